@@ -1,0 +1,58 @@
+using System.Numerics;
+using Scanstage.Engine.Mathematics;
+using Scanstage.Engine.Scenes;
+
+namespace Scanstage.Engine.Rendering;
+
+/// <summary>
+/// A perspective camera looking along its object's +Z. Screen points are in pixels with the
+/// origin at the bottom-left; the third coordinate is the distance along the view direction.
+/// </summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView = 60f;
+    public float nearClipPlane = 0.05f;
+    public float farClipPlane = 500f;
+    public Color backgroundColor = new(0.09f, 0.10f, 0.12f);
+    /// <summary>The scene's main camera when set.</summary>
+    public bool isMain = true;
+
+    public bool IsMain => isMain;
+
+    public int PixelWidth => Math.Max(1, Scene.Screen.Width);
+    public int PixelHeight => Math.Max(1, Scene.Screen.Height);
+    public float Aspect => (float)PixelWidth / PixelHeight;
+
+    /// <summary>World to camera space (x right, y up, z forward).</summary>
+    public Matrix4x4 ViewMatrix => Transform.WorldToLocalMatrixUnscaled();
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = Vector3.Transform(world, ViewMatrix);
+        float f = 1f / MathF.Tan(fieldOfView * Euler.Deg2Rad * 0.5f);
+        float z = v.Z;
+        float safeZ = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
+        float ndcX = v.X * f / Aspect / safeZ;
+        float ndcY = v.Y * f / safeZ;
+        return new Vector3((ndcX + 1f) * 0.5f * PixelWidth, (ndcY + 1f) * 0.5f * PixelHeight, z);
+    }
+
+    /// <summary>The world point at screen (x, y) and distance z in front of the camera.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        float f = 1f / MathF.Tan(fieldOfView * Euler.Deg2Rad * 0.5f);
+        float ndcX = screen.X / PixelWidth * 2f - 1f;
+        float ndcY = screen.Y / PixelHeight * 2f - 1f;
+        var local = new Vector3(ndcX * Aspect / f * screen.Z, ndcY / f * screen.Z, screen.Z);
+        return Transform.Position + Vector3.Transform(local, Transform.Rotation);
+    }
+
+    /// <summary>The ray from the camera through a screen point.</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var far = ScreenToWorldPoint(new Vector3(screen, 1f));
+        var origin = ScreenToWorldPoint(new Vector3(screen, nearClipPlane));
+        return new Ray(origin, far - Transform.Position);
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Scanstage.Engine.Mathematics;
+
+namespace Scanstage.Engine.Rendering;
+
+/// <summary>
+/// A shader name, the set of keywords enabled on it and its named properties. The renderer
+/// compiles one program variant per shader name and keyword set.
+/// </summary>
+public sealed class Material
+{
+    private readonly HashSet<string> keywords = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Matrix4x4> matrices = new(StringComparer.Ordinal);
+
+    public Material(string shaderName, string name = "")
+    {
+        ShaderName = shaderName;
+        Name = name;
+    }
+
+    /// <summary>A copy with the same shader, keywords and properties.</summary>
+    public Material(Material source)
+    {
+        ShaderName = source.ShaderName;
+        Name = source.Name + " (Instance)";
+        keywords.UnionWith(source.keywords);
+        foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
+        foreach (var kv in source.vectors) vectors[kv.Key] = kv.Value;
+        foreach (var kv in source.matrices) matrices[kv.Key] = kv.Value;
+        RenderQueue = source.RenderQueue;
+    }
+
+    public string Name { get; set; }
+    public string ShaderName { get; set; }
+
+    /// <summary>Draw order; higher draws later (transparent and overlay materials).</summary>
+    public int RenderQueue { get; set; } = 2000;
+
+    /// <summary>Bumped on every change, so a renderer can cache uniforms.</summary>
+    public int Version { get; private set; }
+    /// <summary>Bumped when the keyword set changes.</summary>
+    public int KeywordsVersion { get; private set; }
+
+    public IReadOnlyCollection<string> EnabledKeywords => keywords;
+
+    public void EnableKeyword(string keyword)
+    {
+        if (keywords.Add(keyword)) { KeywordsVersion++; Version++; }
+    }
+
+    public void DisableKeyword(string keyword)
+    {
+        if (keywords.Remove(keyword)) { KeywordsVersion++; Version++; }
+    }
+
+    public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
+
+    public void SetFloat(string name, float value) { floats[name] = value; Version++; }
+    public void SetInt(string name, int value) => SetFloat(name, value);
+    public void SetVector(string name, Vector4 value) { vectors[name] = value; Version++; }
+    public void SetColor(string name, Color value) => SetVector(name, value.ToVector4());
+    public void SetMatrix(string name, Matrix4x4 value) { matrices[name] = value; Version++; }
+
+    public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
+    public int GetInt(string name) => (int)GetFloat(name);
+    public Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+    public Color GetColor(string name)
+    {
+        var v = GetVector(name);
+        return vectors.ContainsKey(name) ? new Color(v.X, v.Y, v.Z, v.W) : Color.White;
+    }
+    public Matrix4x4 GetMatrix(string name) => matrices.TryGetValue(name, out var v) ? v : Matrix4x4.Identity;
+
+    public bool HasFloat(string name) => floats.ContainsKey(name);
+    public bool HasVector(string name) => vectors.ContainsKey(name);
+    public bool HasMatrix(string name) => matrices.ContainsKey(name);
+    public bool HasProperty(string name) => HasFloat(name) || HasVector(name) || HasMatrix(name);
+
+    public IReadOnlyDictionary<string, float> Floats => floats;
+    public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
+    public IReadOnlyDictionary<string, Matrix4x4> Matrices => matrices;
+
+    /// <summary>Common property names of the built-in shaders.</summary>
+    public static class Props
+    {
+        public const string Color = "_Color";
+        public const string PointSize = "_PointSize";
+        public const string DashLength = "_DashLength";
+        public const string GapLength = "_GapLength";
+    }
+
+    /// <summary>Names of the built-in shaders the desktop renderer ships.</summary>
+    public static class Shaders
+    {
+        public const string Lit = "Lit";
+        public const string Unlit = "Unlit";
+        public const string Points = "Points";
+        public const string Line = "Line";
+    }
+}

@@ -1,0 +1,8 @@
+namespace Scanstage.Engine.Rendering;
+
+public enum MeshTopology
+{
+    Triangles,
+    Lines,
+    Points,
+}

@@ -1,0 +1,85 @@
+using Scanstage.Engine.Input;
+using Scanstage.Engine.Runtime;
+
+namespace Scanstage.Engine.Scenes;
+
+/// <summary>
+/// Drives the active scene. One <see cref="Tick"/> is one rendered frame: input is latched,
+/// pending starts run, the due fixed steps run (capped, so a long frame does not spiral), pending
+/// starts run again for anything those steps enabled, then every component's frame, then the
+/// end of frame (removals and scene loads). The window and the headless runner both call it.
+/// </summary>
+public sealed class GameLoop
+{
+    private readonly HashSet<(Component, string)> reported = new();
+    private double accumulator;
+    private double elapsed;
+
+    public GameLoop(int? seed = null)
+    {
+        Random = seed is int s ? new RandomSource(s) : new RandomSource();
+        Scenes = new SceneManager(this);
+        Log.Clock = () => Time.Now;
+    }
+
+    public FrameClock Time { get; } = new();
+    public InputState Input { get; } = new();
+    public RandomSource Random { get; }
+    public DebugLog Log { get; } = new();
+    public Headset Headset { get; } = new();
+    public Screen Screen { get; } = new();
+    public SceneManager Scenes { get; }
+    public Scene? ActiveScene => Scenes.ActiveScene;
+
+    /// <summary>Fixed steps run in the last tick.</summary>
+    public int LastFixedSteps { get; private set; }
+
+    public void Tick(float frameSeconds)
+    {
+        if (!(frameSeconds >= 0f) || float.IsInfinity(frameSeconds)) frameSeconds = 0f;
+        elapsed += frameSeconds;
+        Time.FrameCount++;
+        Time.Now = (float)elapsed;
+        Time.FrameDeltaTime = frameSeconds;
+        Time.DeltaTime = frameSeconds;
+        Input.BeginFrame();
+
+        var scene = Scenes.ActiveScene;
+        scene?.RunPendingStarts();
+
+        accumulator += frameSeconds;
+        double step = Math.Max(1e-4, Time.FixedDeltaTime);
+        int steps = 0;
+        while (accumulator + 1e-9 >= step && steps < Time.MaxCatchUpSteps)
+        {
+            accumulator -= step;
+            steps++;
+            Time.InFixedStep = true;
+            Time.DeltaTime = (float)step;
+            Time.FixedTime += (float)step;
+            Time.FixedStepCount++;
+            scene?.FixedStep();
+            Time.InFixedStep = false;
+        }
+        if (steps == Time.MaxCatchUpSteps && accumulator >= step) accumulator = 0;
+        LastFixedSteps = steps;
+        Time.DeltaTime = frameSeconds;
+
+        if (scene is not null)
+        {
+            scene.RunPendingStarts();
+            scene.Frame();
+            scene.EndFrame();
+        }
+        Scenes.ApplyPendingLoad();
+    }
+
+    /// <summary>Logs an exception from a component hook once per component and message.</summary>
+    internal void ReportException(Component c, string what, Exception ex)
+    {
+        if (!reported.Add((c, ex.GetType().FullName + ": " + ex.Message))) return;
+        Log.Error($"{ex.GetType().Name} in {c.GetType().Name} ({what}) on '{c.SceneObject?.Name}': {ex.Message}");
+    }
+
+    internal void ClearReportedErrors() => reported.Clear();
+}

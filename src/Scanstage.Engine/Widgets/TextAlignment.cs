@@ -1,0 +1,8 @@
+namespace Scanstage.Engine.Widgets;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}

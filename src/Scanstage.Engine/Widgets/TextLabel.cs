@@ -1,0 +1,23 @@
+using Scanstage.Engine.Mathematics;
+
+namespace Scanstage.Engine.Widgets;
+
+/// <summary>
+/// A line of text. On a screen-space canvas <see cref="fontSize"/> is in pixels; on a
+/// world-space canvas it is in the canvas's units, so the object's scale applies.
+/// </summary>
+public sealed class TextLabel : Widget
+{
+    public string text = "";
+    public float fontSize = 18f;
+    public Color color = Color.White;
+    public TextAlignment alignment = TextAlignment.Left;
+    /// <summary>A dark plate behind the text keeps it legible over busy backgrounds.</summary>
+    public bool backdrop;
+
+    public string Text
+    {
+        get => text;
+        set => text = value ?? "";
+    }
+}

@@ -1,0 +1,16 @@
+using Scanstage.Engine.Scenes;
+
+namespace Scanstage.Scenes;
+
+/// <summary>The application's scenes, by name.</summary>
+public static class SceneRegistry
+{
+    public const string Selection = "Selection";
+    public const string Gimbal = "Gimbal";
+
+    public static void RegisterAll(SceneManager manager)
+    {
+        manager.Register(Selection, SelectionScene.Build);
+        manager.Register(Gimbal, GimbalScene.Build);
+    }
+}
