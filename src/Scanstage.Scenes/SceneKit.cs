@@ -1,18 +1,149 @@
 using System.Numerics;
 using Scanstage.Engine.Mathematics;
+using Scanstage.Engine.Physics;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
+using Scanstage.Engine.Widgets;
+using Scanstage.Scenes.Builders;
 
 namespace Scanstage.Scenes;
 
-/// <summary>Pieces every scene has: a camera and a light.</summary>
+/// <summary>
+/// Pieces every scene is authored from: the camera, light and ground they share, the built-in
+/// materials, and objects that show a mesh.
+/// </summary>
 public static class SceneKit
 {
+    public const string CameraName = "Main Camera";
+    public const string LightName = "Directional Light";
+    public const string GroundName = "Ground";
+    public const string ViewPanelName = "View Panel";
+
+    /// <summary>Edge length of the ground quad.</summary>
+    public const float GroundSize = 24f;
+
+    public static readonly Vector3 CameraPosition = new(0f, 4f, -10f);
+    public static readonly Vector3 CameraEuler = new(15f, 0f, 0f);
+    public static readonly Vector3 LightEuler = new(50f, -30f, 0f);
+    public static readonly Color GroundColor = new(0.36f, 0.38f, 0.40f);
+
+    /// <summary>
+    /// Adds the main camera, a directional light, the ground (no collider: see
+    /// <see cref="AddGroundCollider"/>) and the small view panel. Returns the camera.
+    /// </summary>
     public static Camera AddCommon(Scene scene)
     {
-        var cam = scene.CreateObject("Main Camera");
-        cam.Transform.Position = new Vector3(0f, 4f, -10f);
-        cam.Transform.Rotation = Euler.ToQuaternion(15f, 0f, 0f);
-        return cam.AddComponent<Camera>();
+        var cam = scene.CreateObject(CameraName);
+        cam.Transform.Position = CameraPosition;
+        cam.Transform.Rotation = Euler.ToQuaternion(CameraEuler);
+        var camera = cam.AddComponent<Camera>();
+
+        var light = scene.CreateObject(LightName);
+        light.Transform.Rotation = Euler.ToQuaternion(LightEuler);
+        light.AddComponent<Light>();
+
+        CreateSolid(scene, GroundName, PrimitiveMeshes.Plane(GroundSize), Lit(GroundColor), Vector3.Zero);
+
+        AddViewPanel(scene);
+        return camera;
+    }
+
+    /// <summary>
+    /// Gives the ground a thin box collider (top face at y = 0) so ray casts stop on it. Left to
+    /// each scene because a pickable ground would also be framed by pointer selection.
+    /// </summary>
+    public static BoxCollider? AddGroundCollider(Scene scene)
+    {
+        var ground = scene.FindIncludingInactive(GroundName);
+        if (ground is null) return null;
+        var box = ground.GetComponent<BoxCollider>() ?? ground.AddComponent<BoxCollider>();
+        box.size = new Vector3(GroundSize, 0.1f, GroundSize);
+        box.center = new Vector3(0f, -0.05f, 0f);
+        return box;
+    }
+
+    /// <summary>A lit opaque material of one colour.</summary>
+    public static Material Lit(Color color)
+    {
+        var m = new Material(Material.Shaders.Lit, "Lit");
+        m.SetColor(Material.Props.Color, color);
+        return m;
+    }
+
+    /// <summary>An unlit opaque material of one colour.</summary>
+    public static Material Unlit(Color color)
+    {
+        var m = new Material(Material.Shaders.Unlit, "Unlit");
+        m.SetColor(Material.Props.Color, color);
+        return m;
+    }
+
+    /// <summary>A solid line material of one colour.</summary>
+    public static Material LineMaterial(Color color)
+    {
+        var m = new Material(Material.Shaders.Line, "Line");
+        m.SetColor(Material.Props.Color, color);
+        return m;
+    }
+
+    /// <summary>
+    /// A dashed line material: dashes and gaps in world units along the mesh's first texture
+    /// coordinate, which a line mesh writes as the distance travelled.
+    /// </summary>
+    public static Material DashedLineMaterial(Color color, float dash, float gap)
+    {
+        var m = new Material(Material.Shaders.Line, "Dashed Line");
+        m.SetColor(Material.Props.Color, color);
+        m.EnableKeyword("DASHED");
+        m.SetFloat(Material.Props.DashLength, dash);
+        m.SetFloat(Material.Props.GapLength, gap);
+        return m;
+    }
+
+    /// <summary>A point material: each point its vertex colour, <paramref name="size"/> pixels across.</summary>
+    public static Material PointMaterial(float size)
+    {
+        var m = new Material(Material.Shaders.Points, "Points");
+        m.SetColor(Material.Props.Color, Color.White);
+        m.SetFloat(Material.Props.PointSize, size);
+        return m;
+    }
+
+    /// <summary>An object that shows <paramref name="mesh"/> with <paramref name="material"/> at a local position.</summary>
+    public static SceneObject CreateSolid(Scene scene, string name, Mesh mesh, Material material, Vector3 position, SceneObject? parent = null)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.Transform.LocalPosition = position;
+        o.AddComponent<MeshFilter>().sharedMesh = mesh;
+        o.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return o;
+    }
+
+    /// <summary>
+    /// The small panel of view settings every scene carries: the ground on or off, the light's
+    /// heading and the background colour.
+    /// </summary>
+    public static ControlPanel AddViewPanel(Scene scene)
+    {
+        var panel = ControlPanel.Create(scene, ViewPanelName, "View", Anchor.BottomRight, new Vector2(-12f, -12f), 220f);
+        panel.AddToggle("Ground", true, on => scene.FindIncludingInactive(GroundName)?.SetActive(on));
+        panel.AddSlider("Light heading", -180f, 180f, LightEuler.Y, heading =>
+        {
+            var light = scene.FindIncludingInactive(LightName);
+            if (light is not null) light.Transform.Rotation = Euler.ToQuaternion(LightEuler.X, heading, 0f);
+        });
+        panel.AddSelector("Background", new[] { "Slate", "Black", "Sky" }, 0, index =>
+        {
+            var cam = scene.MainCamera;
+            if (cam is null) return;
+            cam.backgroundColor = index switch
+            {
+                1 => Color.Black,
+                2 => new Color(0.45f, 0.60f, 0.78f),
+                _ => new Color(0.09f, 0.10f, 0.12f),
+            };
+        });
+        panel.AddLabel("F1: keys and mouse");
+        return panel;
     }
 }

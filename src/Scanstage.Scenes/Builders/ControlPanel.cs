@@ -1,0 +1,113 @@
+using System.Numerics;
+using Scanstage.Engine.Scenes;
+using Scanstage.Engine.Widgets;
+
+namespace Scanstage.Scenes.Builders;
+
+/// <summary>
+/// A titled screen-space panel that stacks controls top to bottom and grows to fit them. Each
+/// control is its own child object, so scenes can find and rewire it by name.
+/// </summary>
+public sealed class ControlPanel
+{
+    public const float Padding = 8f;
+    public const float TitleHeight = 24f;
+    public const float RowHeight = 26f;
+    public const float RowGap = 6f;
+
+    private float nextY;
+
+    private ControlPanel(Canvas canvas, Panel panel)
+    {
+        Canvas = canvas;
+        Panel = panel;
+        nextY = (panel.title.Length > 0 ? TitleHeight : 0f) + Padding;
+        panel.size = new Vector2(panel.size.X, nextY + Padding - RowGap);
+    }
+
+    public Canvas Canvas { get; }
+    public Panel Panel { get; }
+    public SceneObject Object => Panel.SceneObject;
+    public Scene Scene => Panel.Scene;
+
+    /// <summary>
+    /// Makes a canvas named <paramref name="name"/> holding one panel of the given width,
+    /// placed from <paramref name="anchor"/> by <paramref name="offset"/> pixels (x right, y down).
+    /// </summary>
+    public static ControlPanel Create(Scene scene, string name, string title, Anchor anchor, Vector2 offset, float width = 240f, int sortingOrder = 0)
+    {
+        var canvasObject = scene.CreateObject(name);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.renderMode = CanvasMode.ScreenSpace;
+        canvas.sortingOrder = sortingOrder;
+        var panelObject = scene.CreateObject(name + " Background", canvasObject);
+        var panel = panelObject.AddComponent<Panel>();
+        panel.title = title;
+        panel.anchor = anchor;
+        panel.anchoredPosition = offset;
+        panel.size = new Vector2(width, 0f);
+        return new ControlPanel(canvas, panel);
+    }
+
+    public Toggle AddToggle(string label, bool isOn, Action<bool>? onChanged = null, ToggleGroup? group = null)
+    {
+        var t = Add<Toggle>(label);
+        t.label = label;
+        t.isOn = isOn;
+        group?.Register(t);
+        if (onChanged is not null) t.onValueChanged.AddListener(onChanged);
+        return t;
+    }
+
+    public Slider AddSlider(string label, float min, float max, float value, Action<float>? onChanged = null, bool wholeNumbers = false)
+    {
+        var s = Add<Slider>(label, 2f);
+        s.label = label;
+        s.minValue = min;
+        s.maxValue = max;
+        s.wholeNumbers = wholeNumbers;
+        s.SetValueWithoutNotify(value);
+        if (onChanged is not null) s.onValueChanged.AddListener(onChanged);
+        return s;
+    }
+
+    public Selector AddSelector(string label, IEnumerable<string> options, int value, Action<int>? onChanged = null)
+    {
+        var s = Add<Selector>(label);
+        s.label = label;
+        s.options = new List<string>(options);
+        s.SetValueWithoutNotify(value);
+        if (onChanged is not null) s.onValueChanged.AddListener(onChanged);
+        return s;
+    }
+
+    public TextLabel AddLabel(string text, float fontSize = 16f)
+    {
+        var l = Add<TextLabel>(text.Length > 24 ? text[..24] : text);
+        l.text = text;
+        l.fontSize = fontSize;
+        return l;
+    }
+
+    public Button AddButton(string label, Action? onClick = null)
+    {
+        var b = Add<Button>(label);
+        b.label = label;
+        if (onClick is not null) b.onClick.AddListener(onClick);
+        return b;
+    }
+
+    /// <summary>A control of <paramref name="rows"/> row heights under the previous one.</summary>
+    private T Add<T>(string name, float rows = 1f) where T : Widget, new()
+    {
+        var o = Scene.CreateObject(name, Object);
+        var w = o.AddComponent<T>();
+        float height = RowHeight * rows;
+        w.anchor = Anchor.TopLeft;
+        w.anchoredPosition = new Vector2(Padding, nextY);
+        w.size = new Vector2(Panel.size.X - 2f * Padding, height);
+        nextY += height + RowGap;
+        Panel.size = new Vector2(Panel.size.X, nextY - RowGap + Padding);
+        return w;
+    }
+}
