@@ -1,3 +1,5 @@
+using System.Numerics;
+using Jitter2.Dynamics;
 using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Scenes;
 
@@ -12,9 +14,72 @@ public abstract class Collider : Component
     /// <summary>Trigger colliders are hit only when the world's <see cref="PhysicsWorld.QueriesHitTriggers"/> is set.</summary>
     public bool isTrigger;
 
+    // The body and what its shapes and pose were last built from.
+    internal RigidBody? body;
+    private int syncedTransformVersion = -1;
+    private Vector3 builtScale = new(float.NaN);
+
     /// <summary>World-space axis-aligned bounds.</summary>
     public abstract Bounds Bounds { get; }
 
     protected internal override void OnEnable() => Scene.Physics.Register(this);
     protected internal override void OnDisable() => Scene.Physics.Unregister(this);
+
+    /// <summary>The point in the object's local space the body sits on (the shape's own centre).</summary>
+    private protected abstract Vector3 BodyOrigin { get; }
+
+    /// <summary>Whether the shapes no longer match the collider's settings at this world scale.</summary>
+    private protected abstract bool ShapeStale(Vector3 lossyScale);
+
+    /// <summary>Adds freshly made shapes to an empty body and records what they were made from.</summary>
+    private protected abstract void BuildShapes(RigidBody target, Vector3 lossyScale);
+
+    internal void AttachBody(RigidBody newBody)
+    {
+        body = newBody;
+        newBody.Tag = this;
+        syncedTransformVersion = -1;
+        builtScale = new Vector3(float.NaN);
+        Sync();
+        newBody.MotionType = MotionType.Static;
+    }
+
+    internal RigidBody? DetachBody()
+    {
+        var b = body;
+        body = null;
+        if (b is not null) b.Tag = null;
+        return b;
+    }
+
+    /// <summary>Brings the body's shapes and pose in line with the settings and the transform.</summary>
+    internal void Sync()
+    {
+        var b = body;
+        if (b is null) return;
+        var t = Transform;
+        bool moved = t.Version != syncedTransformVersion;
+        // Scale only changes with the transform, so an unmoved collider skips the parent walk.
+        var scale = moved ? t.LossyScale : builtScale;
+        bool rebuilt = false;
+        if (scale != builtScale || ShapeStale(scale))
+        {
+            // Jitter shapes cannot be rescaled or resized: make new ones.
+            if (b.Shapes.Count > 0) b.ClearShapes(MassInertiaUpdateMode.Preserve);
+            BuildShapes(b, scale);
+            builtScale = scale;
+            rebuilt = true;
+        }
+        if (moved || rebuilt)
+        {
+            b.Position = t.TransformPoint(BodyOrigin).ToJitter();
+            b.Orientation = t.Rotation.ToJitter();
+            syncedTransformVersion = t.Version;
+        }
+    }
+
+    /// <summary>Jitter refuses shapes without extent; a flat collider keeps a sliver of one.</summary>
+    private protected const float MinExtent = 1e-5f;
+
+    private protected static Vector3 AbsScale(Vector3 s) => new(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
 }

@@ -1,12 +1,12 @@
-using System.Numerics;
-using Scanstage.Engine.Mathematics;
+using Jitter2;
 using Scanstage.Engine.Scenes;
 
 namespace Scanstage.Engine.Physics;
 
 /// <summary>
-/// The scene's physics world. Colliders register while enabled; ray casts see every collider at
-/// the pose its transform has at the moment of the cast.
+/// The scene's physics world over a Jitter2 world. Colliders register while enabled, each with a
+/// static body; ray casts see every collider at the pose its transform has at the moment of the
+/// cast.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -17,7 +17,14 @@ public sealed partial class PhysicsWorld
     private readonly Scene scene;
     private readonly List<Collider> colliders = new();
 
-    public PhysicsWorld(Scene scene) => this.scene = scene;
+    // Made with the first collider, so scenes without physics hold no unmanaged buffers.
+    private World? world;
+
+    public PhysicsWorld(Scene scene)
+    {
+        this.scene = scene;
+        preFilter = AcceptCandidate;
+    }
 
     /// <summary>Whether ray casts hit trigger colliders (one setting for the whole world).</summary>
     public bool QueriesHitTriggers { get; set; } = true;
@@ -25,23 +32,28 @@ public sealed partial class PhysicsWorld
     public int ColliderCount => colliders.Count;
     public IReadOnlyList<Collider> Colliders => colliders;
 
-    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask);
-
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
-    {
-        // Placeholder until the Jitter2 world lands.
-        hit = default;
-        _ = scene;
-        return false;
-    }
-
     internal void Register(Collider c)
     {
-        if (!colliders.Contains(c)) colliders.Add(c);
+        if (c.body is not null) return;
+        world ??= new World();
+        colliders.Add(c);
+        c.AttachBody(world.CreateRigidBody());
     }
 
-    internal void Unregister(Collider c) => colliders.Remove(c);
+    internal void Unregister(Collider c)
+    {
+        var b = c.DetachBody();
+        colliders.Remove(c);
+        if (b is not null && world is not null) world.Remove(b);
+    }
 
-    internal void Clear() => colliders.Clear();
+    /// <summary>Drops every body and releases the Jitter world (the scene is being left).</summary>
+    internal void Clear()
+    {
+        for (int i = 0; i < colliders.Count; i++) colliders[i].DetachBody();
+        colliders.Clear();
+        world?.Dispose();
+        world = null;
+        InvalidateSync();
+    }
 }
