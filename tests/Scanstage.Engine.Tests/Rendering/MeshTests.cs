@@ -1,0 +1,54 @@
+using System.Numerics;
+using Scanstage.Engine.Mathematics;
+using Scanstage.Engine.Rendering;
+
+namespace Scanstage.Engine.Tests.Rendering;
+
+public class MeshTests
+{
+    [Fact]
+    public void VersionsTellWhatChanged()
+    {
+        var m = new Mesh();
+        m.SetVertices(new Vector3[3]);
+        int attrs = m.AttributesVersion, idx = m.IndicesVersion, pos = m.PositionsVersion;
+        m.SetVertices(new[] { Vector3.One, Vector3.One, Vector3.One });
+        Assert.Equal(attrs, m.AttributesVersion);
+        Assert.Equal(idx, m.IndicesVersion);
+        Assert.Equal(pos + 1, m.PositionsVersion);
+        m.SetIndices(new[] { 0, 1 }, MeshTopology.Lines, 2);
+        Assert.Equal(3, m.SubMeshCount);
+        Assert.True(m.IndicesVersion > idx);
+    }
+
+    [Fact]
+    public void RemovingUVsAndClearing()
+    {
+        var m = new Mesh();
+        m.SetVertices(new Vector3[2]);
+        m.SetUVs(new[] { Vector2.One, Vector2.One });
+        Assert.True(m.HasUV);
+        m.SetUVs((Vector2[]?)null);
+        Assert.False(m.HasUV);
+        m.SetIndices(new[] { 0, 1 }, MeshTopology.Lines, 1);
+        m.Clear();
+        Assert.Equal(0, m.VertexCount);
+        Assert.Equal(1, m.SubMeshCount);
+        Assert.True(m.GetIndices(0).IsEmpty);
+    }
+
+    [Fact]
+    public void BoundsCoverEveryVertexAndEncapsulateGrows()
+    {
+        var m = new Mesh();
+        m.SetVertices(new[] { new Vector3(-1, 0, 2), new Vector3(3, 4, -2) });
+        m.RecalculateBounds();
+        Assert.Equal(new Vector3(1, 2, 0), m.Bounds.Center);
+        Assert.Equal(new Vector3(2, 2, 2), m.Bounds.Extents);
+        var b = m.Bounds;
+        b.Encapsulate(new Vector3(5, 0, 0));
+        Assert.Equal(new Vector3(-1, 0, -2), b.Min);
+        Assert.Equal(new Vector3(5, 4, 2), b.Max);
+        Assert.Equal(new Vector3(6, 4, 4), b.Size);
+    }
+}
