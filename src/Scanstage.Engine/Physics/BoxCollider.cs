@@ -21,9 +21,10 @@ public sealed class BoxCollider : Collider
 
     private protected override void BuildShapes(RigidBody target, Vector3 lossyScale)
     {
-        var s = Vector3.Max(AbsScale(size * lossyScale), new Vector3(MinExtent));
-        target.AddShape(new BoxShape(s.ToJitter()), MassInertiaUpdateMode.Preserve);
         builtCenter = center;
         builtSize = size;
+        if (!float.IsFinite(size.X + size.Y + size.Z)) return;
+        var s = Vector3.Max(AbsScale(size * lossyScale), new Vector3(MinExtent));
+        target.AddShape(new BoxShape(s.ToJitter()), MassInertiaUpdateMode.Preserve);
     }
 }

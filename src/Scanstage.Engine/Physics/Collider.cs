@@ -31,7 +31,7 @@ public abstract class Collider : Component
     /// <summary>Whether the shapes no longer match the collider's settings at this world scale.</summary>
     private protected abstract bool ShapeStale(Vector3 lossyScale);
 
-    /// <summary>Adds freshly made shapes to an empty body and records what they were made from.</summary>
+    /// <summary>Records what the shapes are made from, then adds them to the empty body.</summary>
     private protected abstract void BuildShapes(RigidBody target, Vector3 lossyScale);
 
     internal void AttachBody(RigidBody newBody)
@@ -66,17 +66,39 @@ public abstract class Collider : Component
         {
             // Jitter shapes cannot be rescaled or resized: make new ones.
             if (b.Shapes.Count > 0) b.ClearShapes(MassInertiaUpdateMode.Preserve);
-            BuildShapes(b, scale);
             builtScale = scale;
             rebuilt = true;
+            if (IsFinite(scale)) TryBuildShapes(b, scale);
         }
         if (moved || rebuilt)
         {
-            b.Position = t.TransformPoint(BodyOrigin).ToJitter();
-            b.Orientation = t.Rotation.ToJitter();
+            var position = t.TransformPoint(BodyOrigin);
+            var rotation = t.Rotation;
+            // A broken pose would poison the shared tree; the body waits where it was instead.
+            if (IsFinite(position) && float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W))
+            {
+                b.Position = position.ToJitter();
+                b.Orientation = rotation.ToJitter();
+            }
             syncedTransformVersion = t.Version;
         }
     }
+
+    private void TryBuildShapes(RigidBody b, Vector3 scale)
+    {
+        try
+        {
+            BuildShapes(b, scale);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            // The settings are recorded before building, so this is said once per change, not per cast.
+            if (b.Shapes.Count > 0) b.ClearShapes(MassInertiaUpdateMode.Preserve);
+            Scene.Log.Warning($"{GetType().Name} on '{Name}' has no shape: {ex.Message}");
+        }
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>Jitter refuses shapes without extent; a flat collider keeps a sliver of one.</summary>
     private protected const float MinExtent = 1e-5f;

@@ -32,9 +32,10 @@ public sealed class SphereCollider : Collider
 
     private protected override void BuildShapes(RigidBody target, Vector3 lossyScale)
     {
-        float r = MathF.Max(WorldRadius(lossyScale), MinExtent);
-        target.AddShape(new SphereShape(r), MassInertiaUpdateMode.Preserve);
         builtCenter = center;
         builtRadius = radius;
+        if (!float.IsFinite(radius)) return;
+        float r = MathF.Max(WorldRadius(lossyScale), MinExtent);
+        target.AddShape(new SphereShape(r), MassInertiaUpdateMode.Preserve);
     }
 }

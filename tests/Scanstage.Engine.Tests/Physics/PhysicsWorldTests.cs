@@ -434,6 +434,64 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void BrokenTransformsNeitherThrowNorSpoilOtherColliders()
+    {
+        BoxCollider flat = null!, lost = null!;
+        MeshCollider squashed = null!;
+        var runner = new HeadlessRunner();
+        var scene = runner.Load("physics", s =>
+        {
+            flat = AddBox(s, "flat", new Vector3(0, 0, 5));
+            lost = AddBox(s, "lost", new Vector3(5, 0, 0));
+            var o = s.CreateObject("squashed");
+            o.Transform.Position = new Vector3(0, 0, -5);
+            squashed = o.AddComponent<MeshCollider>();
+            squashed.sharedMesh = Quad();
+        });
+        var physics = scene.Physics;
+
+        flat.Transform.LocalScale = new Vector3(1, 1, 0);
+        squashed.Transform.LocalScale = Vector3.Zero;
+        lost.Transform.Position = new Vector3(float.NaN, 0, 0);
+        lost.size = new Vector3(float.PositiveInfinity);
+
+        // The flattened box keeps a sliver; the squashed mesh and the lost box are simply not there.
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Same(flat, hit.Collider);
+        Assert.Equal(5f, hit.Distance, 3);
+        Assert.False(physics.Raycast(new Vector3(0, 0, -10), Vector3.UnitZ, out _, 6f));
+        Assert.False(physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out _, 9f));
+
+        lost.Transform.Position = new Vector3(5, 0, 0);
+        lost.size = Vector3.One;
+        runner.Step();
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitX, out hit));
+        Assert.Same(lost, hit.Collider);
+    }
+
+    [Fact]
+    public void SyncedWorldAnswersCastsFromSeveralThreadsWithTheirOwnMasks()
+    {
+        var scene = Load(s =>
+        {
+            for (int i = 0; i < 32; i++)
+                AddSphere(s, "layer" + i, new Vector3(0, 0, 2 + i), 0.4f).SceneObject.Layer = i;
+        });
+        var physics = scene.Physics;
+        physics.SyncTransforms();
+
+        var wrong = 0;
+        Parallel.For(0, 20000, i =>
+        {
+            int layer = i % 32;
+            bool ok = physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100f, 1 << layer)
+                      && hit.Collider.SceneObject.Layer == layer;
+            if (!ok) Interlocked.Increment(ref wrong);
+        });
+        Assert.Equal(0, wrong);
+    }
+
+    [Fact]
     public void WarmCastAllocatesNothing()
     {
         var scene = Load(s =>
