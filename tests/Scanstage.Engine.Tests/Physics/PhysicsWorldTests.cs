@@ -422,6 +422,24 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void CloneOfAColliderGetsABodyOfItsOwn()
+    {
+        BoxCollider template = null!;
+        var runner = new HeadlessRunner();
+        var scene = runner.Load("physics", s => template = AddBox(s, "template", new Vector3(0, 0, 5), new Vector3(1, 1, 2)));
+
+        var clone = scene.Instantiate(template.SceneObject);
+        clone.Transform.Position = new Vector3(3, 0, 5);
+        Assert.Equal(2, scene.Physics.ColliderCount);
+
+        Assert.True(scene.Physics.Raycast(new Vector3(3, 0, 0), Vector3.UnitZ, out var hit));
+        Assert.Same(clone.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.Equal(4f, hit.Distance, 4);
+        Assert.True(scene.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Same(template, hit.Collider);
+    }
+
+    [Fact]
     public void CollidersAddedAtRunTimeAreHitAtOnce()
     {
         var runner = new HeadlessRunner();
