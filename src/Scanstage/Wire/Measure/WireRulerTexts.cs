@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Numerics;
+using Scanstage.Engine.Scenes;
+using Scanstage.Engine.Widgets;
+
+namespace Scanstage.Wire.Measure;
+
+/// <summary>
+/// Writes a number at the tip of every big tick of one ruler and rewrites them after each of
+/// its builds. Labels are clones of a template kept in a pool that only grows, so a ruler that
+/// changes length every frame moves and rewrites labels instead of making new ones.
+/// </summary>
+public sealed class WireRulerTexts : Component
+{
+    /// <summary>One pooled label: the clone, its layout rectangle and its text.</summary>
+    public sealed class TextData
+    {
+        public SceneObject labelObject;
+        public Widget labelRect;
+        public TextLabel text;
+
+        public TextData(SceneObject labelObject, Widget labelRect, TextLabel text)
+        {
+            this.labelObject = labelObject;
+            this.labelRect = labelRect;
+            this.text = text;
+        }
+    }
+
+    public SceneObject? textProto;
+    public float startValue;
+    public float stepValue;
+    public WireRuler? wireRuler;
+
+    private readonly List<TextData> texts = new();
+    private Action? generateTexts;
+
+    /// <summary>The label pool, in label order.</summary>
+    public IReadOnlyList<TextData> Texts => texts;
+
+    protected override void OnStart()
+    {
+        textProto?.SetActive(false);
+        if (wireRuler is not null)
+        {
+            generateTexts ??= GenerateTexts;
+            wireRuler.OnRulerBuld = generateTexts;
+        }
+    }
+
+    /// <summary>Rebuilds every label from the ruler's current big ticks.</summary>
+    public void GenerateTexts()
+    {
+        HideAll();
+        if (wireRuler is null || textProto is null) return;
+
+        var positions = wireRuler.GetBigTicksPositions();
+        int sign = 1, baseIndex = 0;
+        for (int i = 0; i < positions.Count; i++)
+        {
+            // A centred ruler lists its positive side, then turns back for the negative one;
+            // from there the numbers count down from the origin.
+            if (i >= 2 && Vector3.Dot(positions[i] - positions[i - 1], positions[i - 1] - positions[i - 2]) < 0f)
+            {
+                sign = -1;
+                baseIndex = i - 1;
+            }
+            int n = (i - baseIndex) * sign;
+            float value = startValue + stepValue * n;
+            // Seven significant digits at most, so 0.1 × 3 reads 0.3 and not its binary expansion.
+            string content = value.ToString("G7", CultureInfo.CurrentCulture);
+
+            if (i < texts.Count) SetText(texts[i], positions[i], content);
+            else
+            {
+                var made = GenerateText(positions[i], content);
+                if (made is not null) texts.Add(made);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Clones the template under the template's parent, places it at <paramref name="pos"/> in
+    /// the parent rectangle's space and shows it. Null when there is no template or it carries
+    /// no text label.
+    /// </summary>
+    public TextData? GenerateText(Vector3 pos, string content)
+    {
+        if (textProto?.GetComponent<TextLabel>() is null) return null;
+        var clone = Scene.Instantiate(textProto);
+        clone.Transform.SetParent(textProto.Transform.Parent, true);
+        var rect = clone.GetComponent<Widget>()!;
+        var text = clone.GetComponent<TextLabel>()!;
+        rect.AnchoredPosition3D = pos;
+        text.Text = content;
+        clone.SetActive(true);
+        return new TextData(clone, rect, text);
+    }
+
+    private static void SetText(TextData textData, Vector3 position, string content)
+    {
+        textData.labelRect.AnchoredPosition3D = position;
+        textData.text.Text = content;
+        textData.labelObject.SetActive(true);
+    }
+
+    private void HideAll()
+    {
+        foreach (var t in texts) t.labelObject.SetActive(false);
+    }
+}

@@ -1,0 +1,121 @@
+using System.Globalization;
+using System.Numerics;
+using Scanstage.Engine.Hosting;
+using Scanstage.Engine.Scenes;
+using Scanstage.Engine.Widgets;
+using Scanstage.Wire.Measure;
+
+namespace Scanstage.Tests.Wire.Measure;
+
+public class WireRulerTextsTests
+{
+    /// <summary>A ruler with a world-space canvas on it holding the template label, and the labeller.</summary>
+    private sealed class Fixture
+    {
+        public readonly HeadlessRunner Runner = new();
+        public WireRuler Ruler = null!;
+        public WireRulerTexts Texts = null!;
+        public SceneObject Proto = null!;
+        public SceneObject Canvas = null!;
+
+        public Fixture(WireRuler.Align align, float length, int bigPerSteps, float startValue, float stepValue, bool withRuler = true)
+        {
+            Runner.Load("labels", scene =>
+            {
+                var rulerObject = scene.CreateObject("ruler");
+                Ruler = rulerObject.AddComponent<WireRuler>();
+                Ruler.align = align;
+                Ruler.rulerLength = length;
+                Ruler.tickStep = 1f;
+                Ruler.bigTickPerSteps = bigPerSteps;
+                Ruler.bigTickSize = 0.5f;
+                Ruler.baseLineGap = 0.1f;
+
+                Canvas = scene.CreateObject("canvas", rulerObject);
+                Canvas.AddComponent<Canvas>().renderMode = CanvasMode.WorldSpace;
+                Proto = scene.CreateObject("label", Canvas);
+                Proto.AddComponent<TextLabel>();
+
+                Texts = scene.CreateObject("labels").AddComponent<WireRulerTexts>();
+                Texts.textProto = Proto;
+                Texts.wireRuler = withRuler ? Ruler : null;
+                Texts.startValue = startValue;
+                Texts.stepValue = stepValue;
+            });
+            Runner.Step();
+        }
+
+        public string[] Shown() => Texts.Texts.Where(t => t.labelObject.ActiveSelf).Select(t => t.text.Text).ToArray();
+    }
+
+    [Theory]
+    [InlineData(WireRuler.Align.start, 9f, 3, 0f, 0.5f, new[] { "0", "0.5", "1", "1.5" })]
+    [InlineData(WireRuler.Align.middle, 10f, 2, 10f, 1f, new[] { "10", "11", "12", "9", "8" })]
+    [InlineData(WireRuler.Align.end, 4f, 2, 5f, 2f, new[] { "5", "7", "9" })]
+    [InlineData(WireRuler.Align.start, 3f, 1, 0f, 0.1f, new[] { "0", "0.1", "0.2", "0.3" })]
+    public void LabelsCountFromTheOriginAlongEachSide(WireRuler.Align align, float length, int perSteps, float start, float step, string[] expected)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try
+        {
+            var f = new Fixture(align, length, perSteps, start, step);
+            Assert.Empty(f.Texts.Texts); // the ruler's own first build came before the subscription
+            f.Ruler.Build();
+            Assert.Equal(expected, f.Shown());
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
+    public void LabelsSitAtTheTipsUnderTheTemplatesParentAndTheTemplateHides()
+    {
+        var f = new Fixture(WireRuler.Align.middle, 10f, 2, 0f, 1f);
+        f.Ruler.Build();
+        Assert.False(f.Proto.ActiveSelf);
+        var expected = f.Ruler.GetBigTicksPositions();
+        Assert.Equal(expected.Count, f.Texts.Texts.Count);
+        for (int i = 0; i < expected.Count; i++)
+        {
+            var t = f.Texts.Texts[i];
+            Assert.Same(f.Canvas.Transform, t.labelObject.Transform.Parent);
+            Assert.Equal(expected[i], t.labelRect.AnchoredPosition3D);
+            Assert.True(t.labelObject.ActiveInHierarchy);
+        }
+        Assert.Equal(new Vector3(4f, 0.6f, 0f), f.Texts.Texts[2].labelObject.Transform.Position);
+    }
+
+    [Fact]
+    public void PoolNeverShrinksAndReusesHiddenLabels()
+    {
+        var f = new Fixture(WireRuler.Align.start, 10f, 2, 0f, 1f);
+        f.Ruler.Build();
+        var first = f.Texts.Texts.Select(t => t.labelObject).ToArray();
+        Assert.Equal(6, first.Length);
+
+        f.Ruler.RulerLength = 6f;
+        Assert.Equal(6, f.Texts.Texts.Count);
+        Assert.Equal(new[] { "0", "1", "2", "3" }, f.Shown());
+        Assert.False(first[4].ActiveSelf);
+        Assert.False(first[5].ActiveSelf);
+
+        int objects = f.Runner.Scene!.Objects.Count;
+        f.Ruler.RulerLength = 10f;
+        Assert.Equal(first, f.Texts.Texts.Select(t => t.labelObject));
+        Assert.Equal(objects, f.Runner.Scene.Objects.Count);
+        Assert.Equal(6, f.Shown().Length);
+    }
+
+    [Fact]
+    public void WithoutARulerOnlyTheTemplateHides()
+    {
+        var f = new Fixture(WireRuler.Align.start, 10f, 2, 0f, 1f, withRuler: false);
+        f.Ruler.Build();
+        Assert.False(f.Proto.ActiveSelf);
+        Assert.Empty(f.Texts.Texts);
+        Assert.Null(f.Ruler.OnRulerBuld);
+    }
+}
