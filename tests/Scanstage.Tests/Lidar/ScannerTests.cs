@@ -1,0 +1,151 @@
+using System.Numerics;
+using Scanstage.Engine.Mathematics;
+using Scanstage.Lidar;
+
+namespace Scanstage.Tests.Lidar;
+
+public class ScannerTests
+{
+    private static void AssertSameRotation(Quaternion expected, Quaternion actual)
+    {
+        float dot = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(expected), Quaternion.Normalize(actual)));
+        Assert.True(dot > 0.99999f, $"expected {expected}, got {actual}");
+    }
+
+    [Theory]
+    [InlineData(0, -5.0f)]
+    [InlineData(10, 0.0f)]
+    [InlineData(149, 69.5f)]
+    public void BeamsFanOutFromTheScannerWithHalfDegreeTilts(int channel, float tilt)
+    {
+        var rig = LidarRig.Build(position: new Vector3(1f, 2f, 3f), withCloud: false);
+
+        Assert.Equal(Scanner.laserChannels, rig.Scanner.Transform.ChildCount);
+        var beam = rig.Beam(channel);
+        Assert.NotNull(beam.SceneObject.GetComponent<LaserLine>());
+        AssertSameRotation(Euler.ToQuaternion(tilt, 0f, 0f), beam.Rotation);
+        Assert.Equal(new Vector3(1f, 2f, 3f), beam.Position);
+        // Positive tilt looks below the horizontal.
+        Assert.Equal(-MathF.Sin(tilt * Euler.Deg2Rad), beam.Forward.Y, 4);
+    }
+
+    [Fact]
+    public void ScannerRotatedAtCreationStillStartsBeamsFromTheirTiltAloneThenTurnsThem()
+    {
+        var start = Euler.ToQuaternion(0f, 90f, 20f);
+        var rig = LidarRig.Build(rotation: start, withCloud: false);
+        var beamStart = rig.Beam(30).Rotation;
+        AssertSameRotation(Euler.ToQuaternion(10f, 0f, 0f), beamStart);
+
+        rig.Runner.StepFixed(1);
+
+        var turn = rig.Scanner.Transform.Rotation * Quaternion.Inverse(start);
+        AssertSameRotation(turn * beamStart, rig.Beam(30).Rotation);
+        AssertSameRotation(start * Euler.ToQuaternion(0f, 5f, 0f), rig.Scanner.Transform.Rotation);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0)]
+    [InlineData(1.5f, 2)]
+    [InlineData(2.9f, 2)]
+    [InlineData(3.0f, 4)]
+    [InlineData(358.7f, 358)]
+    [InlineData(359.2f, 360)]
+    public void YawIsFiledUnderAnEvenKey(float yaw, int key) => Assert.Equal(key, Scanner.AngleKey(yaw));
+
+    [Theory]
+    [InlineData(5f, 5f, 1500)]
+    [InlineData(10f, 10f, 750)]
+    [InlineData(50f, 50f, 150)]
+    [InlineData(1f, 1f, 7500)]
+    public void RateSetsTheTurnPerStepAndTheStoreHoldsEveryKey(float rate, float scanArea, int rateCount)
+    {
+        var rig = LidarRig.Build(rate, withCloud: false);
+
+        Assert.Equal(scanArea, rig.Scanner.ScanArea);
+        Assert.Equal(rateCount, Scanner.RateStoreCount(rig.Scanner.ScanArea));
+        Assert.Equal(Scanner.laserChannels / 0.02f, rig.Scanner.ScansPerSecond);
+        // Sized for all 181 even keys, whatever the rate's own count.
+        Assert.Equal(181 * 150, rig.Scanner.lidarDataDict.size);
+        Assert.Equal(0, rig.Scanner.lidarDataDict.KeyCount);
+    }
+
+    [Fact]
+    public void StoreKeepsTheRatesCountWhereThatIsLarger()
+    {
+        // A 1 ms step turns 0.25° per step: 200 sweeps per turn, more than the 181 keys.
+        var rig = LidarRig.Build(5f, withCloud: false, fixedStep: 0.001f);
+
+        Assert.Equal(0.25f, rig.Scanner.ScanArea);
+        Assert.Equal(30000, rig.Scanner.lidarDataDict.size);
+    }
+
+    [Fact]
+    public void FullTurnAtTheSlowestRateFilesSeventyTwoKeys()
+    {
+        var rig = LidarRig.Build(5f, withCloud: false);
+
+        rig.Runner.StepFixed(1);
+        // First step: yaw 5 → key 6.
+        Assert.Equal(Vector3.Zero, rig.Scanner.lidarDataDict.readPoint(6, 0));
+        rig.Runner.StepFixed(71);
+
+        Assert.Equal(72, rig.Scanner.lidarDataDict.KeyCount);
+        Assert.Equal(72, rig.Scanner.Sweeps);
+        var yaw = Euler.FromQuaternion(rig.Scanner.Transform.LocalRotation).Y;
+        Assert.True(yaw < 0.01f || yaw > 359.99f, $"a turn should bring the yaw back to 0, got {yaw}");
+    }
+
+    [Fact]
+    public void NothingInReachGivesSweepsOfWorldOrigins()
+    {
+        var rig = LidarRig.Build(10f, position: new Vector3(0f, 1f, 0f), withCloud: false,
+            props: scene => LidarRig.AddBox(scene, "Far Wall", new Vector3(0f, 0f, 30f), new Vector3(40f, 40f, 1f)));
+
+        rig.Runner.StepFixed(3);
+
+        foreach (int key in new[] { 10, 20, 30 })
+            for (int c = 0; c < Scanner.laserChannels; c++)
+                Assert.Equal(Vector3.Zero, rig.Scanner.lidarDataDict.readPoint(key, c));
+        Assert.Throws<IndexOutOfRangeException>(() => rig.Scanner.lidarDataDict.readPoint(10, Scanner.laserChannels));
+    }
+
+    [Fact]
+    public void BeamsStopOnCollidersWithinTenUnits()
+    {
+        // A wall whose near face is 4.5 units ahead; at 10° per step the first sweep looks 10° right.
+        var rig = LidarRig.Build(10f, position: new Vector3(0f, 1f, 0f), withCloud: false,
+            props: scene => LidarRig.AddBox(scene, "Wall", new Vector3(0f, 0f, 5f), new Vector3(40f, 40f, 1f)));
+
+        rig.Runner.StepFixed(1);
+        var store = rig.Scanner.lidarDataDict;
+
+        var level = store.readPoint(10, 10);
+        Assert.Equal(4.5f, level.Z, 3);
+        Assert.Equal(1f, level.Y, 3);
+        Assert.Equal(4.5f * MathF.Tan(10f * Euler.Deg2Rad), level.X, 3);
+        // Channel 149 looks 69.5° down: the wall is 13 units away along it, past the reach.
+        Assert.Equal(Vector3.Zero, store.readPoint(10, 149));
+        Assert.Equal(level, rig.Beam(10).SceneObject.GetComponent<LaserLine>()!.EndPosition);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-3f)]
+    [InlineData(float.NaN)]
+    public void RateWithoutATurnLogsOnceAndStaysStillWithAnEmptyStore(float rate)
+    {
+        var rig = LidarRig.Build(rate);
+
+        rig.Runner.StepFixed(20);
+
+        Assert.False(rig.Scanner.IsRunning);
+        Assert.Equal(Quaternion.Identity, rig.Scanner.Transform.Rotation);
+        Assert.Equal(0, rig.Scanner.lidarDataDict.size);
+        Assert.Equal(0, rig.Scanner.lidarDataDict.KeyCount);
+        Assert.Equal(0, rig.Cloud!.Mesh!.VertexCount);
+        var log = rig.Runner.Loop.Log;
+        Assert.Equal(0, log.ErrorCount);
+        Assert.Single(log.Lines, l => l.Text.Contains("rotationFrequency"));
+    }
+}
