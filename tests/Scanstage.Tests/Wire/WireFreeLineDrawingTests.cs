@@ -17,7 +17,7 @@ public class WireFreeLineDrawingTests
         public WireFreeLineDrawing Drawing = null!;
         public Camera Camera = null!;
 
-        public Fixture(bool surface = false, bool withLine = true, Action<Scene>? extra = null)
+        public Fixture(bool surface = false, bool withLine = true, Action<Scene>? extra = null, float startY = 360)
         {
             Runner.Load("t", s =>
             {
@@ -34,7 +34,7 @@ public class WireFreeLineDrawingTests
                 Drawing.enableDrawing = true;
                 extra?.Invoke(s);
             });
-            Runner.SetPointer(640, 360);
+            Runner.SetPointer(640, startY);
             Runner.Step();
         }
 
@@ -170,5 +170,58 @@ public class WireFreeLineDrawingTests
         Assert.False(f.Drawing.EnableDrawing);
         toggle.IsOn = true;
         Assert.True(f.Drawing.EnableDrawing);
+    }
+
+    /// <summary>Two boxes side by side 10 units ahead, touching at x = 0; their front faces at z = 9.5.</summary>
+    private static Fixture SurfaceFixture() => new(surface: true, startY: 700, extra: s =>
+    {
+        foreach (var (name, x) in new[] { ("A", -1f), ("B", 1f) })
+        {
+            var o = s.CreateObject(name);
+            o.Transform.Position = new Vector3(x, 0, 10);
+            o.AddComponent<BoxCollider>().size = new Vector3(2, 2, 1);
+        }
+    });
+
+    [Fact]
+    public void SurfaceStrokeFollowsOneColliderAndRestartsOnTheNext()
+    {
+        var f = SurfaceFixture();
+        Assert.Equal(0, f.Strokes); // the pointer starts on the sky
+
+        f.Frame(560, 360, false);
+        f.Frame(600, 360, false);
+        f.Frame(630, 360, false);
+        Assert.Equal(1, f.Strokes);
+        Assert.Equal(3, f.Stroke(0).VertexCount);
+
+        f.Frame(660, 360, false);
+        f.Frame(700, 360, false);
+        Assert.Equal(2, f.Strokes);
+        Assert.Equal(3, f.Stroke(0).VertexCount);
+        Assert.Equal(2, f.Stroke(1).VertexCount);
+
+        // Each vertex sits just in front of the surface, towards the camera.
+        var ray = f.Camera.ScreenPointToRay(new Vector2(700, 360));
+        Assert.True(f.Runner.Scene!.Physics.Raycast(ray, out RaycastHit hit));
+        var expected = ray.GetPoint(hit.Distance - WireFreeLineDrawing.margin);
+        var stored = f.Stroke(1).Transform.TransformPoint(f.Stroke(1).Mesh.Vertices[1]);
+        Assert.True(Vector3.Distance(expected, stored) < 1e-4f);
+        Assert.True(stored.Z < 9.5f);
+    }
+
+    [Fact]
+    public void SurfaceStrokeEndsOnAMissAndStillPointerAddsNothing()
+    {
+        var f = SurfaceFixture();
+        f.Frame(600, 360, false);
+        f.Frame(600, 360, false);
+        f.Frame(600.5f, 360, false);
+        Assert.Equal(1, f.Stroke(0).VertexCount);
+
+        f.Frame(640, 700, false); // sky
+        Assert.Null(f.Drawing.CurrentLine);
+        f.Frame(600, 360, false);
+        Assert.Equal(2, f.Strokes);
     }
 }
