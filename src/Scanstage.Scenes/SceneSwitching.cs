@@ -1,0 +1,66 @@
+using System.Numerics;
+using Scanstage.Engine.Scenes;
+using Scanstage.Engine.Widgets;
+using Scanstage.UI;
+
+namespace Scanstage.Scenes;
+
+/// <summary>
+/// What both scenes carry to move between them: the exclusive pair of scene toggles at the top
+/// centre of the screen, with the headset's foveation manager and the start-up marker beside it.
+/// </summary>
+public static class SceneSwitching
+{
+    public const string CanvasName = "Scene Switching";
+    public const string SelectionToggleName = "Scene Toggle Selection";
+    public const string GimbalToggleName = "Scene Toggle Gimbal";
+    public const string LoaderName = "Scene Loading";
+    public const string FFRManagerName = "FFR Manager";
+    public const string TestScriptName = "Test Script";
+
+    private const float ToggleWidth = 120f;
+    private const float ToggleHeight = 26f;
+    private const float Padding = 7f;
+
+    /// <summary>Adds the toggles and their loader, the foveation manager and the marker; returns the loader.</summary>
+    public static SceneLoading Add(Scene scene)
+    {
+        var canvasObject = scene.CreateObject(CanvasName);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.renderMode = CanvasMode.ScreenSpace;
+        canvas.sortingOrder = 10;
+
+        var panelObject = scene.CreateObject(CanvasName + " Background", canvasObject);
+        var panel = panelObject.AddComponent<Panel>();
+        panel.anchor = Anchor.TopCenter;
+        panel.anchoredPosition = new Vector2(0f, 8f);
+        panel.size = new Vector2(3f * Padding + 2f * ToggleWidth, 2f * Padding + ToggleHeight);
+        panelObject.AddComponent<SaveMeshButton>();
+
+        // Both start off: the loader switches on the active scene's toggle at start.
+        var group = panelObject.AddComponent<ToggleGroup>();
+        group.allowSwitchOff = false;
+        var selection = AddToggle(scene, panelObject, SelectionToggleName, SceneLoading.SelectionSceneName, Padding);
+        var gimbal = AddToggle(scene, panelObject, GimbalToggleName, SceneLoading.GimbalSceneName, 2f * Padding + ToggleWidth);
+        group.Register(selection);
+        group.Register(gimbal);
+
+        var loading = scene.CreateObject(LoaderName).AddComponent<SceneLoading>();
+        loading.sceneSelectionToggle = selection;
+        loading.sceneGimbalToggle = gimbal;
+
+        scene.CreateObject(FFRManagerName).AddComponent<FFRManager>();
+        scene.CreateObject(TestScriptName).AddComponent<TestScript>();
+        return loading;
+    }
+
+    private static Toggle AddToggle(Scene scene, SceneObject panel, string name, string label, float x)
+    {
+        var toggle = scene.CreateObject(name, panel).AddComponent<Toggle>();
+        toggle.label = label;
+        toggle.anchor = Anchor.TopLeft;
+        toggle.anchoredPosition = new Vector2(x, Padding);
+        toggle.size = new Vector2(ToggleWidth, ToggleHeight);
+        return toggle;
+    }
+}
