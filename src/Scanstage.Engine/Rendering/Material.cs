@@ -45,14 +45,22 @@ public sealed class Material
 
     public IReadOnlyCollection<string> EnabledKeywords => keywords;
 
+    /// <summary>
+    /// Raised on every <see cref="EnableKeyword"/> (true) and <see cref="DisableKeyword"/> (false)
+    /// call, also when it changes nothing, so the order of keyword writes can be checked.
+    /// </summary>
+    public event Action<string, bool>? KeywordWritten;
+
     public void EnableKeyword(string keyword)
     {
         if (keywords.Add(keyword)) { KeywordsVersion++; Version++; }
+        KeywordWritten?.Invoke(keyword, true);
     }
 
     public void DisableKeyword(string keyword)
     {
         if (keywords.Remove(keyword)) { KeywordsVersion++; Version++; }
+        KeywordWritten?.Invoke(keyword, false);
     }
 
     public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
