@@ -18,7 +18,7 @@ namespace Scanstage.Engine.Interaction;
 /// <remarks>
 /// The secondary button also orbits the desktop camera; a grab starts only when the press begins
 /// on an interactable, so a host should not orbit while <see cref="IsGrabbing"/> is set (or when
-/// <see cref="InteractableAt"/> finds something under a fresh press).
+/// <see cref="InteractableAt(Scene, Vector2, float, int)"/> finds something under a fresh press).
 /// </remarks>
 public sealed class PointerInteractor : Component
 {
@@ -55,11 +55,18 @@ public sealed class PointerInteractor : Component
     public bool IsGrabbing => Held is not null;
 
     /// <summary>The enabled interactable whose collider is nearest under a screen point, or null.</summary>
-    public Interactable? InteractableAt(Vector2 screenPoint)
+    public Interactable? InteractableAt(Vector2 screenPoint) => InteractableAt(Scene, screenPoint, maxDistance, layerMask);
+
+    /// <summary>
+    /// The enabled interactable whose collider is nearest under a screen point of the scene's main
+    /// camera, or null; for a host deciding whether a secondary press is a grab or a camera orbit.
+    /// </summary>
+    public static Interactable? InteractableAt(Scene scene, Vector2 screenPoint, float maxDistance = 100f,
+        int layerMask = PhysicsWorld.DefaultRaycastLayers)
     {
-        var cam = Scene.MainCamera;
+        var cam = scene.MainCamera;
         if (cam is null) return null;
-        return Pick(cam.ScreenPointToRay(screenPoint), out _);
+        return Pick(scene, cam.ScreenPointToRay(screenPoint), maxDistance, layerMask, out _);
     }
 
     protected internal override void OnFrame()
@@ -74,7 +81,7 @@ public sealed class PointerInteractor : Component
         if (cam is not null)
         {
             ray = cam.ScreenPointToRay(input.PointerPosition);
-            if (!input.IsPointerOverUI) under = Pick(ray, out hitPoint);
+            if (!input.IsPointerOverUI) under = Pick(Scene, ray, maxDistance, layerMask, out hitPoint);
         }
 
         UpdateTouch(under);
@@ -100,10 +107,10 @@ public sealed class PointerInteractor : Component
         UpdateTouch(null);
     }
 
-    private Interactable? Pick(Ray ray, out Vector3 point)
+    private static Interactable? Pick(Scene scene, Ray ray, float maxDistance, int layerMask, out Vector3 point)
     {
         point = default;
-        if (!Physics.Raycast(ray, out var hit, maxDistance, layerMask)) return null;
+        if (!scene.Physics.Raycast(ray, out var hit, maxDistance, layerMask)) return null;
         var target = hit.Collider.SceneObject.GetComponentInParent<Interactable>();
         if (target is null || !target.IsActiveAndEnabled) return null;
         point = hit.Point;

@@ -82,8 +82,9 @@ public sealed class InteractionEventInvoker : Component
     public void Used(object? sender, InteractableEventArgs e)
     {
         if (!PressedDown) return;
-        UsedEvent.Invoke();
-        PressedDown = false;
+        // A throwing listener must not leave the start recorded, or the next stray end would count.
+        try { UsedEvent.Invoke(); }
+        finally { PressedDown = false; }
     }
 
     public void Grabbed(object? sender, InteractableEventArgs e)

@@ -127,6 +127,18 @@ public class InteractionEventInvokerTests
     }
 
     [Fact]
+    public void ThrowingUseListenerStillClearsTheRecordedStart()
+    {
+        var f = new Fixture();
+        f.ItemInvoker.UsedEvent.AddListener(() => throw new InvalidOperationException("listener"));
+        f.Item.StartUse();
+        Assert.Throws<InvalidOperationException>(() => f.Item.EndUse());
+        f.Item.EndUse();
+        Assert.Equal(1, f.Count("item Used"));
+        Assert.False(f.ItemInvoker.IsPressedDown);
+    }
+
+    [Fact]
     public void UseStartedBeforeADisableStillCountsAfterReEnabling()
     {
         // The recorded start is state of the invoker, not of the registration.
