@@ -33,7 +33,7 @@ public static partial class GimbalScene
     private static readonly Color SwitchColor = new(0.30f, 0.32f, 0.36f);
     private static readonly Color BulbOff = new(0.22f, 0.22f, 0.20f);
     private static readonly Color BulbOn = new(1.00f, 0.90f, 0.45f);
-    private static readonly Color SphereColor = new(0.70f, 0.72f, 0.78f);
+    private static readonly Color SnapSphereColor = new(0.70f, 0.72f, 0.78f);
     private static readonly Color SphereSnappedColor = new(0.35f, 0.85f, 0.45f);
     private static readonly Color PadEmpty = new(0.45f, 0.47f, 0.52f);
     private static readonly Color PadHolding = new(0.30f, 0.80f, 0.45f);
@@ -90,7 +90,7 @@ public static partial class GimbalScene
     /// <summary>A sphere to carry to the drop zone; it turns green while it sits there and logs what happens to it.</summary>
     private static void AddSnapSphere(Scene scene, InteractionTally tally)
     {
-        var sphere = SceneKit.CreateSolid(scene, SnapSphereName, PrimitiveMeshes.Sphere(0.7f), SceneKit.Lit(SphereColor),
+        var sphere = SceneKit.CreateSolid(scene, SnapSphereName, PrimitiveMeshes.Sphere(0.7f), SceneKit.Lit(SnapSphereColor),
             new Vector3(1.5f, 0.35f, BenchZ));
         sphere.AddComponent<SphereCollider>().radius = 0.35f;
         sphere.AddComponent<Interactable>();
@@ -98,7 +98,7 @@ public static partial class GimbalScene
         invoker.DoDebugStatements = true;
         var renderer = sphere.GetComponent<MeshRenderer>()!;
         invoker.DropZoneSnappedEvent.AddListener(() => renderer.Material?.SetColor(Material.Props.Color, SphereSnappedColor));
-        invoker.DropZoneUnsnappedEvent.AddListener(() => renderer.Material?.SetColor(Material.Props.Color, SphereColor));
+        invoker.DropZoneUnsnappedEvent.AddListener(() => renderer.Material?.SetColor(Material.Props.Color, SnapSphereColor));
         tally.Wire(invoker);
     }
 
