@@ -23,11 +23,11 @@ public static partial class GimbalScene
     /// <summary>Pixels across one cloud point.</summary>
     public const float CloudPointSize = 3f;
 
-    private static readonly Color MountColor = new(0.22f, 0.24f, 0.27f);
-    private static readonly Color HeadColor = new(0.95f, 0.55f, 0.12f);
-    private static readonly Color BlockColor = new(0.30f, 0.55f, 0.85f);
-    private static readonly Color SphereColor = new(0.80f, 0.35f, 0.40f);
-    private static readonly Color WallColor = new(0.62f, 0.60f, 0.55f);
+    private static readonly Color LidarMountColor = new(0.22f, 0.24f, 0.27f);
+    private static readonly Color LidarHeadColor = new(0.95f, 0.55f, 0.12f);
+    private static readonly Color LidarBlockColor = new(0.30f, 0.55f, 0.85f);
+    private static readonly Color LidarSphereColor = new(0.80f, 0.35f, 0.40f);
+    private static readonly Color LidarWallColor = new(0.62f, 0.60f, 0.55f);
 
     static partial void AddLidar(Scene scene)
     {
@@ -44,7 +44,7 @@ public static partial class GimbalScene
     {
         // The mount carries no collider: the steepest beams pass just beside its top.
         var mount = SceneKit.CreateSolid(scene, "Scanner Mount", PrimitiveMeshes.Cylinder(0.16f, ScannerPosition.Y - 0.12f),
-            SceneKit.Lit(MountColor), new Vector3(ScannerPosition.X, (ScannerPosition.Y - 0.12f) / 2f, ScannerPosition.Z));
+            SceneKit.Lit(LidarMountColor), new Vector3(ScannerPosition.X, (ScannerPosition.Y - 0.12f) / 2f, ScannerPosition.Z));
         mount.AddComponent<beltAudio>();
 
         // Beams are not drawn: the cloud shows where they land.
@@ -52,7 +52,7 @@ public static partial class GimbalScene
         beam.SetActive(false);
         var template = beam.AddComponent<LaserLine>();
 
-        var head = SceneKit.CreateSolid(scene, ScannerName, PrimitiveMeshes.Cylinder(0.4f, 0.24f), SceneKit.Lit(HeadColor), ScannerPosition);
+        var head = SceneKit.CreateSolid(scene, ScannerName, PrimitiveMeshes.Cylinder(0.4f, 0.24f), SceneKit.Lit(LidarHeadColor), ScannerPosition);
         // Half a degree of start yaw puts every sweep mid-way between whole degrees, so the float
         // drift of the accumulated turn never files a later turn under a neighbouring key and every
         // turn refreshes the same 72 sweeps.
@@ -79,16 +79,16 @@ public static partial class GimbalScene
 
     private static void AddBlocks(Scene scene)
     {
-        AddBlock(scene, "Rising Block", new Vector3(1.5f, 0.5f, 3f), new Vector3(1f), moveYAmount: 2f, moveSpeed: 0.8f, waitTime: 1.5f, rotateSpeed: 25f);
-        AddBlock(scene, "Sinking Block", new Vector3(-6.5f, 2.6f, 3.5f), new Vector3(1.2f, 0.8f, 1.2f), moveYAmount: -2f, moveSpeed: 0.6f, waitTime: 2f, rotateSpeed: -15f);
-        AddBlock(scene, "Tall Block", new Vector3(-5f, 1f, -4f), new Vector3(0.8f, 2f, 0.8f), moveYAmount: 1.5f, moveSpeed: 0.5f, waitTime: 1f, rotateSpeed: 40f);
-        AddBlock(scene, "Spinning Slab", new Vector3(3.5f, 0.3f, -2.5f), new Vector3(2f, 0.6f, 0.5f), moveYAmount: 0.8f, moveSpeed: 0.4f, waitTime: 0.5f, rotateSpeed: 60f);
+        AddMovingBlock(scene, "Rising Block", new Vector3(1.5f, 0.5f, 3f), new Vector3(1f), moveYAmount: 2f, moveSpeed: 0.8f, waitTime: 1.5f, rotateSpeed: 25f);
+        AddMovingBlock(scene, "Sinking Block", new Vector3(-6.5f, 2.6f, 3.5f), new Vector3(1.2f, 0.8f, 1.2f), moveYAmount: -2f, moveSpeed: 0.6f, waitTime: 2f, rotateSpeed: -15f);
+        AddMovingBlock(scene, "Tall Block", new Vector3(-5f, 1f, -4f), new Vector3(0.8f, 2f, 0.8f), moveYAmount: 1.5f, moveSpeed: 0.5f, waitTime: 1f, rotateSpeed: 40f);
+        AddMovingBlock(scene, "Spinning Slab", new Vector3(3.5f, 0.3f, -2.5f), new Vector3(2f, 0.6f, 0.5f), moveYAmount: 0.8f, moveSpeed: 0.4f, waitTime: 0.5f, rotateSpeed: 60f);
     }
 
-    private static void AddBlock(Scene scene, string name, Vector3 position, Vector3 size,
+    private static void AddMovingBlock(Scene scene, string name, Vector3 position, Vector3 size,
         float moveYAmount, float moveSpeed, float waitTime, float rotateSpeed)
     {
-        var block = SceneKit.CreateSolid(scene, name, PrimitiveMeshes.Cube(1f), SceneKit.Lit(BlockColor), position);
+        var block = SceneKit.CreateSolid(scene, name, PrimitiveMeshes.Cube(1f), SceneKit.Lit(LidarBlockColor), position);
         block.Transform.LocalScale = size;
         block.AddComponent<BoxCollider>();
         var move = block.AddComponent<MoveBlock>();
@@ -104,7 +104,7 @@ public static partial class GimbalScene
         for (int i = 0; i < starts.Length; i++)
         {
             var sphere = SceneKit.CreateSolid(scene, $"Wandering Sphere {i + 1}", PrimitiveMeshes.Sphere(1f),
-                SceneKit.Lit(SphereColor), starts[i]);
+                SceneKit.Lit(LidarSphereColor), starts[i]);
             sphere.Transform.LocalScale = new Vector3(1.3f);
             sphere.AddComponent<SphereCollider>();
             sphere.AddComponent<SphereMove>();
@@ -113,16 +113,16 @@ public static partial class GimbalScene
 
     private static void AddWallsAndPillars(Scene scene)
     {
-        AddStatic(scene, "Back Wall", new Vector3(-2f, 1.25f, 8f), new Vector3(9f, 2.5f, 0.3f));
-        AddStatic(scene, "Side Wall", new Vector3(-10.5f, 1f, 1f), new Vector3(0.3f, 2f, 7f));
-        AddStatic(scene, "Pillar 1", new Vector3(5f, 1.5f, 4.5f), new Vector3(0.6f, 3f, 0.6f));
-        AddStatic(scene, "Pillar 2", new Vector3(-8f, 1.5f, -4.5f), new Vector3(0.6f, 3f, 0.6f));
-        AddStatic(scene, "Pillar 3", new Vector3(0.5f, 1.5f, -6f), new Vector3(0.6f, 3f, 0.6f));
+        AddStandingProp(scene, "Back Wall", new Vector3(-2f, 1.25f, 8f), new Vector3(9f, 2.5f, 0.3f));
+        AddStandingProp(scene, "Side Wall", new Vector3(-10.5f, 1f, 1f), new Vector3(0.3f, 2f, 7f));
+        AddStandingProp(scene, "Pillar 1", new Vector3(5f, 1.5f, 4.5f), new Vector3(0.6f, 3f, 0.6f));
+        AddStandingProp(scene, "Pillar 2", new Vector3(-8f, 1.5f, -4.5f), new Vector3(0.6f, 3f, 0.6f));
+        AddStandingProp(scene, "Pillar 3", new Vector3(0.5f, 1.5f, -6f), new Vector3(0.6f, 3f, 0.6f));
     }
 
-    private static void AddStatic(Scene scene, string name, Vector3 position, Vector3 size)
+    private static void AddStandingProp(Scene scene, string name, Vector3 position, Vector3 size)
     {
-        var o = SceneKit.CreateSolid(scene, name, PrimitiveMeshes.Cube(1f), SceneKit.Lit(WallColor), position);
+        var o = SceneKit.CreateSolid(scene, name, PrimitiveMeshes.Cube(1f), SceneKit.Lit(LidarWallColor), position);
         o.Transform.LocalScale = size;
         o.AddComponent<BoxCollider>();
     }
@@ -135,7 +135,5 @@ public static partial class GimbalScene
     {
         var rig = scene.CreateObject(CameraRigName);
         rig.AddComponent<RotateCamera>();
-        var camera = scene.FindIncludingInactive(SceneKit.CameraName);
-        camera?.Transform.SetParent(rig.Transform, true);
     }
 }

@@ -68,7 +68,6 @@ public class GimbalLidarTests
         var rising = scene.Find("Rising Block")!.Transform;
         var sphere = scene.Find("Wandering Sphere 1")!.Transform;
         var rig = scene.Find(GimbalScene.CameraRigName)!.Transform;
-        Assert.Same(rig, scene.Find(SceneKit.CameraName)!.Transform.Parent);
         float y0 = rising.Position.Y;
         var s0 = sphere.Position;
 
