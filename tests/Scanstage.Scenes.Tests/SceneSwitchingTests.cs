@@ -127,11 +127,15 @@ public class SceneSwitchingTests
         public Color ColorOf(string name) => Object(name).GetComponent<MeshRenderer>()!.SharedMaterial!.GetColor(Material.Props.Color);
         public string Counters => Object(GimbalScene.CounterLabelName).GetComponent<TextLabel>()!.text;
 
+        /// <summary>The scene's camera yaws with the pointer, so aim a few times until the aim holds.</summary>
         public void PointAt(Vector3 world)
         {
-            var p = Scene.MainCamera!.WorldToScreenPoint(world);
-            Runner.SetPointer(p.X, p.Y);
-            Runner.Step();
+            for (int i = 0; i < 6; i++)
+            {
+                var p = Scene.MainCamera!.WorldToScreenPoint(world);
+                Runner.SetPointer(p.X, p.Y);
+                Runner.Step();
+            }
         }
 
         public void Click(PointerButton button, bool down)
