@@ -3,6 +3,7 @@ using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Physics;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
+using Scanstage.Engine.Widgets;
 using Scanstage.Lidar;
 using Scanstage.Scenes.Builders;
 
@@ -13,6 +14,8 @@ public static partial class GimbalScene
     public const string ScannerName = "Scanner";
     public const string PointCloudName = "Point Cloud";
     public const string CameraRigName = "Camera Rig";
+    public const string LidarPanelName = "LiDAR Panel";
+    public const string PointerTurnsViewLabel = "Pointer turns view";
 
     /// <summary>Where the scanner head sits: its beams reach 10 units, so every prop is within about 9 of it.</summary>
     public static readonly Vector3 ScannerPosition = new(-2f, 1.6f, 0f);
@@ -129,11 +132,18 @@ public static partial class GimbalScene
 
     /// <summary>
     /// The pointer yaws a rig the camera hangs from, so the camera's own pose stays free for the
-    /// user to orbit.
+    /// user to orbit. It starts switched off: a view that turns under the pointer moves whatever
+    /// the user is aiming at, so turning it on is the user's choice on the panel.
     /// </summary>
     private static void AddCameraRig(Scene scene)
     {
         var rig = scene.CreateObject(CameraRigName);
-        rig.AddComponent<RotateCamera>();
+        var rotate = rig.AddComponent<RotateCamera>();
+        rotate.Enabled = false;
+        scene.FindIncludingInactive(SceneKit.CameraName)?.Transform.SetParent(rig.Transform, true);
+
+        var panel = ControlPanel.Create(scene, LidarPanelName, "LiDAR", Anchor.BottomLeft, new Vector2(12f, -12f), 230f);
+        panel.AddToggle(PointerTurnsViewLabel, false, on => rotate.Enabled = on);
+        panel.AddLabel($"{Scanner.laserChannels} beams, {LaserLine.laserMaxLength:0} units reach");
     }
 }

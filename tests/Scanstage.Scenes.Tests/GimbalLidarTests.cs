@@ -3,6 +3,7 @@ using Scanstage.Engine.Hosting;
 using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Physics;
 using Scanstage.Engine.Scenes;
+using Scanstage.Engine.Widgets;
 using Scanstage.Lidar;
 using Scanstage.Scenes;
 
@@ -62,20 +63,30 @@ public class GimbalLidarTests
     }
 
     [Fact]
-    public void PropsMoveAndTheCameraRigFollowsThePointer()
+    public void PropsMoveAndTheCameraRigFollowsThePointerOnceSwitchedOn()
     {
         var (runner, scene) = LoadGimbal();
         var rising = scene.Find("Rising Block")!.Transform;
         var sphere = scene.Find("Wandering Sphere 1")!.Transform;
         var rig = scene.Find(GimbalScene.CameraRigName)!.Transform;
+        var camera = scene.Find(SceneKit.CameraName)!.Transform;
+        Assert.Same(rig, camera.Parent);
+        var cameraStart = camera.Position;
         float y0 = rising.Position.Y;
         var s0 = sphere.Position;
 
         runner.SetPointer(scene.Screen.Width, 300f);
-        runner.Step(180);
+        runner.Step(120);
+        // Off at first, so aiming the pointer does not swing the view.
+        Assert.Equal(cameraStart, camera.Position);
+
+        var toggle = scene.FindComponents<Toggle>().Single(t => t.label == GimbalScene.PointerTurnsViewLabel);
+        toggle.IsOn = true;
+        runner.Step(60);
 
         Assert.True(rising.Position.Y > y0 + 0.5f);
         Assert.NotEqual(s0, sphere.Position);
         Assert.Equal(9.5f, Euler.FromQuaternion(rig.Rotation).Y, 3);
+        Assert.NotEqual(cameraStart, camera.Position);
     }
 }
