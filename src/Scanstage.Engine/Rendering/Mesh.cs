@@ -16,6 +16,9 @@ public sealed class Mesh
     private Color[] colors = Array.Empty<Color>();
     private Vector2[] uv = Array.Empty<Vector2>();
     private readonly List<SubMesh> subMeshes = new() { new SubMesh() };
+    // Sub-meshes dropped by Clear or a lower count, kept with their buffers so that a mesh
+    // rebuilt every frame with the same sub-mesh layout allocates nothing for them.
+    private readonly Stack<SubMesh> spareSubMeshes = new();
 
     public Mesh(string name = "") => Name = name;
 
@@ -47,8 +50,8 @@ public sealed class Mesh
         {
             if (value < 1) value = 1;
             if (value == subMeshes.Count) return;
-            while (subMeshes.Count < value) subMeshes.Add(new SubMesh());
-            if (subMeshes.Count > value) subMeshes.RemoveRange(value, subMeshes.Count - value);
+            while (subMeshes.Count < value) subMeshes.Add(TakeSpareSubMesh());
+            if (subMeshes.Count > value) DropSubMeshesFrom(value);
             IndicesVersion++;
             Version++;
         }
@@ -134,12 +137,26 @@ public sealed class Mesh
         HasColors = false;
         HasUV = false;
         HasNormals = false;
-        if (subMeshes.Count > 1) subMeshes.RemoveRange(1, subMeshes.Count - 1);
+        if (subMeshes.Count > 1) DropSubMeshesFrom(1);
         subMeshes[0].IndexCount = 0;
         PositionsVersion++;
         AttributesVersion++;
         IndicesVersion++;
         Version++;
+    }
+
+    private SubMesh TakeSpareSubMesh()
+    {
+        if (!spareSubMeshes.TryPop(out var s)) return new SubMesh();
+        s.IndexCount = 0;
+        s.Topology = MeshTopology.Triangles;
+        return s;
+    }
+
+    private void DropSubMeshesFrom(int first)
+    {
+        for (int i = subMeshes.Count - 1; i >= first; i--) spareSubMeshes.Push(subMeshes[i]);
+        subMeshes.RemoveRange(first, subMeshes.Count - first);
     }
 
     public void RecalculateBounds()
