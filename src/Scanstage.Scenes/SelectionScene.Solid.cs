@@ -13,220 +13,226 @@ namespace Scanstage.Scenes;
 
 public static partial class SelectionScene
 {
-    // The solid shapes and measuring tools occupy x in [0, 10], z in [0, 6]: boxes in front,
-    // the cross and spheres behind them, the rulers and protractors on a board at the back.
-    private const float SolidBoardZ = 5.5f;
-    private const float ColliderThickness = 0.05f;
-    private const float LabelFontSize = 0.3f;
+    static partial void AddSolidGallery(Scene scene) => SolidGallery.Add(scene);
 
-    private static readonly Color BoxColor = new(1.00f, 0.62f, 0.25f);
-    private static readonly Color CornerBoxColor = new(0.45f, 0.95f, 0.45f);
-    private static readonly Color AnchorColor = new(0.95f, 0.30f, 0.30f);
-    private static readonly Color CrossColor = new(0.95f, 0.85f, 0.30f);
-    private static readonly Color SphereColor = new(0.35f, 0.85f, 0.95f);
-    private static readonly Color SmallTickColor = new(0.60f, 0.66f, 0.75f);
-    private static readonly Color MiddleTickColor = new(0.30f, 0.80f, 1.00f);
-    private static readonly Color BigTickColor = new(1.00f, 0.90f, 0.35f);
-
-    static partial void AddSolidGallery(Scene scene)
+    /// <summary>The solid shapes and measuring tools, kept apart so their helpers' names stay their own.</summary>
+    private static class SolidGallery
     {
-        var root = scene.CreateObject("Solid Gallery");
-        var tickMaterials = new[]
+        // The solid shapes and measuring tools occupy x in [0, 10], z in [0, 6]: boxes in front,
+        // the cross and spheres behind them, the rulers and protractors on a board at the back.
+        private const float SolidBoardZ = 5.5f;
+        private const float ColliderThickness = 0.05f;
+        private const float LabelFontSize = 0.3f;
+
+        private static readonly Color BoxColor = new(1.00f, 0.62f, 0.25f);
+        private static readonly Color CornerBoxColor = new(0.45f, 0.95f, 0.45f);
+        private static readonly Color AnchorColor = new(0.95f, 0.30f, 0.30f);
+        private static readonly Color CrossColor = new(0.95f, 0.85f, 0.30f);
+        private static readonly Color SphereColor = new(0.35f, 0.85f, 0.95f);
+        private static readonly Color SmallTickColor = new(0.60f, 0.66f, 0.75f);
+        private static readonly Color MiddleTickColor = new(0.30f, 0.80f, 1.00f);
+        private static readonly Color BigTickColor = new(1.00f, 0.90f, 0.35f);
+
+        public static void Add(Scene scene)
         {
-            SceneKit.LineMaterial(SmallTickColor),
-            SceneKit.LineMaterial(MiddleTickColor),
-            SceneKit.LineMaterial(BigTickColor),
-        };
+            var root = scene.CreateObject("Solid Gallery");
+            var tickMaterials = new[]
+            {
+                SceneKit.LineMaterial(SmallTickColor),
+                SceneKit.LineMaterial(MiddleTickColor),
+                SceneKit.LineMaterial(BigTickColor),
+            };
 
-        AddBoxes(scene, root);
-        AddCrossAndSpheres(scene, root);
-        AddRulers(scene, root, tickMaterials);
-        AddProtractors(scene, root, tickMaterials);
-    }
-
-    private static void AddBoxes(Scene scene, SceneObject root)
-    {
-        var size = new Vector3(1f, 0.8f, 0.8f);
-        var boxMaterial = SceneKit.LineMaterial(BoxColor);
-        var cornerMaterial = SceneKit.LineMaterial(CornerBoxColor);
-        var anchorMaterial = SceneKit.LineMaterial(AnchorColor);
-        // One box per alignment; the origin sits at the low corner, the centre, or the high
-        // corner, marked by a small red cross. Lifted so even a top-aligned box clears the ground.
-        (int align, float boxX, float cornerX)[] rows = { (0, 0.5f, 5.8f), (1, 2.5f, 7.6f), (2, 4.5f, 9.5f) };
-        foreach (var (align, boxX, cornerX) in rows)
-        {
-            string name = ((A3.XAlign)align).ToString();
-            var box = CreateWire<WireBox>(scene, root, $"WireBox {name}", new Vector3(boxX, 0.8f, 1f), boxMaterial);
-            box.sizeX = size.X; box.sizeY = size.Y; box.sizeZ = size.Z;
-            Align(box, align);
-            FitCollider(box.SceneObject, AlignedBounds(size, align));
-            AddAnchorMark(scene, box.SceneObject, anchorMaterial);
-
-            var corners = CreateWire<WireCornerBox>(scene, root, $"WireCornerBox {name}", new Vector3(cornerX, 0.8f, 1f), cornerMaterial);
-            corners.sizeX = size.X; corners.sizeY = size.Y; corners.sizeZ = size.Z;
-            corners.sizeCorner = 0.2f;
-            Align(corners, align);
-            FitCollider(corners.SceneObject, AlignedBounds(size, align));
-            AddAnchorMark(scene, corners.SceneObject, anchorMaterial);
+            AddBoxes(scene, root);
+            AddCrossAndSpheres(scene, root);
+            AddRulers(scene, root, tickMaterials);
+            AddProtractors(scene, root, tickMaterials);
         }
-    }
 
-    private static void AddCrossAndSpheres(Scene scene, SceneObject root)
-    {
-        var cross = CreateWire<WireCross3D>(scene, root, "WireCross3D", new Vector3(1f, 1f, 3f), SceneKit.LineMaterial(CrossColor));
-        cross.size = 1.4f;
-        FitCollider(cross.SceneObject, new Bounds(Vector3.Zero, new Vector3(cross.size)));
-
-        var sphereMaterial = SceneKit.LineMaterial(SphereColor);
-        for (int level = 0; level <= 3; level++)
+        private static void AddBoxes(Scene scene, SceneObject root)
         {
-            var sphere = CreateWire<WireIcoSphere>(scene, root, $"WireIcoSphere level {level}",
-                new Vector3(2.8f + 1.8f * level, 1f, 3f), sphereMaterial);
-            sphere.radius = 0.7f;
-            sphere.recursionLevel = level;
-            FitCollider(sphere.SceneObject, new Bounds(Vector3.Zero, new Vector3(2f * sphere.radius)));
+            var size = new Vector3(1f, 0.8f, 0.8f);
+            var boxMaterial = SceneKit.LineMaterial(BoxColor);
+            var cornerMaterial = SceneKit.LineMaterial(CornerBoxColor);
+            var anchorMaterial = SceneKit.LineMaterial(AnchorColor);
+            // One box per alignment; the origin sits at the low corner, the centre, or the high
+            // corner, marked by a small red cross. Lifted so even a top-aligned box clears the ground.
+            (int align, float boxX, float cornerX)[] rows = { (0, 0.5f, 5.8f), (1, 2.5f, 7.6f), (2, 4.5f, 9.5f) };
+            foreach (var (align, boxX, cornerX) in rows)
+            {
+                string name = ((A3.XAlign)align).ToString();
+                var box = CreateWire<WireBox>(scene, root, $"WireBox {name}", new Vector3(boxX, 0.8f, 1f), boxMaterial);
+                box.sizeX = size.X; box.sizeY = size.Y; box.sizeZ = size.Z;
+                Align(box, align);
+                FitCollider(box.SceneObject, AlignedBounds(size, align));
+                AddAnchorMark(scene, box.SceneObject, anchorMaterial);
+
+                var corners = CreateWire<WireCornerBox>(scene, root, $"WireCornerBox {name}", new Vector3(cornerX, 0.8f, 1f), cornerMaterial);
+                corners.sizeX = size.X; corners.sizeY = size.Y; corners.sizeZ = size.Z;
+                corners.sizeCorner = 0.2f;
+                Align(corners, align);
+                FitCollider(corners.SceneObject, AlignedBounds(size, align));
+                AddAnchorMark(scene, corners.SceneObject, anchorMaterial);
+            }
         }
-    }
 
-    private static void AddRulers(Scene scene, SceneObject root, Material[] tickMaterials)
-    {
-        const float length = 4f;
-        // Horizontal rulers stacked at the left of the board, all spanning x 0.5..4.5.
-        AddRuler(scene, root, "WireRuler horizontal start", new Vector3(0.5f, 4.6f, SolidBoardZ),
-            WireRuler.Direction.Horizontal, WireRuler.Align.start, length, tickMaterials);
-        AddRuler(scene, root, "WireRuler horizontal middle", new Vector3(2.5f, 3.5f, SolidBoardZ),
-            WireRuler.Direction.Horizontal, WireRuler.Align.middle, length, tickMaterials);
-        AddRuler(scene, root, "WireRuler horizontal end", new Vector3(4.5f, 2.4f, SolidBoardZ),
-            WireRuler.Direction.Horizontal, WireRuler.Align.end, length, tickMaterials);
-
-        // Vertical rulers side by side, all spanning y 2.2..5.2.
-        const float vertical = 3f;
-        AddRuler(scene, root, "WireRuler vertical start", new Vector3(5.0f, 2.2f, SolidBoardZ),
-            WireRuler.Direction.Vertical, WireRuler.Align.start, vertical, tickMaterials);
-        AddRuler(scene, root, "WireRuler vertical middle", new Vector3(5.9f, 3.7f, SolidBoardZ),
-            WireRuler.Direction.Vertical, WireRuler.Align.middle, vertical, tickMaterials);
-        AddRuler(scene, root, "WireRuler vertical end", new Vector3(6.8f, 5.2f, SolidBoardZ),
-            WireRuler.Direction.Vertical, WireRuler.Align.end, vertical, tickMaterials);
-    }
-
-    private static void AddRuler(Scene scene, SceneObject root, string name, Vector3 position,
-        WireRuler.Direction direction, WireRuler.Align align, float length, Material[] tickMaterials)
-    {
-        var ruler = CreateWire<WireRuler>(scene, root, name, position, tickMaterials);
-        ruler.direction = direction;
-        ruler.align = align;
-        ruler.rulerLength = length;
-        ruler.tickStep = 0.1f;
-        ruler.tickSize = 0.08f;
-        ruler.midsTickSize = 0.15f;
-        ruler.midsTickPerSteps = 5;
-        ruler.bigTickSize = 0.25f;
-        ruler.bigTickPerSteps = 10;
-        ruler.baseLine = true;
-        ruler.baseLineGap = 0.03f;
-        // The labels are written after each build that follows their start; a ruler nothing
-        // else drives has to rebuild itself for them to appear.
-        ruler.rebuildEveryFrame = true;
-
-        // A world-space canvas at the ruler's origin, unscaled, so a tick tip's local position
-        // is also the label's anchored position.
-        var canvas = scene.CreateObject("Ruler Labels", ruler.SceneObject);
-        canvas.AddComponent<Canvas>().renderMode = CanvasMode.WorldSpace;
-        var proto = scene.CreateObject("Label", canvas);
-        var label = proto.AddComponent<TextLabel>();
-        label.fontSize = LabelFontSize;
-        label.color = Color.White;
-        label.alignment = TextAlignment.Center;
-        label.backdrop = true;
-        label.size = new Vector2(0.6f, LabelFontSize * 1.3f);
-
-        var texts = ruler.SceneObject.AddComponent<WireRulerTexts>();
-        texts.textProto = proto;
-        texts.wireRuler = ruler;
-        texts.startValue = 0f;
-        texts.stepValue = 1f;
-
-        float low = align switch { WireRuler.Align.middle => -length * 0.5f, WireRuler.Align.end => -length, _ => 0f };
-        float across = ruler.baseLineGap + ruler.bigTickSize;
-        var min = new Vector3(low, 0f, -ColliderThickness * 0.5f);
-        var max = new Vector3(low + length, across, ColliderThickness * 0.5f);
-        if (direction == WireRuler.Direction.Vertical)
+        private static void AddCrossAndSpheres(Scene scene, SceneObject root)
         {
-            min = new Vector3(min.Y, min.X, min.Z);
-            max = new Vector3(max.Y, max.X, max.Z);
+            var cross = CreateWire<WireCross3D>(scene, root, "WireCross3D", new Vector3(1f, 1f, 3f), SceneKit.LineMaterial(CrossColor));
+            cross.size = 1.4f;
+            FitCollider(cross.SceneObject, new Bounds(Vector3.Zero, new Vector3(cross.size)));
+
+            var sphereMaterial = SceneKit.LineMaterial(SphereColor);
+            for (int level = 0; level <= 3; level++)
+            {
+                var sphere = CreateWire<WireIcoSphere>(scene, root, $"WireIcoSphere level {level}",
+                    new Vector3(2.8f + 1.8f * level, 1f, 3f), sphereMaterial);
+                sphere.radius = 0.7f;
+                sphere.recursionLevel = level;
+                FitCollider(sphere.SceneObject, new Bounds(Vector3.Zero, new Vector3(2f * sphere.radius)));
+            }
         }
-        FitCollider(ruler.SceneObject, Bounds.FromMinMax(min, max));
-    }
 
-    private static void AddProtractors(Scene scene, SceneObject root, Material[] tickMaterials)
-    {
-        // A half-circle protractor with ticks inside its arc, and a full dial with ticks outside.
-        var inward = AddProtractor(scene, root, "WireProtractor in", new Vector3(8.6f, 3.6f, SolidBoardZ),
-            WireProtractor.Direction.In, 0f, 180f, 1.2f, tickMaterials);
-        FitCollider(inward.SceneObject, Bounds.FromMinMax(new Vector3(-1.2f, 0f, -ColliderThickness * 0.5f),
-            new Vector3(1.2f, 1.2f, ColliderThickness * 0.5f)));
+        private static void AddRulers(Scene scene, SceneObject root, Material[] tickMaterials)
+        {
+            const float length = 4f;
+            // Horizontal rulers stacked at the left of the board, all spanning x 0.5..4.5.
+            AddRuler(scene, root, "WireRuler horizontal start", new Vector3(0.5f, 4.6f, SolidBoardZ),
+                WireRuler.Direction.Horizontal, WireRuler.Align.start, length, tickMaterials);
+            AddRuler(scene, root, "WireRuler horizontal middle", new Vector3(2.5f, 3.5f, SolidBoardZ),
+                WireRuler.Direction.Horizontal, WireRuler.Align.middle, length, tickMaterials);
+            AddRuler(scene, root, "WireRuler horizontal end", new Vector3(4.5f, 2.4f, SolidBoardZ),
+                WireRuler.Direction.Horizontal, WireRuler.Align.end, length, tickMaterials);
 
-        var outward = AddProtractor(scene, root, "WireProtractor out", new Vector3(8.6f, 1.7f, SolidBoardZ),
-            WireProtractor.Direction.Out, 0f, 360f, 0.6f, tickMaterials);
-        float reach = outward.radius + outward.baseArcGap + outward.bigTickSize;
-        FitCollider(outward.SceneObject, new Bounds(Vector3.Zero, new Vector3(2f * reach, 2f * reach, 0f)));
-    }
+            // Vertical rulers side by side, all spanning y 2.2..5.2.
+            const float vertical = 3f;
+            AddRuler(scene, root, "WireRuler vertical start", new Vector3(5.0f, 2.2f, SolidBoardZ),
+                WireRuler.Direction.Vertical, WireRuler.Align.start, vertical, tickMaterials);
+            AddRuler(scene, root, "WireRuler vertical middle", new Vector3(5.9f, 3.7f, SolidBoardZ),
+                WireRuler.Direction.Vertical, WireRuler.Align.middle, vertical, tickMaterials);
+            AddRuler(scene, root, "WireRuler vertical end", new Vector3(6.8f, 5.2f, SolidBoardZ),
+                WireRuler.Direction.Vertical, WireRuler.Align.end, vertical, tickMaterials);
+        }
 
-    private static WireProtractor AddProtractor(Scene scene, SceneObject root, string name, Vector3 position,
-        WireProtractor.Direction direction, float start, float end, float radius, Material[] tickMaterials)
-    {
-        var p = CreateWire<WireProtractor>(scene, root, name, position, tickMaterials);
-        p.direction = direction;
-        p.radius = radius;
-        p.startAngle = start;
-        p.endAngle = end;
-        p.tickStep = 5f;
-        p.tickSize = 0.06f;
-        p.midsTickSize = 0.11f;
-        p.midsTickPerSteps = 3;
-        p.bigTickSize = 0.18f;
-        p.bigTickPerSteps = 9;
-        p.baseArc = true;
-        p.baseArcGap = 0.03f;
-        return p;
-    }
+        private static void AddRuler(Scene scene, SceneObject root, string name, Vector3 position,
+            WireRuler.Direction direction, WireRuler.Align align, float length, Material[] tickMaterials)
+        {
+            var ruler = CreateWire<WireRuler>(scene, root, name, position, tickMaterials);
+            ruler.direction = direction;
+            ruler.align = align;
+            ruler.rulerLength = length;
+            ruler.tickStep = 0.1f;
+            ruler.tickSize = 0.08f;
+            ruler.midsTickSize = 0.15f;
+            ruler.midsTickPerSteps = 5;
+            ruler.bigTickSize = 0.25f;
+            ruler.bigTickPerSteps = 10;
+            ruler.baseLine = true;
+            ruler.baseLineGap = 0.03f;
+            // The labels are written after each build that follows their start; a ruler nothing
+            // else drives has to rebuild itself for them to appear.
+            ruler.rebuildEveryFrame = true;
 
-    /// <summary>A wire primitive on its own object, drawn with one material per sub-mesh.</summary>
-    private static T CreateWire<T>(Scene scene, SceneObject root, string name, Vector3 position, params Material[] materials)
-        where T : WirePrimitiveBase, new()
-    {
-        var o = scene.CreateObject(name, root);
-        o.Transform.LocalPosition = position;
-        o.AddComponent<MeshFilter>();
-        o.AddComponent<MeshRenderer>().sharedMaterials = materials;
-        return o.AddComponent<T>();
-    }
+            // A world-space canvas at the ruler's origin, unscaled, so a tick tip's local position
+            // is also the label's anchored position.
+            var canvas = scene.CreateObject("Ruler Labels", ruler.SceneObject);
+            canvas.AddComponent<Canvas>().renderMode = CanvasMode.WorldSpace;
+            var proto = scene.CreateObject("Label", canvas);
+            var label = proto.AddComponent<TextLabel>();
+            label.fontSize = LabelFontSize;
+            label.color = Color.White;
+            label.alignment = TextAlignment.Center;
+            label.backdrop = true;
+            label.size = new Vector2(0.6f, LabelFontSize * 1.3f);
 
-    private static void Align(A3 shape, int align)
-    {
-        shape.xAlign = (A3.XAlign)align;
-        shape.yAlign = (A3.YAlign)align;
-        shape.zAlign = (A3.ZAlign)align;
-    }
+            var texts = ruler.SceneObject.AddComponent<WireRulerTexts>();
+            texts.textProto = proto;
+            texts.wireRuler = ruler;
+            texts.startValue = 0f;
+            texts.stepValue = 1f;
 
-    /// <summary>Local bounds of a box of <paramref name="size"/> anchored by one alignment on all axes.</summary>
-    private static Bounds AlignedBounds(Vector3 size, int align)
-    {
-        float fraction = align switch { 1 => -0.5f, 2 => -1f, _ => 0f };
-        return new Bounds(size * (fraction + 0.5f), size);
-    }
+            float low = align switch { WireRuler.Align.middle => -length * 0.5f, WireRuler.Align.end => -length, _ => 0f };
+            float across = ruler.baseLineGap + ruler.bigTickSize;
+            var min = new Vector3(low, 0f, -ColliderThickness * 0.5f);
+            var max = new Vector3(low + length, across, ColliderThickness * 0.5f);
+            if (direction == WireRuler.Direction.Vertical)
+            {
+                min = new Vector3(min.Y, min.X, min.Z);
+                max = new Vector3(max.Y, max.X, max.Z);
+            }
+            FitCollider(ruler.SceneObject, Bounds.FromMinMax(min, max));
+        }
 
-    // The pointer finds shapes by ray casts, and line meshes have no surface of their own.
-    private static void FitCollider(SceneObject o, Bounds local)
-    {
-        var collider = o.AddComponent<BoxCollider>();
-        collider.center = local.Center;
-        collider.size = Vector3.Max(local.Size, new Vector3(ColliderThickness));
-    }
+        private static void AddProtractors(Scene scene, SceneObject root, Material[] tickMaterials)
+        {
+            // A half-circle protractor with ticks inside its arc, and a full dial with ticks outside.
+            var inward = AddProtractor(scene, root, "WireProtractor in", new Vector3(8.6f, 3.6f, SolidBoardZ),
+                WireProtractor.Direction.In, 0f, 180f, 1.2f, tickMaterials);
+            FitCollider(inward.SceneObject, Bounds.FromMinMax(new Vector3(-1.2f, 0f, -ColliderThickness * 0.5f),
+                new Vector3(1.2f, 1.2f, ColliderThickness * 0.5f)));
 
-    private static void AddAnchorMark(Scene scene, SceneObject shape, Material material)
-    {
-        var mark = CreateWire<WireCross3D>(scene, shape, "Anchor", Vector3.Zero, material);
-        mark.size = 0.25f;
+            var outward = AddProtractor(scene, root, "WireProtractor out", new Vector3(8.6f, 1.7f, SolidBoardZ),
+                WireProtractor.Direction.Out, 0f, 360f, 0.6f, tickMaterials);
+            float reach = outward.radius + outward.baseArcGap + outward.bigTickSize;
+            FitCollider(outward.SceneObject, new Bounds(Vector3.Zero, new Vector3(2f * reach, 2f * reach, 0f)));
+        }
+
+        private static WireProtractor AddProtractor(Scene scene, SceneObject root, string name, Vector3 position,
+            WireProtractor.Direction direction, float start, float end, float radius, Material[] tickMaterials)
+        {
+            var p = CreateWire<WireProtractor>(scene, root, name, position, tickMaterials);
+            p.direction = direction;
+            p.radius = radius;
+            p.startAngle = start;
+            p.endAngle = end;
+            p.tickStep = 5f;
+            p.tickSize = 0.06f;
+            p.midsTickSize = 0.11f;
+            p.midsTickPerSteps = 3;
+            p.bigTickSize = 0.18f;
+            p.bigTickPerSteps = 9;
+            p.baseArc = true;
+            p.baseArcGap = 0.03f;
+            return p;
+        }
+
+        /// <summary>A wire primitive on its own object, drawn with one material per sub-mesh.</summary>
+        private static T CreateWire<T>(Scene scene, SceneObject root, string name, Vector3 position, params Material[] materials)
+            where T : WirePrimitiveBase, new()
+        {
+            var o = scene.CreateObject(name, root);
+            o.Transform.LocalPosition = position;
+            o.AddComponent<MeshFilter>();
+            o.AddComponent<MeshRenderer>().sharedMaterials = materials;
+            return o.AddComponent<T>();
+        }
+
+        private static void Align(A3 shape, int align)
+        {
+            shape.xAlign = (A3.XAlign)align;
+            shape.yAlign = (A3.YAlign)align;
+            shape.zAlign = (A3.ZAlign)align;
+        }
+
+        /// <summary>Local bounds of a box of <paramref name="size"/> anchored by one alignment on all axes.</summary>
+        private static Bounds AlignedBounds(Vector3 size, int align)
+        {
+            float fraction = align switch { 1 => -0.5f, 2 => -1f, _ => 0f };
+            return new Bounds(size * (fraction + 0.5f), size);
+        }
+
+        // The pointer finds shapes by ray casts, and line meshes have no surface of their own.
+        private static void FitCollider(SceneObject o, Bounds local)
+        {
+            var collider = o.AddComponent<BoxCollider>();
+            collider.center = local.Center;
+            collider.size = Vector3.Max(local.Size, new Vector3(ColliderThickness));
+        }
+
+        private static void AddAnchorMark(Scene scene, SceneObject shape, Material material)
+        {
+            var mark = CreateWire<WireCross3D>(scene, shape, "Anchor", Vector3.Zero, material);
+            mark.size = 0.25f;
+        }
     }
 }
