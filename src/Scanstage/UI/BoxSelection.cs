@@ -2,6 +2,7 @@ using System.Numerics;
 using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Physics;
 using Scanstage.Engine.Rendering;
+using Scanstage.Engine.Runtime;
 using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
 using Scanstage.Wire.Shapes2D;
@@ -14,7 +15,7 @@ namespace Scanstage.UI;
 /// first hits a new collider, one of four wire primitives is sized and placed around that
 /// collider's world bounds and the other three are hidden. A miss leaves the last frame standing.
 /// </summary>
-public sealed class BoxSelection : Component
+public sealed class BoxSelection : Component, IStatsSource
 {
     public WireCornerBox? cornerBox;
     public WireBox? box;
@@ -41,6 +42,19 @@ public sealed class BoxSelection : Component
 
     /// <summary>The collider framed now, or null before the first hit.</summary>
     public Collider? Framed => prevCollider;
+
+    public string StatsSection => "selection";
+
+    /// <summary>What is framed, in which style, and by which primitive, for the exit report.</summary>
+    public void WriteStats(IDictionary<string, object> section)
+    {
+        section["framed"] = prevCollider is { IsDestroyed: false } ? prevCollider.Name : "";
+        section["type"] = selectionType.ToString();
+        string shown = "";
+        foreach (Component? p in new Component?[] { box, cornerBox, dashedBox, circle })
+            if (p is not null && p.SceneObject.ActiveSelf) shown = p.Name;
+        section["shown"] = shown;
+    }
 
     protected override void OnFrame()
     {

@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Physics;
 using Scanstage.Engine.Rendering;
+using Scanstage.Engine.Runtime;
 using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
 using Scanstage.Wire;
@@ -13,7 +14,7 @@ namespace Scanstage.UI;
 /// primitive's class name in words ("Wire Rectangle Grid"). The colours read on entry are put
 /// back when the pointer leaves.
 /// </summary>
-public sealed partial class ClassNameUI : Component
+public sealed partial class ClassNameUI : Component, IStatsSource
 {
     public TextLabel? classNameLabel;
 
@@ -25,6 +26,14 @@ public sealed partial class ClassNameUI : Component
 
     /// <summary>The collider currently highlighted, or null.</summary>
     public Collider? Hovered => prevCollider;
+
+    public string StatsSection => "hover";
+
+    public void WriteStats(IDictionary<string, object> section)
+    {
+        section["hovered"] = prevCollider is { IsDestroyed: false } ? prevCollider.Name : "";
+        section["label"] = classNameLabel?.text ?? "";
+    }
 
     protected override void OnFrame()
     {

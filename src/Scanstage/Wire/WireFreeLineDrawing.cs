@@ -2,6 +2,7 @@ using System.Numerics;
 using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Physics;
 using Scanstage.Engine.Rendering;
+using Scanstage.Engine.Runtime;
 using Scanstage.Engine.Scenes;
 
 namespace Scanstage.Wire;
@@ -11,7 +12,7 @@ namespace Scanstage.Wire;
 /// primary button is held, or on whatever collider the pointer ray hits. Every stroke is a clone
 /// of <see cref="wireLineProto"/>, kept as a child of this object for good.
 /// </summary>
-public sealed class WireFreeLineDrawing : Component
+public sealed class WireFreeLineDrawing : Component, IStatsSource
 {
     /// <summary>Cloned for every stroke; carries a <see cref="WireLine"/>, a mesh filter and a renderer.</summary>
     public SceneObject? wireLineProto;
@@ -44,6 +45,25 @@ public sealed class WireFreeLineDrawing : Component
 
     /// <summary>The stroke being drawn, or null between strokes.</summary>
     public WireLine? CurrentLine => wireLine;
+
+    public string StatsSection => "drawing";
+
+    public void WriteStats(IDictionary<string, object> section)
+    {
+        int strokes = 0, vertices = 0;
+        foreach (var child in Transform.Children)
+        {
+            if (child.SceneObject == wireLineProto) continue;
+            var line = child.SceneObject.GetComponent<WireLine>();
+            if (line is null) continue;
+            strokes++;
+            vertices += line.VertexCount;
+        }
+        section["enabled"] = enableDrawing;
+        section["mode"] = drawOnCollision ? "surface" : "mid-air";
+        section["strokes"] = strokes;
+        section["vertices"] = vertices;
+    }
 
     protected override void OnFrame()
     {

@@ -128,6 +128,12 @@ public class BoxSelectionTests
         Assert.Equal(new[] { false, false, false, true }, f.Active);
         Assert.Equal(5f, f.Circle.Radius, 5);
         Assert.Equal(Vector3.Zero, f.Circle.Transform.Position);
+
+        var report = new Dictionary<string, object>();
+        f.Selection.WriteStats(report);
+        Assert.Equal("A", report["framed"]);
+        Assert.Equal("Circle", report["type"]);
+        Assert.Equal("circle", report["shown"]);
     }
 
     [Fact]
