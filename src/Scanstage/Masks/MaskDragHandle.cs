@@ -7,14 +7,16 @@ namespace Scanstage.Masks;
 
 /// <summary>
 /// Lets the desktop pointer slide a mask object over the ground at its own height: press the
-/// primary button on the object's collider and drag. Mask objects sit on the layer ordinary ray
-/// casts skip, so the scanner and the gizmo placement see through them; this casts against that
-/// layer alone.
+/// button (the secondary one, as for grabbing interactables) on the object's collider and drag.
+/// Mask objects sit on the layer ordinary ray casts skip, so the scanner and the gizmo placement
+/// see through them; this casts against that layer alone.
 /// </summary>
 public sealed class MaskDragHandle : Component
 {
     /// <summary>The layers the handle's collider may be hit on.</summary>
     public int layerMask = 1 << SceneObject.IgnoreRaycastLayer;
+    /// <summary>The pointer button that drags.</summary>
+    public PointerButton button = PointerButton.Secondary;
     /// <summary>Farthest a drag may carry the object from the camera, so a ray grazing the horizon cannot fling it away.</summary>
     public float maxDistance = 60f;
 
@@ -33,7 +35,7 @@ public sealed class MaskDragHandle : Component
         if (!dragging)
         {
             // Left Control belongs to the gizmo placement.
-            if (!Input.GetButtonDown() || Input.IsPointerOverUI || Input.GetKey(Key.LeftControl)) return;
+            if (!Input.GetButtonDown(button) || Input.IsPointerOverUI || Input.GetKey(Key.LeftControl)) return;
             var ray = camera.ScreenPointToRay(Input.PointerPosition);
             if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, layerMask)) return;
             if (!hit.Collider.Transform.IsChildOf(Transform)) return;
@@ -44,7 +46,7 @@ public sealed class MaskDragHandle : Component
             return;
         }
 
-        if (!Input.GetButton())
+        if (!Input.GetButton(button))
         {
             dragging = false;
             return;

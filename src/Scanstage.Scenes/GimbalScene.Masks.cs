@@ -1,0 +1,335 @@
+using System.Numerics;
+using Scanstage.Engine.Mathematics;
+using Scanstage.Engine.Physics;
+using Scanstage.Engine.Rendering;
+using Scanstage.Engine.Scenes;
+using Scanstage.Engine.Widgets;
+using Scanstage.Masks;
+using Scanstage.Scenes.Builders;
+
+namespace Scanstage.Scenes;
+
+public static partial class GimbalScene
+{
+    public const string AxisStatueName = "Axis Statue";
+    public const string AxisControlName = "Axis Control";
+    public const string MaskGizmoName = "Mask Gizmo";
+    public const string SphereMasksName = "Sphere Masks";
+    public const string SphereWallName = "Sphere Wall";
+    public const string BoxMaskName = "Box Mask";
+    public const string BoxTankName = "Box Tank";
+    public const string FedCubeName = "World Pos Cube";
+    public const string MaskTabsName = "Mask Tabs";
+    public const string AxisPanelName = "Axis Mask Panel";
+    public const string PlaneSpherePanelName = "Plane Sphere Panel";
+    public const string PlanePanelName = "Plane Panel";
+    public const string SpherePanelName = "Sphere Panel";
+    public const string SphereMasksPanelName = "Sphere Masks Panel";
+
+    /// <summary>Base of the statue the axis mask cuts; its mesh stands on its own origin.</summary>
+    public static readonly Vector3 AxisStatuePosition = new(9.2f, 0f, 5.5f);
+
+    private const float MaskPanelWidth = 230f;
+    private const float MaskPanelMargin = 12f;
+    private const float MaskPanelGap = 8f;
+
+    private static readonly Color StatueColor = new(0.78f, 0.74f, 0.66f);
+    private static readonly Color PlaneGroupColor = new(0.35f, 0.62f, 0.82f);
+    private static readonly Color WallColor = new(0.56f, 0.70f, 0.48f);
+    private static readonly Color TankColor = new(0.74f, 0.56f, 0.32f);
+    private static readonly Color AnimatedColor = new(0.72f, 0.46f, 0.78f);
+    private static readonly Color FedColor = new(0.86f, 0.80f, 0.34f);
+    private static readonly Color GizmoColor = new(1.00f, 0.82f, 0.25f);
+    private static readonly Color HandleColor = new(0.40f, 0.95f, 0.95f);
+    private static readonly Color EdgeGlow = new(1.00f, 0.55f, 0.12f);
+    private static readonly Color Section = new(0.62f, 0.14f, 0.12f);
+
+    static partial void AddMasks(Scene scene)
+    {
+        var tabs = ControlPanel.Create(scene, MaskTabsName, "Cut-aways", Anchor.TopRight,
+            new Vector2(-MaskPanelMargin, MaskPanelMargin), MaskPanelWidth);
+        var show = tabs.AddSelector("Controls", new[] { "Axis", "Plane / sphere", "Spheres", "Hidden" }, 0);
+        float top = MaskPanelMargin + tabs.Panel.size.Y + MaskPanelGap;
+
+        var groups = new[]
+        {
+            AddAxisMask(scene, top),
+            AddPlaneAndSphereMask(scene, top),
+            AddSphereMasks(scene, top),
+        };
+        AddBoxMask(scene);
+        AddAnimatedCutouts(scene);
+
+        // One set of controls at a time keeps the column short enough for small windows.
+        show.onValueChanged.AddListener(index =>
+        {
+            for (int i = 0; i < groups.Length; i++) groups[i].SetActive(i == index);
+        });
+        for (int i = 1; i < groups.Length; i++) groups[i].SetActive(false);
+    }
+
+    /// <summary>A statue cut along an axis; the global axis spans the whole scene, the local one the statue.</summary>
+    private static SceneObject AddAxisMask(Scene scene, float top)
+    {
+        var material = DissolveMaterial(StatueColor);
+        var statue = SceneKit.CreateSolid(scene, AxisStatueName, StatueMesh(), material, AxisStatuePosition);
+        statue.Transform.Rotation = Euler.ToQuaternion(0f, 20f, 0f);
+
+        var control = scene.CreateObject(AxisControlName).AddComponent<AxisControl>();
+        control.material = material;
+
+        var group = scene.CreateObject("Axis Mask Controls");
+        var panel = MaskPanel(scene, group, AxisPanelName, "Axis mask", top);
+        panel.AddToggle("Global axis", true, control.UIToogleGlobal);
+        panel.AddSelector("Axis", new[] { "X", "Y", "Z" }, 1, control.UIAxisChanged);
+        panel.AddSlider("Offset", 0f, 1f, 0.5f, control.UIOffsetChanged);
+        panel.AddSlider("Noise", 0f, 1f, 0f, control.UINoiseChanged);
+        panel.AddToggle("Invert", true, control.UIToggleInvert);
+        return group;
+    }
+
+    /// <summary>Three solids cut by a gizmo that shows a plane or a sphere; left Control places it.</summary>
+    private static SceneObject AddPlaneAndSphereMask(Scene scene, float top)
+    {
+        var material = DissolveMaterial(PlaneGroupColor);
+        SceneKit.CreateSolid(scene, "Plane Cube", PrimitiveMeshes.Cube(1.5f), material, new Vector3(9.5f, 0.75f, 8.6f))
+            .Transform.Rotation = Euler.ToQuaternion(0f, 25f, 0f);
+        SceneKit.CreateSolid(scene, "Plane Ball", PrimitiveMeshes.Sphere(1.6f, 48, 24), material, new Vector3(11.2f, 0.8f, 8.4f));
+        SceneKit.CreateSolid(scene, "Plane Drum", PrimitiveMeshes.Cylinder(1.1f, 2.6f), material, new Vector3(10.4f, 1.3f, 9.8f));
+
+        var planeMesh = WirePlaneMesh();
+        var gizmo = scene.CreateObject(MaskGizmoName);
+        gizmo.Transform.Position = new Vector3(10.4f, 1f, 8.8f);
+        gizmo.AddComponent<MeshFilter>().sharedMesh = planeMesh;
+        gizmo.AddComponent<MeshRenderer>().SharedMaterial = SceneKit.LineMaterial(GizmoColor);
+        var mask = gizmo.AddComponent<PlaneAndSphereMask>();
+        mask.material = material;
+        mask.planeMesh = planeMesh;
+        mask.sphereMesh = WireSphereMesh();
+
+        var group = scene.CreateObject("Plane Sphere Controls");
+        var main = MaskPanel(scene, group, PlaneSpherePanelName, "Plane / sphere mask", top);
+        main.AddSelector("Mode", new[] { "Plane", "Sphere" }, 0, mask.UIChangeMask);
+        main.AddSlider("Noise", 0f, 1f, 0f, mask.UINoiseChanged);
+        main.AddToggle("Invert", false, mask.UIToggleInvert);
+        main.AddLabel("Left Ctrl + pointer: place gizmo", 14f);
+
+        // The two mode panels share the place under the main one; the mask shows one at a time.
+        float subTop = top + main.Panel.size.Y + MaskPanelGap;
+        var planePanel = MaskPanel(scene, group, PlanePanelName, "Plane", subTop);
+        var spherePanel = MaskPanel(scene, group, SpherePanelName, "Sphere", subTop);
+        mask.planeUI = planePanel.Canvas.SceneObject;
+        mask.sphereUI = spherePanel.Canvas.SceneObject;
+
+        planePanel.AddSlider("Rotate X", 0f, 360f, 0f, mask.UIRotateX);
+        planePanel.AddSlider("Rotate Y", 0f, 360f, 225f, mask.UIRotateY);
+        planePanel.AddSlider("Rotate Z", 0f, 360f, 270f, mask.UIRotateZ);
+        spherePanel.AddSlider("Radius", 0.25f, 6f, 4f, mask.UIChangeRadius);
+        return group;
+    }
+
+    /// <summary>A wall with up to four spherical bites, each sphere dragged with the pointer.</summary>
+    private static SceneObject AddSphereMasks(Scene scene, float top)
+    {
+        var material = DissolveMaterial(WallColor);
+        material.EnableKeyword(DissolveNames.MaskSphere);
+        var wall = SceneKit.CreateSolid(scene, SphereWallName, PrimitiveMeshes.Cube(1f), material, new Vector3(10f, 1.6f, 12f));
+        wall.Transform.LocalScale = new Vector3(3.8f, 3.2f, 0.6f);
+
+        var sphereMesh = WireSphereMesh();
+        var handleMaterial = SceneKit.LineMaterial(HandleColor);
+        var spheres = new Transform[4];
+        var places = new[]
+        {
+            (new Vector3(8.9f, 2.4f, 11.7f), 1.4f), (new Vector3(11.0f, 2.6f, 11.8f), 1.1f),
+            (new Vector3(9.6f, 0.8f, 11.6f), 1.0f), (new Vector3(11.2f, 0.9f, 12.2f), 1.5f),
+        };
+        for (int i = 0; i < spheres.Length; i++)
+        {
+            var (position, diameter) = places[i];
+            var handle = MaskHandle(scene, "Sphere Mask " + (i + 1), sphereMesh, handleMaterial, position);
+            handle.Transform.LocalScale = new Vector3(diameter);
+            handle.AddComponent<SphereCollider>().radius = 0.5f;
+            spheres[i] = handle.Transform;
+        }
+
+        var mask = scene.CreateObject(SphereMasksName).AddComponent<MultiplePlaneMask>();
+        mask.mask1 = spheres[0];
+        mask.mask2 = spheres[1];
+        mask.mask3 = spheres[2];
+        mask.mask4 = spheres[3];
+        mask.material = material;
+
+        var group = scene.CreateObject("Sphere Mask Controls");
+        var panel = MaskPanel(scene, group, SphereMasksPanelName, "Sphere masks", top);
+        panel.AddSelector("Spheres", new[] { "1", "2", "3", "4" }, 3, mask.UIChangeCount);
+        panel.AddSlider("Noise", 0f, 1f, 0f, mask.UIChangeNoise);
+        panel.AddToggle("Invert", false, mask.UIChangeInvert);
+        panel.AddLabel("Right-drag a sphere to move it", 14f);
+        return group;
+    }
+
+    /// <summary>A tank with a box-shaped bite; the box is a wire cube that can be dragged.</summary>
+    private static void AddBoxMask(Scene scene)
+    {
+        var material = DissolveMaterial(TankColor);
+        SceneKit.CreateSolid(scene, BoxTankName, PrimitiveMeshes.Cylinder(1.8f, 2.2f), material, new Vector3(11.1f, 1.1f, 3.4f));
+
+        var box = MaskHandle(scene, BoxMaskName, WireCubeMesh(), SceneKit.LineMaterial(HandleColor), new Vector3(10.5f, 1.8f, 3.0f));
+        box.Transform.Rotation = Euler.ToQuaternion(0f, 30f, 0f);
+        box.Transform.LocalScale = new Vector3(1.3f, 1.2f, 1.3f);
+        box.AddComponent<BoxCollider>();
+        var mask = box.AddComponent<BoxMask>();
+        mask.mat = material;
+        mask.invert = true; // a hole where the box is
+    }
+
+    /// <summary>A row of solids dissolving on their own, and one whose pattern is held to it as it is dragged.</summary>
+    private static void AddAnimatedCutouts(Scene scene)
+    {
+        var material = DissolveMaterial(AnimatedColor);
+        var meshes = new[] { PrimitiveMeshes.Sphere(0.9f), PrimitiveMeshes.Cube(0.8f), PrimitiveMeshes.Cylinder(0.8f, 1f) };
+        for (int i = 0; i < meshes.Length; i++)
+        {
+            var o = SceneKit.CreateSolid(scene, "Dissolving " + (i + 1), meshes[i], material,
+                new Vector3(11.4f, 0.5f, 5.2f + 1.15f * i));
+            o.AddComponent<AnimateCutout>();
+        }
+
+        var fedMaterial = DissolveMaterial(FedColor);
+        fedMaterial.SetFloat(DissolveNames.Cutoff, 0.42f);
+        var fed = MaskHandle(scene, FedCubeName, PrimitiveMeshes.Cube(1f), fedMaterial, new Vector3(9.0f, 0.6f, 2.2f));
+        fed.AddComponent<BoxCollider>();
+        fed.AddComponent<UpdateWorldPos>();
+    }
+
+    /// <summary>A draggable object on the layer ordinary ray casts skip.</summary>
+    private static SceneObject MaskHandle(Scene scene, string name, Mesh mesh, Material material, Vector3 position)
+    {
+        var o = SceneKit.CreateSolid(scene, name, mesh, material, position);
+        o.Layer = SceneObject.IgnoreRaycastLayer;
+        o.AddComponent<MaskDragHandle>();
+        return o;
+    }
+
+    /// <summary>A panel of the right-hand column, under its own canvas inside <paramref name="group"/>.</summary>
+    private static ControlPanel MaskPanel(Scene scene, SceneObject group, string name, string title, float top)
+    {
+        var panel = ControlPanel.Create(scene, name, title, Anchor.TopRight, new Vector2(-MaskPanelMargin, top), MaskPanelWidth);
+        panel.Canvas.SceneObject.Transform.SetParent(group.Transform, false);
+        return panel;
+    }
+
+    /// <summary>A lit dissolve material of one colour, drawn two-sided so a cut shows the inside as a section.</summary>
+    private static Material DissolveMaterial(Color color)
+    {
+        var m = new Material(DissolveNames.ShaderName, "Dissolve");
+        m.SetColor(Material.Props.Color, color);
+        m.SetFloat(DissolveNames.Cull, 0f);
+        m.SetColor(DissolveNames.EdgeColor, EdgeGlow);
+        m.SetColor(DissolveNames.SectionColor, Section);
+        m.SetFloat(DissolveNames.EdgeWidth, 0.06f);
+        return m;
+    }
+
+    /// <summary>Plinth, column and head in one mesh, standing on the origin: about 2 wide and 4.3 tall.</summary>
+    private static Mesh StatueMesh()
+    {
+        var mesh = MergeMeshes("Statue",
+            (PrimitiveMeshes.Cube(1f), new Vector3(0f, 0.25f, 0f), new Vector3(2f, 0.5f, 2f)),
+            (PrimitiveMeshes.Cylinder(1.1f, 2.6f), new Vector3(0f, 1.8f, 0f), Vector3.One),
+            (PrimitiveMeshes.Cube(1f), new Vector3(0f, 3.2f, 0f), new Vector3(1.5f, 0.3f, 1.5f)),
+            (PrimitiveMeshes.Sphere(1.1f, 40, 20), new Vector3(0f, 3.8f, 0f), Vector3.One));
+        return mesh;
+    }
+
+    /// <summary>Places scaled copies of meshes into one triangle mesh.</summary>
+    private static Mesh MergeMeshes(string name, params (Mesh Mesh, Vector3 Offset, Vector3 Scale)[] parts)
+    {
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var indices = new List<int>();
+        foreach (var (mesh, offset, scale) in parts)
+        {
+            int start = vertices.Count;
+            var v = mesh.Vertices;
+            var n = mesh.Normals;
+            for (int i = 0; i < v.Length; i++)
+            {
+                vertices.Add(v[i] * scale + offset);
+                // Normals of a scaled part tilt by the inverse scale.
+                normals.Add(i < n.Length ? Vector3.Normalize(n[i] / scale) : Vector3.UnitY);
+            }
+            foreach (int index in mesh.GetIndices()) indices.Add(start + index);
+        }
+        var merged = new Mesh(name);
+        merged.SetVertices(vertices.ToArray());
+        merged.SetNormals(normals.ToArray());
+        merged.SetIndices(indices, MeshTopology.Triangles);
+        merged.RecalculateBounds();
+        return merged;
+    }
+
+    /// <summary>Three great circles of diameter 1: the sphere gizmo, sized by its scale.</summary>
+    private static Mesh WireSphereMesh()
+    {
+        const int segments = 64;
+        var vertices = new List<Vector3>();
+        var indices = new List<int>();
+        for (int circle = 0; circle < 3; circle++)
+        {
+            int start = vertices.Count;
+            for (int i = 0; i < segments; i++)
+            {
+                float a = 2f * MathF.PI * i / segments;
+                float c = 0.5f * MathF.Cos(a), s = 0.5f * MathF.Sin(a);
+                vertices.Add(circle switch
+                {
+                    0 => new Vector3(c, 0f, s),
+                    1 => new Vector3(c, s, 0f),
+                    _ => new Vector3(0f, c, s),
+                });
+                indices.Add(start + i);
+                indices.Add(start + (i + 1) % segments);
+            }
+        }
+        return LineMesh("Wire Sphere", vertices, indices);
+    }
+
+    /// <summary>A square of side 8 with a cross and a normal arrow along +Y: the plane gizmo at scale 0.6.</summary>
+    private static Mesh WirePlaneMesh()
+    {
+        const float h = 4f;
+        var vertices = new List<Vector3>
+        {
+            new(-h, 0f, -h), new(h, 0f, -h), new(h, 0f, h), new(-h, 0f, h),
+            new(-h, 0f, 0f), new(h, 0f, 0f), new(0f, 0f, -h), new(0f, 0f, h),
+            new(0f, 0f, 0f), new(0f, 2.5f, 0f), new(0.35f, 2.0f, 0f), new(-0.35f, 2.0f, 0f),
+            new(0f, 2.0f, 0.35f), new(0f, 2.0f, -0.35f),
+        };
+        var indices = new List<int> { 0, 1, 1, 2, 2, 3, 3, 0, 4, 5, 6, 7, 8, 9, 9, 10, 9, 11, 9, 12, 9, 13 };
+        return LineMesh("Wire Plane", vertices, indices);
+    }
+
+    /// <summary>The twelve edges of a unit cube, centred: its bounds are the box mask's.</summary>
+    private static Mesh WireCubeMesh()
+    {
+        var vertices = new List<Vector3>();
+        for (int i = 0; i < 8; i++)
+            vertices.Add(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f));
+        var indices = new List<int>();
+        for (int i = 0; i < 8; i++)
+            for (int bit = 1; bit < 8; bit <<= 1)
+                if ((i & bit) == 0) { indices.Add(i); indices.Add(i | bit); }
+        return LineMesh("Wire Cube", vertices, indices);
+    }
+
+    private static Mesh LineMesh(string name, List<Vector3> vertices, List<int> indices)
+    {
+        var mesh = new Mesh(name);
+        mesh.SetVertices(vertices.ToArray());
+        mesh.SetIndices(indices, MeshTopology.Lines);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+}
