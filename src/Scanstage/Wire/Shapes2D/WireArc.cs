@@ -143,7 +143,7 @@ public sealed class WireArc : WirePrimitive2D
 
         // Written at every build, not only at allocation, so that switching texture coordinates on
         // at run time gets them filled. u is measured in degrees of the sweep.
-        if (generateUV && uv is not null)
+        if (generateUV && uv is not null && uv.Length == vertices.Length)
         {
             int n = uv.Length;
             float perVertex = (endAngle - startAngle) / n;

@@ -148,7 +148,7 @@ public sealed class WireRectangleGrid : WirePrimitive2DAlignable
             Append(ordinary, big, centre, counts, Classify(k, ny, bigCellPerCellsY), first + 2 * k);
         }
 
-        if (generateUV && uv is not null)
+        if (generateUV && uv is not null && uv.Length == vertices.Length)
         {
             for (int k = 0; k <= nx; k++)
             {

@@ -145,4 +145,19 @@ public class WireRectangleGridTests
         g.BigCellPerCellsY = 0;
         Assert.Equal(new[] { 0, 1, 4, 5, 8, 9 }, Sub(g, 1));
     }
+
+    [Fact]
+    public void StaleTextureArrayFromBeforeAResizeIsLeftAloneUntilReallocated()
+    {
+        var g = Grid(4, 2);
+        g.generateUV = false;
+        g.CellCountX = 6;
+        g.generateUV = true;
+        g.CellSizeX = 2f;
+        Assert.True(g.Mesh.UV.IsEmpty);
+        g.GenerateUV = false;
+        g.GenerateUV = true;
+        Assert.Equal(20, g.Mesh.UV.Length);
+        Assert.Equal(12f, g.Mesh.UV[15].X);
+    }
 }
