@@ -1,0 +1,146 @@
+using System.Globalization;
+
+namespace Scanstage.Desktop.Cli;
+
+/// <summary>The command line, parsed. <see cref="Parse"/> never throws: a bad argument comes back as an error text.</summary>
+internal sealed class Options
+{
+    public const string DefaultScene = "Gimbal";
+    public const int DefaultHeadlessFrames = 600;
+
+    public bool Help { get; private set; }
+    public string Scene { get; private set; } = DefaultScene;
+    public bool SceneGiven { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool Headless { get; private set; }
+    public int? Seed { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public string? Stats { get; private set; }
+    /// <summary>Adds a 27,150-point cloud and 60,000 line segments to every scene, for measuring the renderer.</summary>
+    public bool Stress { get; private set; }
+    /// <summary>Starts in a small fixed scene whose pixels the window tests check.</summary>
+    public bool Probe { get; private set; }
+
+    public const string Usage = """
+        Usage: Scanstage [options]
+
+          --scene NAME        scene to start in (default: Gimbal)
+          --frames N          quit after N frames
+          --screenshot PATH   save the last frame as a PNG before quitting
+          --headless          run without a window, 1/60 s per frame (600 frames unless --frames)
+          --seed N            seed of the random source
+          --size WxH          window size in pixels (default: 1280x720)
+          --stats PATH        write a JSON report at exit; '-' writes it to standard output
+          --help              show this text
+
+        In the window, F1 lists every key and mouse binding.
+        """;
+
+    public static Options Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new Options();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            string? Value()
+            {
+                if (inline is not null) return inline;
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h" or "-?":
+                    o.Help = true;
+                    break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--stress":
+                    o.Stress = true;
+                    break;
+                case "--probe":
+                    o.Probe = true;
+                    break;
+                case "--scene":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--scene needs a scene name."; return o; }
+                    o.Scene = v;
+                    o.SceneGiven = true;
+                    break;
+                }
+                case "--frames":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    { error = $"--frames needs a whole number of at least 1, not '{v}'."; return o; }
+                    o.Frames = n;
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+                    { error = $"--seed needs a whole number, not '{v}'."; return o; }
+                    o.Seed = n;
+                    break;
+                }
+                case "--size":
+                {
+                    var v = Value();
+                    if (!TryParseSize(v, out int w, out int h))
+                    { error = $"--size needs WIDTHxHEIGHT between 64 and 8192, not '{v}'."; return o; }
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file path."; return o; }
+                    o.Screenshot = v;
+                    break;
+                }
+                case "--stats":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--stats needs a file path or '-'."; return o; }
+                    o.Stats = v;
+                    break;
+                }
+                default:
+                    error = arg.StartsWith('-') ? $"Unknown option '{arg}'." : $"Unexpected argument '{arg}'.";
+                    return o;
+            }
+        }
+        if (o.Headless && o.Screenshot is not null)
+            error = "--screenshot needs the window; it cannot be combined with --headless.";
+        if (o.Probe && o.SceneGiven)
+            error = "--probe starts its own scene; it cannot be combined with --scene.";
+        return o;
+    }
+
+    public static bool TryParseSize(string? v, out int width, out int height)
+    {
+        width = height = 0;
+        if (v is null) return false;
+        int x = v.IndexOfAny(new[] { 'x', 'X' });
+        if (x <= 0) return false;
+        return int.TryParse(v.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(v.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 64 and <= 8192 && height is >= 64 and <= 8192;
+    }
+}

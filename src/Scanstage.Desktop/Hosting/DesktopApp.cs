@@ -1,0 +1,232 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Scanstage.Desktop.Cli;
+using Scanstage.Desktop.Controls;
+using Scanstage.Desktop.Diagnostics;
+using Scanstage.Desktop.Hud;
+using Scanstage.Desktop.Rendering;
+using Scanstage.Desktop.Ui;
+using Scanstage.Engine.Rendering;
+using Scanstage.Engine.Scenes;
+
+namespace Scanstage.Desktop.Hosting;
+
+/// <summary>
+/// The windowed program: one loop iteration reads the mouse and keyboard (widgets first, then
+/// the camera, then the engine's input), ticks the game loop, draws the scene, the world
+/// labels, the widgets and the HUD, and swaps.
+/// </summary>
+internal sealed class DesktopApp
+{
+    /// <summary>Exit code when no window can be opened (no display).</summary>
+    public const int NoWindowExitCode = 3;
+
+    private readonly Options options;
+    private readonly GameLoop loop;
+    private readonly RunStats stats = new();
+    private readonly WidgetLayer widgets = new();
+    private readonly WorldLabelLayer worldLabels = new();
+    private readonly HudOverlay hud = new();
+    private readonly CameraController cameraControl = new();
+    private SceneRenderer renderer = null!;
+    private ShaderLibrary shaders = null!;
+    private TextRenderer text = null!;
+    private bool orbiting, panning, quit;
+    private string? pendingScreenshot;
+
+    public DesktopApp(Options options, GameLoop loop)
+    {
+        this.options = options;
+        this.loop = loop;
+    }
+
+    public RunStats Stats => stats;
+
+    public int Run(string startScene, Action<Scene>? onLoaded)
+    {
+        RaylibLog.Install();
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, "Scanstage");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Cannot open a window (no display?). Use --headless to run without one.");
+            return NoWindowExitCode;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 200);
+            Gl.Load();
+            string baseDir = AppContext.BaseDirectory;
+            text = TextRenderer.Load(Path.Combine(baseDir, "Fonts", "DejaVuSans.ttf"), loop.Log.Warning);
+            shaders = new ShaderLibrary(Path.Combine(baseDir, "Shaders"), loop.Log);
+            renderer = new SceneRenderer(shaders, loop.Log);
+
+            loop.Scenes.SceneUnloaded += _ =>
+            {
+                renderer.DropAll();
+                widgets.Reset();
+            };
+            loop.Scenes.SceneLoaded += scene =>
+            {
+                Raylib.SetWindowTitle($"Scanstage — {scene.Name}");
+                onLoaded?.Invoke(scene);
+                cameraControl.Attach(scene.MainCamera);
+            };
+            SyncScreen();
+            loop.Scenes.LoadNow(startScene);
+
+            Loop();
+            WriteStatsIfAsked();
+        }
+        finally
+        {
+            renderer?.Dispose();
+            shaders?.Dispose();
+            text?.Dispose();
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    private void SyncScreen()
+    {
+        loop.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        loop.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    private void Loop()
+    {
+        var clock = Stopwatch.StartNew();
+        long frame = 0;
+        while (true)
+        {
+            bool last = quit || Raylib.WindowShouldClose() || (options.Frames is int n && frame + 1 >= n);
+            long start = clock.ElapsedTicks;
+            float dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+
+            SyncScreen();
+            int w = loop.Screen.Width, h = loop.Screen.Height;
+            HandleInput(dt, w, h);
+            loop.Tick(dt);
+
+            var scene = loop.ActiveScene;
+            long submitStart = clock.ElapsedTicks;
+            Raylib.BeginDrawing();
+            var camera = scene?.MainCamera;
+            if (!ReferenceEquals(camera, cameraControl.Camera)) cameraControl.Attach(camera);
+            Raylib.ClearBackground(UiStyle.ToRaylib(camera?.backgroundColor ?? new Engine.Mathematics.Color(0.09f, 0.1f, 0.12f)));
+            if (scene is not null)
+            {
+                if (camera is not null)
+                {
+                    renderer.Render(scene, camera, loop.Time.Now);
+                    worldLabels.Draw(scene, camera, text, w, h);
+                }
+                widgets.Collect(scene);
+                widgets.Draw(text, w, h);
+            }
+            hud.CountFrame(dt);
+            hud.Draw(text, loop, w, h);
+            Rlgl.DrawRenderBatchActive();
+            stats.AddSubmit(Ms(clock.ElapsedTicks - submitStart));
+
+            if (last && options.Screenshot is not null) Capture(options.Screenshot, report: false);
+            if (pendingScreenshot is not null)
+            {
+                Capture(pendingScreenshot, report: true);
+                pendingScreenshot = null;
+            }
+            Raylib.EndDrawing();
+            stats.AddFrame(Ms(clock.ElapsedTicks - start));
+            frame++;
+            if (last) break;
+        }
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private void HandleInput(float dt, int w, int h)
+    {
+        var scene = loop.ActiveScene;
+        var mouse = Raylib.GetMousePosition();
+        if (scene is not null)
+        {
+            widgets.Collect(scene);
+            widgets.Update(scene, new PointerFrame(mouse,
+                Raylib.IsMouseButtonPressed(MouseButton.Left),
+                Raylib.IsMouseButtonDown(MouseButton.Left),
+                Raylib.IsMouseButtonReleased(MouseButton.Left)), w, h);
+        }
+        bool overUI = widgets.PointerOverUI;
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F1)) hud.ShowHelp = !hud.ShowHelp;
+        if (Raylib.IsKeyPressed(KeyboardKey.F2)) hud.ShowLog = !hud.ShowLog;
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) hud.ShowHud = !hud.ShowHud;
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            pendingScreenshot = Path.Combine("screenshots", $"scanstage-{scene?.Name ?? "none"}-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            if (hud.ShowHelp || hud.ShowLog) { hud.ShowHelp = false; hud.ShowLog = false; }
+            else quit = true;
+        }
+
+        // A drag that starts over the UI belongs to the UI.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right) && !overUI) orbiting = true;
+        if (!Raylib.IsMouseButtonDown(MouseButton.Right)) orbiting = false;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Middle) && !overUI) panning = true;
+        if (!Raylib.IsMouseButtonDown(MouseButton.Middle)) panning = false;
+
+        var input = new CameraInput
+        {
+            MouseDelta = Raylib.GetMouseDelta(),
+            Orbit = orbiting,
+            Pan = panning,
+            Wheel = overUI ? 0f : Raylib.GetMouseWheelMove(),
+            Fast = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
+            Reset = Raylib.IsKeyPressed(KeyboardKey.R),
+            Fly = new Vector3(
+                Axis(KeyboardKey.D, KeyboardKey.A),
+                Axis(KeyboardKey.E, KeyboardKey.Q),
+                Axis(KeyboardKey.W, KeyboardKey.S)),
+        };
+        cameraControl.Update(input, dt);
+
+        DesktopInput.Feed(loop.Input, mouse, h, overUI);
+    }
+
+    private static float Axis(KeyboardKey plus, KeyboardKey minus) =>
+        (Raylib.IsKeyDown(plus) ? 1f : 0f) - (Raylib.IsKeyDown(minus) ? 1f : 0f);
+
+    private void Capture(string path, bool report)
+    {
+        try
+        {
+            ScreenCapture.SavePng(path, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (report) loop.Log.Log($"Screenshot saved to {Path.GetFullPath(path)}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            loop.Log.Error($"Screenshot '{path}' could not be saved: {ex.Message}");
+        }
+    }
+
+    private void WriteStatsIfAsked()
+    {
+        if (options.Stats is null) return;
+        var extra = new Dictionary<string, object>
+        {
+            ["headless"] = false,
+            ["renderer"] = new Dictionary<string, object>
+            {
+                ["meshes"] = renderer.MeshCount,
+                ["drawCalls"] = renderer.LastDrawCount,
+                ["shaderVariants"] = shaders.VariantCount,
+                ["width"] = Raylib.GetRenderWidth(),
+                ["height"] = Raylib.GetRenderHeight(),
+            },
+        };
+        StatsWriter.Write(options.Stats, stats.ToJson(loop, extra), loop.Log);
+    }
+}

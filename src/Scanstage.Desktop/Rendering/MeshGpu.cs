@@ -1,0 +1,155 @@
+using System.Numerics;
+using Raylib_cs;
+using Scanstage.Engine.Rendering;
+using Material = Scanstage.Engine.Rendering.Material;
+using Mesh = Scanstage.Engine.Rendering.Mesh;
+
+namespace Scanstage.Desktop.Rendering;
+
+/// <summary>
+/// The GPU copy of one mesh: a vertex array with one buffer per attribute and one element
+/// buffer holding every sub-mesh's indices back to back. <see cref="Sync"/> compares the mesh's
+/// version counters with those last uploaded and sends only what changed.
+/// </summary>
+internal sealed unsafe class MeshGpu
+{
+    public const int PositionLocation = 0;
+    public const int TexCoordLocation = 1;
+    public const int NormalLocation = 2;
+    public const int ColorLocation = 3;
+
+    internal struct Range
+    {
+        public int Offset;
+        public int Count;
+        public MeshTopology Topology;
+        /// <summary>The highest index in the range; a range pointing past the vertices is not drawn.</summary>
+        public int MaxIndex;
+    }
+
+    private uint vao;
+    private uint positions, texCoords, normals, colors, elements;
+    private int positionsBytes, texCoordsBytes, normalsBytes, colorsBytes, elementsBytes;
+    private int positionsVersion = -1, attributesVersion = -1, indicesVersion = -1;
+    private int uploads;
+    private Range[] ranges = Array.Empty<Range>();
+
+    public int VertexCount { get; private set; }
+    public int RangeCount { get; private set; }
+    public bool HasUV { get; private set; }
+    public bool HasNormals { get; private set; }
+    public bool HasColors { get; private set; }
+    public long LastUsedFrame { get; set; }
+    public uint Vao => vao;
+
+    /// <summary>Counts of what the last <see cref="Sync"/> sent, for tests and stats.</summary>
+    public int PositionUploads { get; private set; }
+    public int AttributeUploads { get; private set; }
+    public int IndexUploads { get; private set; }
+
+    public ref readonly Range GetRange(int i) => ref ranges[i];
+
+    public void Sync(Mesh mesh, ref int[] scratch)
+    {
+        if (vao == 0) vao = Rlgl.LoadVertexArray();
+        bool attributes = mesh.AttributesVersion != attributesVersion || mesh.VertexCount != VertexCount;
+        bool positionsOnly = !attributes && mesh.PositionsVersion != positionsVersion;
+        bool indices = mesh.IndicesVersion != indicesVersion;
+        if (!attributes && !positionsOnly && !indices) return;
+
+        Rlgl.EnableVertexArray(vao);
+        // Buffers that change after their first upload are hinted as dynamic when they are remade.
+        bool dynamic = uploads > 0;
+        if (attributes || positionsOnly)
+        {
+            var v = mesh.Vertices;
+            fixed (Vector3* p = v) Upload(ref positions, ref positionsBytes, p, v.Length * sizeof(Vector3), PositionLocation, 3, dynamic);
+            PositionUploads++;
+        }
+        if (attributes)
+        {
+            VertexCount = mesh.VertexCount;
+            HasUV = mesh.HasUV;
+            HasNormals = mesh.HasNormals;
+            HasColors = mesh.HasColors;
+            if (HasUV) { var uv = mesh.UV; fixed (Vector2* p = uv) Upload(ref texCoords, ref texCoordsBytes, p, uv.Length * sizeof(Vector2), TexCoordLocation, 2, dynamic); }
+            else Rlgl.DisableVertexAttribute(TexCoordLocation);
+            if (HasNormals) { var n = mesh.Normals; fixed (Vector3* p = n) Upload(ref normals, ref normalsBytes, p, n.Length * sizeof(Vector3), NormalLocation, 3, dynamic); }
+            else Rlgl.DisableVertexAttribute(NormalLocation);
+            if (HasColors) { var c = mesh.Colors; fixed (Scanstage.Engine.Mathematics.Color* p = c) Upload(ref colors, ref colorsBytes, p, c.Length * 16, ColorLocation, 4, dynamic); }
+            else Rlgl.DisableVertexAttribute(ColorLocation);
+            AttributeUploads++;
+        }
+        if (indices) UploadIndices(mesh, ref scratch, dynamic);
+
+        Rlgl.DisableVertexArray();
+        positionsVersion = mesh.PositionsVersion;
+        attributesVersion = mesh.AttributesVersion;
+        indicesVersion = mesh.IndicesVersion;
+        uploads++;
+    }
+
+    private void UploadIndices(Mesh mesh, ref int[] scratch, bool dynamic)
+    {
+        int total = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++) total += mesh.GetSubMesh(s).IndexCount;
+        if (scratch.Length < total) scratch = new int[Math.Max(total, scratch.Length * 2)];
+        if (ranges.Length < mesh.SubMeshCount) ranges = new Range[mesh.SubMeshCount];
+        int offset = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var sub = mesh.GetSubMesh(s);
+            var idx = sub.Indices;
+            idx.CopyTo(scratch.AsSpan(offset));
+            int max = -1;
+            for (int i = 0; i < idx.Length; i++)
+            {
+                int x = idx[i];
+                // A negative index reads as a huge unsigned one: treat it as out of range.
+                if (x < 0) { max = int.MaxValue; break; }
+                if (x > max) max = x;
+            }
+            ranges[s] = new Range { Offset = offset, Count = idx.Length, Topology = sub.Topology, MaxIndex = max };
+            offset += idx.Length;
+        }
+        RangeCount = mesh.SubMeshCount;
+        int bytes = total * sizeof(int);
+        fixed (int* p = scratch)
+        {
+            if (elements == 0 || bytes > elementsBytes)
+            {
+                // The element binding is part of the vertex array state, so loading binds it here.
+                int capacity = Math.Max(bytes, 64);
+                if (elements != 0) Rlgl.UnloadVertexBuffer(elements);
+                elements = Rlgl.LoadVertexBufferElement(null, capacity, dynamic);
+                elementsBytes = capacity;
+            }
+            if (bytes > 0) Rlgl.UpdateVertexBufferElements(elements, p, bytes, 0);
+        }
+        IndexUploads++;
+    }
+
+    private static void Upload(ref uint buffer, ref int capacity, void* data, int bytes, int location, int components, bool dynamic)
+    {
+        if (buffer == 0 || bytes > capacity)
+        {
+            if (buffer != 0) Rlgl.UnloadVertexBuffer(buffer);
+            capacity = Math.Max(bytes, 64);
+            buffer = Rlgl.LoadVertexBuffer(null, capacity, dynamic);
+            Rlgl.SetVertexAttribute((uint)location, components, (int)Gl.Float, false, 0, 0);
+        }
+        Rlgl.EnableVertexAttribute((uint)location);
+        if (bytes > 0) Rlgl.UpdateVertexBuffer(buffer, data, bytes, 0);
+    }
+
+    public void Release()
+    {
+        if (positions != 0) Rlgl.UnloadVertexBuffer(positions);
+        if (texCoords != 0) Rlgl.UnloadVertexBuffer(texCoords);
+        if (normals != 0) Rlgl.UnloadVertexBuffer(normals);
+        if (colors != 0) Rlgl.UnloadVertexBuffer(colors);
+        if (elements != 0) Rlgl.UnloadVertexBuffer(elements);
+        if (vao != 0) Rlgl.UnloadVertexArray(vao);
+        vao = positions = texCoords = normals = colors = elements = 0;
+    }
+}

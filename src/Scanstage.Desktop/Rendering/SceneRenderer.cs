@@ -1,0 +1,254 @@
+using System.Numerics;
+using Raylib_cs;
+using Scanstage.Engine.Rendering;
+using Material = Scanstage.Engine.Rendering.Material;
+using Mesh = Scanstage.Engine.Rendering.Mesh;
+using Scanstage.Engine.Runtime;
+using Scanstage.Engine.Scenes;
+
+namespace Scanstage.Desktop.Rendering;
+
+/// <summary>
+/// Draws a scene's mesh renderers: every sub-mesh with the material in the same slot (the last
+/// slot serving any further ones), in render-queue order, from GPU buffers kept per mesh.
+/// Nothing is culled on the CPU, so a mesh whose bounds were not recalculated still shows.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    /// <summary>Queues from here on are blended over what is drawn and do not write depth.</summary>
+    public const int TransparentQueue = 2500;
+    private const string CullProperty = "_Cull";
+
+    private struct DrawItem
+    {
+        public MeshGpu Gpu;
+        public Material Material;
+        public int Range;
+        public int Queue;
+        public int Order;
+        public int Transform;
+    }
+
+    private readonly struct DrawOrder : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Order.CompareTo(b.Order);
+    }
+
+    private readonly ShaderLibrary shaders;
+    private readonly DebugLog log;
+    private readonly Dictionary<Mesh, MeshGpu> gpu = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Mesh> badIndexWarned = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> sweep = new();
+    private DrawItem[] items = new DrawItem[256];
+    private Matrix4x4[] models = new Matrix4x4[128];
+    private Matrix4x4[] normalMatrices = new Matrix4x4[128];
+    private int[] scratch = new int[1024];
+    private long frame;
+
+    public SceneRenderer(ShaderLibrary shaders, DebugLog log)
+    {
+        this.shaders = shaders;
+        this.log = log;
+    }
+
+    public int MeshCount => gpu.Count;
+    public int LastDrawCount { get; private set; }
+
+    /// <summary>The GPU copy of a mesh, if it was drawn (tests and stats).</summary>
+    public MeshGpu? Find(Mesh mesh) => gpu.TryGetValue(mesh, out var g) ? g : null;
+
+    /// <summary>Frees every mesh's buffers: the scene they belonged to was left.</summary>
+    public void DropAll()
+    {
+        foreach (var g in gpu.Values) g.Release();
+        gpu.Clear();
+        badIndexWarned.Clear();
+        shaders.ForgetMaterials();
+    }
+
+    public void Render(Scene scene, Camera camera, float time)
+    {
+        frame++;
+        Rlgl.DrawRenderBatchActive();
+
+        var viewProj = Projection.View(camera) * Projection.Perspective(camera);
+        var camPos = camera.Transform.Position;
+        var light = scene.FindComponent<Light>();
+        var lightDir = light is not null && light.IsActiveAndEnabled ? light.Transform.Forward : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        var lightColor = light is not null && light.IsActiveAndEnabled ? light.color.ToVector4() * light.intensity : Vector4.Zero;
+        var ambient = light is not null ? light.ambient.ToVector4() : new Vector4(0.3f, 0.3f, 0.3f, 1f);
+
+        int count = Gather(scene);
+        items.AsSpan(0, count).Sort(new DrawOrder());
+
+        Gl.glEnable(Gl.DepthTest);
+        Gl.glDepthMask(1);
+        Gl.glEnable(Gl.ProgramPointSize);
+        // Engine front faces wind clockwise, and the Z mirror keeps them clockwise on screen.
+        Gl.glFrontFace(Gl.Cw);
+        Gl.glCullFace(Gl.Back);
+        Gl.glEnable(Gl.CullFace);
+        bool culling = true, depthWrite = true;
+        ShaderProgram? current = null;
+        uint boundVao = 0;
+        int drawn = 0;
+
+        for (int i = 0; i < count; i++)
+        {
+            ref var item = ref items[i];
+            var program = shaders.Get(item.Material);
+            if (program is null) continue;
+            if (!ReferenceEquals(program, current))
+            {
+                current = program;
+                Gl.UseProgram(program.Id);
+                if (program.CameraPos >= 0) Gl.Uniform3(program.CameraPos, camPos.X, camPos.Y, camPos.Z);
+                if (program.LightDir >= 0) Gl.Uniform3(program.LightDir, lightDir.X, lightDir.Y, lightDir.Z);
+                if (program.LightColor >= 0) Gl.Uniform4(program.LightColor, lightColor.X, lightColor.Y, lightColor.Z, lightColor.W);
+                if (program.Ambient >= 0) Gl.Uniform4(program.Ambient, ambient.X, ambient.Y, ambient.Z, ambient.W);
+                if (program.Time >= 0) Gl.Uniform1(program.Time, time);
+            }
+            program.Apply(item.Material);
+
+            ref var model = ref models[item.Transform];
+            if (program.Mvp >= 0) Gl.UniformMatrix(program.Mvp, model * viewProj);
+            if (program.MatModel >= 0) Gl.UniformMatrix(program.MatModel, model);
+            if (program.MatNormal >= 0) Gl.UniformMatrix(program.MatNormal, normalMatrices[item.Transform]);
+
+            bool wantCull = !(item.Material.HasFloat(CullProperty) && item.Material.GetFloat(CullProperty) == 0f);
+            if (wantCull != culling)
+            {
+                culling = wantCull;
+                if (culling) Gl.glEnable(Gl.CullFace); else Gl.glDisable(Gl.CullFace);
+            }
+            bool wantDepthWrite = item.Queue < TransparentQueue;
+            if (wantDepthWrite != depthWrite)
+            {
+                depthWrite = wantDepthWrite;
+                Gl.glDepthMask(depthWrite ? (byte)1 : (byte)0);
+            }
+
+            var g = item.Gpu;
+            if (g.Vao != boundVao)
+            {
+                boundVao = g.Vao;
+                Rlgl.EnableVertexArray(boundVao);
+                SetMissingAttributeDefaults(g);
+            }
+            ref readonly var range = ref g.GetRange(item.Range);
+            uint mode = range.Topology switch
+            {
+                MeshTopology.Lines => Gl.Lines,
+                MeshTopology.Points => Gl.Points,
+                _ => Gl.Triangles,
+            };
+            int n = range.Topology switch
+            {
+                MeshTopology.Lines => range.Count & ~1,
+                MeshTopology.Triangles => range.Count - range.Count % 3,
+                _ => range.Count,
+            };
+            if (n > 0)
+            {
+                Gl.glDrawElements(mode, n, Gl.UnsignedInt, (void*)(range.Offset * sizeof(int)));
+                drawn++;
+            }
+        }
+        LastDrawCount = drawn;
+
+        Rlgl.DisableVertexArray();
+        Gl.glDepthMask(1);
+        Gl.glFrontFace(Gl.Ccw);
+        Gl.glEnable(Gl.CullFace);
+        Gl.glDisable(Gl.DepthTest);
+        Gl.UseProgram(0);
+        // Drop references so destroyed objects' materials can be collected.
+        for (int i = 0; i < count; i++) items[i] = default;
+
+        if (frame % 240 == 0) SweepUnused();
+    }
+
+    private int Gather(Scene scene)
+    {
+        int count = 0, transforms = 0, order = 0;
+        var components = scene.Components;
+        for (int c = 0; c < components.Count; c++)
+        {
+            if (components[c] is not MeshRenderer r || !r.IsActiveAndEnabled) continue;
+            var mesh = r.Mesh;
+            var materials = r.sharedMaterials;
+            if (mesh is null || mesh.VertexCount == 0 || materials.Length == 0) continue;
+
+            if (!gpu.TryGetValue(mesh, out var g))
+            {
+                g = new MeshGpu();
+                gpu[mesh] = g;
+            }
+            g.Sync(mesh, ref scratch);
+            g.LastUsedFrame = frame;
+
+            if (transforms == models.Length)
+            {
+                Array.Resize(ref models, transforms * 2);
+                Array.Resize(ref normalMatrices, transforms * 2);
+            }
+            var model = r.Transform.LocalToWorldMatrix;
+            models[transforms] = model;
+            normalMatrices[transforms] = Matrix4x4.Invert(model, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
+
+            for (int s = 0; s < g.RangeCount; s++)
+            {
+                ref readonly var range = ref g.GetRange(s);
+                if (range.Count == 0) continue;
+                if (range.MaxIndex >= g.VertexCount)
+                {
+                    if (badIndexWarned.Add(mesh))
+                        log.Warning($"Mesh '{mesh.Name}' on '{r.SceneObject.Name}' has indices past its {g.VertexCount} vertices; those parts are not drawn.");
+                    continue;
+                }
+                var material = materials[Math.Min(s, materials.Length - 1)];
+                if (material is null) continue;
+                if (count == items.Length) Array.Resize(ref items, count * 2);
+                items[count++] = new DrawItem
+                {
+                    Gpu = g,
+                    Material = material,
+                    Range = s,
+                    Queue = material.RenderQueue,
+                    Order = order++,
+                    Transform = transforms,
+                };
+            }
+            transforms++;
+        }
+        return count;
+    }
+
+    private static readonly float[] defaultUv = { 0f, 0f };
+    private static readonly float[] defaultNormal = { 0f, 1f, 0f };
+    private static readonly float[] defaultColor = { 1f, 1f, 1f, 1f };
+
+    // A disabled attribute array reads the context's current value, which is not part of the
+    // vertex array; set it for each mesh that lacks the attribute.
+    private static void SetMissingAttributeDefaults(MeshGpu g)
+    {
+        if (!g.HasUV) fixed (float* p = defaultUv) Rlgl.SetVertexAttributeDefault(MeshGpu.TexCoordLocation, p, 1, 2);
+        if (!g.HasNormals) fixed (float* p = defaultNormal) Rlgl.SetVertexAttributeDefault(MeshGpu.NormalLocation, p, 2, 3);
+        if (!g.HasColors) fixed (float* p = defaultColor) Rlgl.SetVertexAttributeDefault(MeshGpu.ColorLocation, p, 3, 4);
+    }
+
+    private void SweepUnused()
+    {
+        sweep.Clear();
+        foreach (var kv in gpu)
+            if (frame - kv.Value.LastUsedFrame > 240) sweep.Add(kv.Key);
+        foreach (var m in sweep)
+        {
+            gpu[m].Release();
+            gpu.Remove(m);
+        }
+        sweep.Clear();
+    }
+
+    public void Dispose() => DropAll();
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Raylib_cs;
+using Scanstage.Engine.Rendering;
+using Scanstage.Engine.Scenes;
+using Scanstage.Engine.Widgets;
+
+namespace Scanstage.Desktop.Ui;
+
+/// <summary>
+/// Draws the text labels of world-space canvases where they project. A label's font size is in
+/// its canvas's units, so its world height is the font size times its world scale, and its
+/// pixel height follows from the distance; labels are outlined (or backed) to stay legible over
+/// the scene.
+/// </summary>
+internal sealed class WorldLabelLayer
+{
+    private const float MinPixels = 5f;
+    private const float MaxPixels = 160f;
+    private readonly List<TextLabel> labels = new();
+
+    public int LastDrawn { get; private set; }
+
+    public void Draw(Scene scene, Camera camera, TextRenderer text, int width, int height)
+    {
+        labels.Clear();
+        var components = scene.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Canvas c && c.IsActiveAndEnabled && c.renderMode == CanvasMode.WorldSpace)
+                Walk(c.SceneObject, true);
+
+        float focal = 1f / MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * Scanstage.Engine.Mathematics.Euler.Deg2Rad * 0.5f);
+        int drawn = 0;
+        foreach (var l in labels)
+        {
+            if (l.text.Length == 0) continue;
+            var world = l.Transform.Position;
+            var sp = camera.WorldToScreenPoint(world);
+            if (sp.Z <= camera.nearClipPlane) continue;
+            float scale = MathF.Abs(l.Transform.LossyScale.Y);
+            float pixelsPerUnit = focal * height * 0.5f / sp.Z;
+            float size = l.fontSize * scale * pixelsPerUnit;
+            if (!(size >= MinPixels)) continue;
+            size = MathF.Min(size, MaxPixels);
+            float x = sp.X, y = height - sp.Y;
+            if (x < -width || x > 2 * width || y < -height || y > 2 * height) continue;
+
+            float tw = text.Measure(l.text, size);
+            float halfRect = l.size.X * 0.5f * MathF.Abs(l.Transform.LossyScale.X) * pixelsPerUnit;
+            float left = l.alignment switch
+            {
+                TextAlignment.Left => x - halfRect,
+                TextAlignment.Right => x + halfRect - tw,
+                _ => x - tw * 0.5f,
+            };
+            var pos = new Vector2(left, y - size * 0.5f);
+            var color = UiStyle.ToRaylib(l.color);
+            if (l.backdrop)
+            {
+                Raylib.DrawRectangleRounded(new Rectangle(pos.X - 4f, pos.Y - 2f, tw + 8f, size + 4f), 0.3f, 4, UiStyle.Backdrop);
+                text.Draw(l.text, pos, size, color);
+            }
+            else
+            {
+                text.DrawOutlined(l.text, pos, size, color, UiStyle.Outline);
+            }
+            drawn++;
+        }
+        LastDrawn = drawn;
+        labels.Clear();
+    }
+
+    private void Walk(SceneObject o, bool isRoot)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (!isRoot && o.GetComponent<Canvas>() is not null) return;
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is TextLabel l && l.IsActiveAndEnabled) labels.Add(l);
+        var kids = o.Transform.Children;
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i].SceneObject, false);
+    }
+}
