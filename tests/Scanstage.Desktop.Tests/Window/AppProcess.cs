@@ -1,0 +1,54 @@
+using System.Diagnostics;
+
+namespace Scanstage.Desktop.Tests.Window;
+
+/// <summary>Runs the real executable in a child process and collects what it printed.</summary>
+internal static class AppProcess
+{
+    public sealed record Result(int ExitCode, string StdOut, string StdErr);
+
+    /// <summary>The program's own build output (beside the shaders and fonts it loads).</summary>
+    public static string DllPath
+    {
+        get
+        {
+            var here = AppContext.BaseDirectory;
+            var dir = new DirectoryInfo(here);
+            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Scanstage.slnx"))) dir = dir.Parent;
+            if (dir is not null)
+            {
+                // tests/<project>/bin/<Configuration>/<tfm>/
+                var tfm = new DirectoryInfo(here.TrimEnd(Path.DirectorySeparatorChar)).Name;
+                var config = new DirectoryInfo(here.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
+                var own = Path.Combine(dir.FullName, "src", "Scanstage.Desktop", "bin", config, tfm, "Scanstage.Desktop.dll");
+                if (File.Exists(own)) return own;
+            }
+            return Path.Combine(here, "Scanstage.Desktop.dll");
+        }
+    }
+
+    public static Result Run(params string[] args) => Run(TimeSpan.FromSeconds(120), args);
+
+    public static Result Run(TimeSpan timeout, params string[] args)
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(DllPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"Scanstage {string.Join(' ', args)} did not finish in {timeout.TotalSeconds} s.");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}

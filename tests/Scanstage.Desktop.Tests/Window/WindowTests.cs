@@ -1,0 +1,70 @@
+using System.Text.Json;
+
+namespace Scanstage.Desktop.Tests.Window;
+
+/// <summary>Runs the real program in a window and looks at its screenshot and report.</summary>
+public class WindowTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "scanstage-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private static bool IsRed(byte r, byte g, byte b) => r > 200 && g < 60 && b < 60;
+    private static bool IsGreen(byte r, byte g, byte b) => g > 150 && r < 80 && b < 80;
+    private static bool IsBlue(byte r, byte g, byte b) => b > 200 && r < 60 && g < 60;
+    private static bool IsMagenta(byte r, byte g, byte b) => r > 150 && b > 150 && g < 80;
+    private static bool IsYellow(byte r, byte g, byte b) => r > 200 && g > 200 && b < 80;
+
+    [WindowFact]
+    public void ProbeSceneIsPresentedUnmirroredWithEveryTopologyAndBackFacesCulled()
+    {
+        var png = Path.Combine(dir, "probe.png");
+        var json = Path.Combine(dir, "probe.json");
+        var r = AppProcess.Run("--probe", "--frames", "20", "--screenshot", png, "--stats", json, "--size", "800x450");
+        Assert.True(r.ExitCode == 0, r.StdErr);
+
+        var img = PngImage.Load(png);
+        Assert.Equal((800, 450), (img.Width, img.Height));
+        int half = img.Width / 2;
+        // The red cube stands at +X before a camera looking along +Z: right half only.
+        Assert.True(img.Count(IsRed, half) > 500, "red cube missing from the right half");
+        Assert.Equal(0, img.Count(IsRed, 0, half));
+        // Lines and points draw in their colours; lines on the left, points on the right.
+        Assert.True(img.Count(IsGreen, 0, half) > 300, "green line pixels missing");
+        Assert.True(img.Count(IsYellow, half) > 50, "yellow points missing");
+        // The quad facing the camera shows; the one facing away is culled.
+        Assert.True(img.Count(IsBlue, 0, half) > 500, "front-facing quad missing");
+        Assert.Equal(0, img.Count(IsMagenta));
+        // Right way up: the front quad is above the lines (smaller row numbers).
+        Assert.True(img.Count(IsBlue, 0, half, 0, img.Height / 2) > img.Count(IsBlue, 0, half, img.Height / 2));
+        Assert.True(img.Count(IsGreen, 0, half, img.Height / 2) > img.Count(IsGreen, 0, half, 0, img.Height / 2));
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(json));
+        Assert.Equal("Probe", doc.RootElement.GetProperty("scene").GetString());
+        Assert.Equal(20, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal(0, doc.RootElement.GetProperty("errors").GetInt32());
+    }
+
+    [WindowFact]
+    public void GimbalSceneDrawsAndReportsItself()
+    {
+        var png = Path.Combine(dir, "gimbal.png");
+        var r = AppProcess.Run("--scene", "Gimbal", "--frames", "10", "--screenshot", png, "--stats", "-");
+        Assert.True(r.ExitCode == 0, r.StdErr);
+
+        var img = PngImage.Load(png);
+        var first = img[0, 0];
+        Assert.True(img.Count((rr, gg, bb) => (rr, gg, bb) != first) > img.Width * img.Height / 20, "the screenshot is one flat colour");
+
+        using var doc = JsonDocument.Parse(r.StdOut);
+        var root = doc.RootElement;
+        Assert.Equal("Gimbal", root.GetProperty("scene").GetString());
+        Assert.True(root.GetProperty("frameMs").GetProperty("p50").GetDouble() > 0);
+        Assert.True(root.GetProperty("submitMs").GetProperty("p95").GetDouble() > 0);
+    }
+}
