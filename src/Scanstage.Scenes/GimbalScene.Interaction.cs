@@ -19,17 +19,25 @@ public static partial class GimbalScene
     public const string SnapSphereName = "Snap Sphere";
     public const string DropZoneName = "Drop Zone";
     public const string DropZonePadName = "Drop Zone Pad";
+    public const string BenchTableName = "Bench Table";
     public const string InteractionPanelName = "Interaction Panel";
     public const string CounterLabelName = "Interaction Counters";
 
-    /// <summary>The bench of interactables runs along this line, in front of the scanner's area.</summary>
-    public const float BenchZ = -8.6f;
+    /// <summary>
+    /// The bench of interactables: a table across the near edge of the stage, in front of the
+    /// scanner's area and the wandering spheres' field. Raised so the default camera, which
+    /// looks down past it, still sees what is on it.
+    /// </summary>
+    public const float BenchZ = -7f;
+    public const float BenchTop = 1.4f;
+    private const float BenchHalfWidth = 3.0f;
 
     private static readonly Color BenchUseCubeColor = new(0.85f, 0.45f, 0.20f);
     private static readonly Color[] BenchUseCubePalette =
     {
         new(0.85f, 0.45f, 0.20f), new(0.25f, 0.65f, 0.90f), new(0.55f, 0.80f, 0.30f), new(0.80f, 0.35f, 0.75f),
     };
+    private static readonly Color BenchTableColor = new(0.42f, 0.33f, 0.26f);
     private static readonly Color BenchSwitchColor = new(0.30f, 0.32f, 0.36f);
     private static readonly Color BenchBulbOff = new(0.22f, 0.22f, 0.20f);
     private static readonly Color BenchBulbOn = new(1.00f, 0.90f, 0.45f);
@@ -42,6 +50,7 @@ public static partial class GimbalScene
     {
         scene.CreateObject(PointerName).AddComponent<PointerInteractor>();
         var tally = AddBenchPanel(scene);
+        AddBenchTable(scene);
 
         AddBenchUseCube(scene, tally);
         AddBenchLamp(scene, tally);
@@ -52,9 +61,9 @@ public static partial class GimbalScene
     /// <summary>A cube that changes colour with every click on it.</summary>
     private static void AddBenchUseCube(Scene scene, BenchTally tally)
     {
-        var cube = SceneKit.CreateSolid(scene, UseCubeName, PrimitiveMeshes.Cube(0.8f), SceneKit.Lit(BenchUseCubeColor),
-            new Vector3(-4.5f, 0.4f, BenchZ));
-        var invoker = MakeBenchInteractable(cube, new Vector3(0.8f));
+        var cube = SceneKit.CreateSolid(scene, UseCubeName, PrimitiveMeshes.Cube(0.6f), SceneKit.Lit(BenchUseCubeColor),
+            new Vector3(-2.3f, BenchTop + 0.3f, BenchZ));
+        var invoker = MakeBenchInteractable(cube, new Vector3(0.6f));
         var renderer = cube.GetComponent<MeshRenderer>()!;
         int colour = 0;
         invoker.UsedEvent.AddListener(() =>
@@ -68,14 +77,16 @@ public static partial class GimbalScene
     /// <summary>A push button on a post; each click switches the bulb above it on or off.</summary>
     private static void AddBenchLamp(Scene scene, BenchTally tally)
     {
-        var button = SceneKit.CreateSolid(scene, LampSwitchName, PrimitiveMeshes.Cylinder(0.6f, 0.3f), SceneKit.Lit(BenchSwitchColor),
-            new Vector3(-1.5f, 0.15f, BenchZ));
-        var invoker = MakeBenchInteractable(button, new Vector3(0.6f, 0.3f, 0.6f));
+        var button = SceneKit.CreateSolid(scene, LampSwitchName, PrimitiveMeshes.Cylinder(0.5f, 0.16f), SceneKit.Lit(BenchSwitchColor),
+            new Vector3(-1.15f, BenchTop + 0.08f, BenchZ));
+        var invoker = MakeBenchInteractable(button, new Vector3(0.5f, 0.16f, 0.5f));
         button.GetComponent<Interactable>()!.isGrabbable = false;
 
         // The bulb is unlit, so it reads as glowing when on whatever the scene's light does.
-        var bulb = SceneKit.CreateSolid(scene, LampBulbName, PrimitiveMeshes.Sphere(0.45f), SceneKit.Unlit(BenchBulbOff),
-            new Vector3(-1.5f, 1.1f, BenchZ));
+        SceneKit.CreateSolid(scene, "Lamp Post", PrimitiveMeshes.Cylinder(0.05f, 0.5f), SceneKit.Lit(BenchSwitchColor),
+            new Vector3(-0.45f, BenchTop + 0.25f, BenchZ));
+        var bulb = SceneKit.CreateSolid(scene, LampBulbName, PrimitiveMeshes.Sphere(0.3f), SceneKit.Unlit(BenchBulbOff),
+            new Vector3(-0.45f, BenchTop + 0.6f, BenchZ));
         var bulbRenderer = bulb.GetComponent<MeshRenderer>()!;
         bool on = false;
         invoker.UsedEvent.AddListener(() =>
@@ -90,9 +101,9 @@ public static partial class GimbalScene
     /// <summary>A sphere to carry to the drop zone; it turns green while it sits there and logs what happens to it.</summary>
     private static void AddBenchSnapSphere(Scene scene, BenchTally tally)
     {
-        var sphere = SceneKit.CreateSolid(scene, SnapSphereName, PrimitiveMeshes.Sphere(0.7f), SceneKit.Lit(BenchSphereColor),
-            new Vector3(1.5f, 0.35f, BenchZ));
-        sphere.AddComponent<SphereCollider>().radius = 0.35f;
+        var sphere = SceneKit.CreateSolid(scene, SnapSphereName, PrimitiveMeshes.Sphere(0.5f), SceneKit.Lit(BenchSphereColor),
+            new Vector3(0.8f, BenchTop + 0.25f, BenchZ));
+        sphere.AddComponent<SphereCollider>().radius = 0.25f;
         sphere.AddComponent<Interactable>();
         var invoker = sphere.AddComponent<InteractionEventInvoker>();
         invoker.DoDebugStatements = true;
@@ -106,13 +117,14 @@ public static partial class GimbalScene
     private static void AddBenchDropZone(Scene scene, BenchTally tally)
     {
         var zoneObject = scene.CreateObject(DropZoneName);
-        zoneObject.Transform.Position = new Vector3(4.5f, 0.4f, BenchZ);
+        // The zone's centre is where a snapped object's centre goes: a cube of the bench rests on the pad.
+        zoneObject.Transform.Position = new Vector3(2.2f, BenchTop + 0.3f, BenchZ);
         var zone = zoneObject.AddComponent<SnapZone>();
-        zone.extents = new Vector3(0.8f, 0.8f, 0.8f);
+        zone.extents = new Vector3(0.55f, 0.5f, 0.5f);
 
         var pad = SceneKit.CreateSolid(scene, DropZonePadName, PrimitiveMeshes.Cube(1f), SceneKit.Lit(BenchPadEmpty),
-            new Vector3(0f, -0.38f, 0f), zoneObject);
-        pad.Transform.LocalScale = new Vector3(1.6f, 0.04f, 1.6f);
+            new Vector3(0f, -0.29f, 0f), zoneObject);
+        pad.Transform.LocalScale = new Vector3(1.1f, 0.03f, 0.9f);
         var padRenderer = pad.GetComponent<MeshRenderer>()!;
 
         var invoker = zoneObject.AddComponent<InteractionEventInvoker>();
@@ -124,6 +136,21 @@ public static partial class GimbalScene
         sensors.List = invoker;
     }
 
+    /// <summary>A plain table; its collider lets the scanner see it and stops the pointer at it.</summary>
+    private static void AddBenchTable(Scene scene)
+    {
+        var top = SceneKit.CreateSolid(scene, BenchTableName, PrimitiveMeshes.Cube(1f), SceneKit.Lit(BenchTableColor),
+            new Vector3(0f, BenchTop - 0.05f, BenchZ));
+        top.Transform.LocalScale = new Vector3(2f * BenchHalfWidth, 0.1f, 1.2f);
+        top.AddComponent<BoxCollider>();
+        foreach (float x in new[] { -BenchHalfWidth + 0.2f, BenchHalfWidth - 0.2f })
+        {
+            var leg = SceneKit.CreateSolid(scene, BenchTableName + " Leg", PrimitiveMeshes.Cube(1f), SceneKit.Lit(BenchTableColor),
+                new Vector3(x, (BenchTop - 0.1f) / 2f, BenchZ));
+            leg.Transform.LocalScale = new Vector3(0.12f, BenchTop - 0.1f, 0.9f);
+        }
+    }
+
     private static InteractionEventInvoker MakeBenchInteractable(SceneObject o, Vector3 colliderSize)
     {
         o.AddComponent<BoxCollider>().size = colliderSize;
@@ -133,7 +160,7 @@ public static partial class GimbalScene
 
     private static BenchTally AddBenchPanel(Scene scene)
     {
-        var panel = ControlPanel.Create(scene, InteractionPanelName, "Interaction", Anchor.BottomCenter, new Vector2(0f, -12f), 470f);
+        var panel = ControlPanel.Create(scene, InteractionPanelName, "Interaction", Anchor.TopLeft, new Vector2(12f, 12f), 420f);
         panel.AddLabel("Click an object to use it; right-drag it to move it.", 15f);
         panel.AddLabel("Drop the sphere (or the cube) on the pad to snap it.", 15f);
         var label = panel.AddLabel("", 15f);
