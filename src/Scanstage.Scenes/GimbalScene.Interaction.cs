@@ -29,8 +29,8 @@ public static partial class GimbalScene
     /// looks down past it, still sees what is on it.
     /// </summary>
     public const float BenchZ = -7f;
-    public const float BenchTop = 1.4f;
-    private const float BenchHalfWidth = 3.0f;
+    public const float BenchTop = 1.7f;
+    private const float BenchHalfWidth = 2.4f;
 
     private static readonly Color BenchUseCubeColor = new(0.85f, 0.45f, 0.20f);
     private static readonly Color[] BenchUseCubePalette =
@@ -62,7 +62,7 @@ public static partial class GimbalScene
     private static void AddBenchUseCube(Scene scene, BenchTally tally)
     {
         var cube = SceneKit.CreateSolid(scene, UseCubeName, PrimitiveMeshes.Cube(0.6f), SceneKit.Lit(BenchUseCubeColor),
-            new Vector3(-2.3f, BenchTop + 0.3f, BenchZ));
+            new Vector3(-1.85f, BenchTop + 0.3f, BenchZ));
         var invoker = MakeBenchInteractable(cube, new Vector3(0.6f));
         var renderer = cube.GetComponent<MeshRenderer>()!;
         int colour = 0;
@@ -78,15 +78,15 @@ public static partial class GimbalScene
     private static void AddBenchLamp(Scene scene, BenchTally tally)
     {
         var button = SceneKit.CreateSolid(scene, LampSwitchName, PrimitiveMeshes.Cylinder(0.5f, 0.16f), SceneKit.Lit(BenchSwitchColor),
-            new Vector3(-1.15f, BenchTop + 0.08f, BenchZ));
+            new Vector3(-0.95f, BenchTop + 0.08f, BenchZ));
         var invoker = MakeBenchInteractable(button, new Vector3(0.5f, 0.16f, 0.5f));
         button.GetComponent<Interactable>()!.isGrabbable = false;
 
         // The bulb is unlit, so it reads as glowing when on whatever the scene's light does.
         SceneKit.CreateSolid(scene, "Lamp Post", PrimitiveMeshes.Cylinder(0.05f, 0.5f), SceneKit.Lit(BenchSwitchColor),
-            new Vector3(-0.45f, BenchTop + 0.25f, BenchZ));
+            new Vector3(-0.35f, BenchTop + 0.25f, BenchZ));
         var bulb = SceneKit.CreateSolid(scene, LampBulbName, PrimitiveMeshes.Sphere(0.3f), SceneKit.Unlit(BenchBulbOff),
-            new Vector3(-0.45f, BenchTop + 0.6f, BenchZ));
+            new Vector3(-0.35f, BenchTop + 0.6f, BenchZ));
         var bulbRenderer = bulb.GetComponent<MeshRenderer>()!;
         bool on = false;
         invoker.UsedEvent.AddListener(() =>
@@ -102,7 +102,7 @@ public static partial class GimbalScene
     private static void AddBenchSnapSphere(Scene scene, BenchTally tally)
     {
         var sphere = SceneKit.CreateSolid(scene, SnapSphereName, PrimitiveMeshes.Sphere(0.5f), SceneKit.Lit(BenchSphereColor),
-            new Vector3(0.8f, BenchTop + 0.25f, BenchZ));
+            new Vector3(0.55f, BenchTop + 0.25f, BenchZ));
         sphere.AddComponent<SphereCollider>().radius = 0.25f;
         sphere.AddComponent<Interactable>();
         var invoker = sphere.AddComponent<InteractionEventInvoker>();
@@ -118,7 +118,7 @@ public static partial class GimbalScene
     {
         var zoneObject = scene.CreateObject(DropZoneName);
         // The zone's centre is where a snapped object's centre goes: a cube of the bench rests on the pad.
-        zoneObject.Transform.Position = new Vector3(2.2f, BenchTop + 0.3f, BenchZ);
+        zoneObject.Transform.Position = new Vector3(1.65f, BenchTop + 0.3f, BenchZ);
         var zone = zoneObject.AddComponent<SnapZone>();
         zone.extents = new Vector3(0.55f, 0.5f, 0.5f);
 
