@@ -1,4 +1,5 @@
 using System.Numerics;
+using Scanstage.Engine.Interaction;
 using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Physics;
 using Scanstage.Engine.Rendering;
@@ -27,7 +28,7 @@ public static partial class GimbalScene
     public const string SphereMasksPanelName = "Sphere Masks Panel";
 
     /// <summary>Base of the statue the axis mask cuts; its mesh stands on its own origin.</summary>
-    public static readonly Vector3 AxisStatuePosition = new(9.2f, 0f, 5.5f);
+    public static readonly Vector3 AxisStatuePosition = new(8.8f, 0f, 10.4f);
 
     private const float MaskPanelWidth = 230f;
     private const float MaskPanelMargin = 12f;
@@ -92,14 +93,14 @@ public static partial class GimbalScene
     private static SceneObject AddPlaneAndSphereMask(Scene scene, float top)
     {
         var material = DissolveMaterial(PlaneGroupColor);
-        SceneKit.CreateSolid(scene, "Plane Cube", PrimitiveMeshes.Cube(1.5f), material, new Vector3(9.5f, 0.75f, 8.6f))
+        SceneKit.CreateSolid(scene, "Plane Cube", PrimitiveMeshes.Cube(1.5f), material, new Vector3(9.9f, 0.75f, 7.6f))
             .Transform.Rotation = Euler.ToQuaternion(0f, 25f, 0f);
-        SceneKit.CreateSolid(scene, "Plane Ball", PrimitiveMeshes.Sphere(1.6f, 48, 24), material, new Vector3(11.2f, 0.8f, 8.4f));
-        SceneKit.CreateSolid(scene, "Plane Drum", PrimitiveMeshes.Cylinder(1.1f, 2.6f), material, new Vector3(10.4f, 1.3f, 9.8f));
+        SceneKit.CreateSolid(scene, "Plane Ball", PrimitiveMeshes.Sphere(1.6f, 48, 24), material, new Vector3(11.3f, 0.8f, 7.2f));
+        SceneKit.CreateSolid(scene, "Plane Drum", PrimitiveMeshes.Cylinder(1.1f, 2.6f), material, new Vector3(10.6f, 1.3f, 8.5f));
 
         var planeMesh = WirePlaneMesh();
         var gizmo = scene.CreateObject(MaskGizmoName);
-        gizmo.Transform.Position = new Vector3(10.4f, 1f, 8.8f);
+        gizmo.Transform.Position = new Vector3(10.6f, 1f, 7.8f);
         gizmo.AddComponent<MeshFilter>().sharedMesh = planeMesh;
         gizmo.AddComponent<MeshRenderer>().SharedMaterial = SceneKit.LineMaterial(GizmoColor);
         var mask = gizmo.AddComponent<PlaneAndSphereMask>();
@@ -133,16 +134,16 @@ public static partial class GimbalScene
     {
         var material = DissolveMaterial(WallColor);
         material.EnableKeyword(DissolveNames.MaskSphere);
-        var wall = SceneKit.CreateSolid(scene, SphereWallName, PrimitiveMeshes.Cube(1f), material, new Vector3(10f, 1.6f, 12f));
-        wall.Transform.LocalScale = new Vector3(3.8f, 3.2f, 0.6f);
+        var wall = SceneKit.CreateSolid(scene, SphereWallName, PrimitiveMeshes.Cube(1f), material, new Vector3(10.9f, 1.6f, 11.7f));
+        wall.Transform.LocalScale = new Vector3(2.0f, 3.2f, 0.5f);
 
         var sphereMesh = WireSphereMesh();
         var handleMaterial = SceneKit.LineMaterial(HandleColor);
         var spheres = new Transform[4];
         var places = new[]
         {
-            (new Vector3(8.9f, 2.4f, 11.7f), 1.4f), (new Vector3(11.0f, 2.6f, 11.8f), 1.1f),
-            (new Vector3(9.6f, 0.8f, 11.6f), 1.0f), (new Vector3(11.2f, 0.9f, 12.2f), 1.5f),
+            (new Vector3(10.4f, 2.4f, 11.5f), 1.0f), (new Vector3(11.4f, 2.5f, 11.6f), 0.9f),
+            (new Vector3(10.5f, 0.9f, 11.5f), 1.1f), (new Vector3(11.4f, 1.0f, 11.8f), 1.2f),
         };
         for (int i = 0; i < spheres.Length; i++)
         {
@@ -173,9 +174,9 @@ public static partial class GimbalScene
     private static void AddBoxMask(Scene scene)
     {
         var material = DissolveMaterial(TankColor);
-        SceneKit.CreateSolid(scene, BoxTankName, PrimitiveMeshes.Cylinder(1.8f, 2.2f), material, new Vector3(11.1f, 1.1f, 3.4f));
+        SceneKit.CreateSolid(scene, BoxTankName, PrimitiveMeshes.Cylinder(1.8f, 2.2f), material, new Vector3(11.2f, 1.1f, 4.4f));
 
-        var box = MaskHandle(scene, BoxMaskName, WireCubeMesh(), SceneKit.LineMaterial(HandleColor), new Vector3(10.5f, 1.8f, 3.0f));
+        var box = MaskHandle(scene, BoxMaskName, WireCubeMesh(), SceneKit.LineMaterial(HandleColor), new Vector3(10.6f, 1.8f, 4.0f));
         box.Transform.Rotation = Euler.ToQuaternion(0f, 30f, 0f);
         box.Transform.LocalScale = new Vector3(1.3f, 1.2f, 1.3f);
         box.AddComponent<BoxCollider>();
@@ -188,27 +189,29 @@ public static partial class GimbalScene
     private static void AddAnimatedCutouts(Scene scene)
     {
         var material = DissolveMaterial(AnimatedColor);
-        var meshes = new[] { PrimitiveMeshes.Sphere(0.9f), PrimitiveMeshes.Cube(0.8f), PrimitiveMeshes.Cylinder(0.8f, 1f) };
+        var meshes = new[] { PrimitiveMeshes.Sphere(0.8f), PrimitiveMeshes.Cube(0.7f), PrimitiveMeshes.Cylinder(0.7f, 0.9f) };
         for (int i = 0; i < meshes.Length; i++)
         {
             var o = SceneKit.CreateSolid(scene, "Dissolving " + (i + 1), meshes[i], material,
-                new Vector3(11.4f, 0.5f, 5.2f + 1.15f * i));
+                new Vector3(8.6f, 0.45f, 6.0f + 0.9f * i));
             o.AddComponent<AnimateCutout>();
         }
 
         var fedMaterial = DissolveMaterial(FedColor);
         fedMaterial.SetFloat(DissolveNames.Cutoff, 0.42f);
-        var fed = MaskHandle(scene, FedCubeName, PrimitiveMeshes.Cube(1f), fedMaterial, new Vector3(9.0f, 0.6f, 2.2f));
-        fed.AddComponent<BoxCollider>();
+        var fed = MaskHandle(scene, FedCubeName, PrimitiveMeshes.Cube(0.9f), fedMaterial, new Vector3(9.6f, 0.45f, 5.0f));
+        fed.AddComponent<BoxCollider>().size = new Vector3(0.9f);
         fed.AddComponent<UpdateWorldPos>();
     }
 
-    /// <summary>A draggable object on the layer ordinary ray casts skip.</summary>
+    /// <summary>
+    /// An object the pointer drags like the bench's interactables (right button); its collider is
+    /// added by the caller to fit its shape.
+    /// </summary>
     private static SceneObject MaskHandle(Scene scene, string name, Mesh mesh, Material material, Vector3 position)
     {
         var o = SceneKit.CreateSolid(scene, name, mesh, material, position);
-        o.Layer = SceneObject.IgnoreRaycastLayer;
-        o.AddComponent<MaskDragHandle>();
+        o.AddComponent<Interactable>().isUsable = false;
         return o;
     }
 

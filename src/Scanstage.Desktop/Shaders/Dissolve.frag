@@ -12,11 +12,12 @@
 in vec3 vWorldPos;
 in vec3 vLocalPos;
 in vec3 vWorldNormal;
+in vec4 vColor;
 
-uniform vec4 _Color;
-uniform vec3 _LightDir;
-uniform vec4 _LightColor;
-uniform vec4 _Ambient;
+uniform vec4 _Color = vec4(1.0);
+uniform vec3 _LightDir = vec3(0.0, -1.0, 0.0);
+uniform vec4 _LightColor = vec4(1.0);
+uniform vec4 _Ambient = vec4(0.3, 0.3, 0.3, 1.0);
 uniform vec3 _WorldSpaceCameraPos;
 
 uniform float _DissolveCutoff;
@@ -24,7 +25,7 @@ uniform vec4 _Dissolve_ObjectWorldPos;
 uniform float _DissolveCutoffAxis;
 uniform float _DissolveMaskOffset;
 uniform float _DissolveNoiseStrength;
-uniform float _DissolveAxisInvert;
+uniform float _DissolveAxisInvert = 1.0;
 uniform vec4 _DissolveMaskPosition;
 uniform vec4 _DissolveMaskPlaneNormal;
 uniform float _DissolveMaskSphereRadius;
@@ -36,12 +37,12 @@ uniform vec4 _DissolveMask4Position;
 uniform float _DissolveMask4SphereRadius;
 uniform vec4 _DissolveMaskBoxBoundsMin;
 uniform vec4 _DissolveMaskBoxBoundsMax;
-uniform mat4 _DissolveMaskBoxTRS;
+uniform mat4 _DissolveMaskBoxTRS = mat4(1.0);
 
-// Looks, authored with the material; zero (never set) falls back to the defaults below.
-uniform vec4 _DissolveEdgeColor;
-uniform float _DissolveEdgeWidth;
-uniform vec4 _DissolveSectionColor;
+// Looks, authored with the material.
+uniform vec4 _DissolveEdgeColor = vec4(1.0, 0.55, 0.12, 1.0);
+uniform float _DissolveEdgeWidth = 0.06;
+uniform vec4 _DissolveSectionColor = vec4(0.62, 0.14, 0.12, 1.0);
 
 out vec4 finalColor;
 
@@ -151,9 +152,7 @@ bool maskValue(out float f)
 
 void main()
 {
-    float edgeWidth = _DissolveEdgeWidth > 0.0 ? _DissolveEdgeWidth : 0.06;
-    vec3 edgeColor = dot(_DissolveEdgeColor.rgb, vec3(1.0)) > 0.0 ? _DissolveEdgeColor.rgb : vec3(1.0, 0.55, 0.12);
-    vec3 sectionColor = dot(_DissolveSectionColor.rgb, vec3(1.0)) > 0.0 ? _DissolveSectionColor.rgb : vec3(0.62, 0.14, 0.12);
+    float edgeWidth = max(_DissolveEdgeWidth, 1e-4);
 
     // 0 on the cut edge, growing into the kept surface.
     float edge = 1e9;
@@ -188,18 +187,19 @@ void main()
         vec3 toLight = -normalize(_LightDir);
         float diffuse = max(dot(n, toLight), 0.0);
         vec3 toEye = normalize(_WorldSpaceCameraPos - vWorldPos);
-        float specular = pow(max(dot(n, normalize(toLight + toEye)), 0.0), 32.0) * 0.25;
-        color = _Color.rgb * (_Ambient.rgb + _LightColor.rgb * diffuse) + _LightColor.rgb * specular * diffuse;
+        float specular = diffuse > 0.0 ? pow(max(dot(n, normalize(toLight + toEye)), 0.0), 32.0) * 0.25 : 0.0;
+        vec3 base = _Color.rgb * vColor.rgb;
+        color = base * (_Ambient.rgb + _LightColor.rgb * diffuse) + _LightColor.rgb * specular;
     }
     else
     {
-        color = sectionColor;
+        color = _DissolveSectionColor.rgb;
     }
 
     if (edge < 1.0)
     {
         float glow = 1.0 - edge;
-        color = mix(color, edgeColor * 1.6, glow * glow * (3.0 - 2.0 * glow));
+        color = mix(color, _DissolveEdgeColor.rgb * 1.6, glow * glow * (3.0 - 2.0 * glow));
     }
     finalColor = vec4(color, 1.0);
 }

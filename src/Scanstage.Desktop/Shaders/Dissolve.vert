@@ -13,11 +13,13 @@ uniform mat4 matNormal;
 out vec3 vWorldPos;
 out vec3 vLocalPos;
 out vec3 vWorldNormal;
+out vec4 vColor;
 
 void main()
 {
     vLocalPos = vertexPosition;
     vWorldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
     vWorldNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+    vColor = vertexColor;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
