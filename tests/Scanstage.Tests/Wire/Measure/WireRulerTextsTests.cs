@@ -18,7 +18,7 @@ public class WireRulerTextsTests
         public SceneObject Proto = null!;
         public SceneObject Canvas = null!;
 
-        public Fixture(WireRuler.Align align, float length, int bigPerSteps, float startValue, float stepValue, bool withRuler = true)
+        public Fixture(WireRuler.Align align, float length, int bigPerSteps, float startValue, float stepValue, bool withRuler = true, bool rebuildEveryFrame = false)
         {
             Runner.Load("labels", scene =>
             {
@@ -30,6 +30,7 @@ public class WireRulerTextsTests
                 Ruler.bigTickPerSteps = bigPerSteps;
                 Ruler.bigTickSize = 0.5f;
                 Ruler.baseLineGap = 0.1f;
+                Ruler.rebuildEveryFrame = rebuildEveryFrame;
 
                 Canvas = scene.CreateObject("canvas", rulerObject);
                 Canvas.AddComponent<Canvas>().renderMode = CanvasMode.WorldSpace;
@@ -107,6 +108,15 @@ public class WireRulerTextsTests
         Assert.Equal(first, f.Texts.Texts.Select(t => t.labelObject));
         Assert.Equal(objects, f.Runner.Scene.Objects.Count);
         Assert.Equal(6, f.Shown().Length);
+    }
+
+    [Fact]
+    public void RulerRebuildingEveryFrameIsLabelledFromItsFirstFrame()
+    {
+        var f = new Fixture(WireRuler.Align.start, 4f, 2, 0f, 2f, rebuildEveryFrame: true);
+        Assert.Equal(new[] { "0", "2", "4" }, f.Shown());
+        f.Runner.Step(3);
+        Assert.Equal(3, f.Texts.Texts.Count);
     }
 
     [Fact]
