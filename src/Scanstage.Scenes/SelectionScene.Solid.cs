@@ -4,6 +4,7 @@ using Scanstage.Engine.Physics;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
+using Scanstage.Scenes.Builders;
 using Scanstage.Wire;
 using Scanstage.Wire.Measure;
 using Scanstage.Wire.Shapes3D;
@@ -21,9 +22,12 @@ public static partial class SelectionScene
         // The solid shapes and measuring tools occupy x in [0, 10], z in [0, 6]: boxes in front,
         // the cross and spheres behind them, the rulers and protractors on a board at the back.
         private const float SolidBoardZ = 5.5f;
+        private const float SpheresY = 1.45f;
         private const float ColliderThickness = 0.05f;
-        private const float LabelFontSize = 0.3f;
+        private const float LabelFontSize = 0.4f;
+        private const float LabelGap = 0.08f;
 
+        private static readonly Color BackdropColor = new(0.17f, 0.19f, 0.23f);
         private static readonly Color BoxColor = new(1.00f, 0.62f, 0.25f);
         private static readonly Color CornerBoxColor = new(0.45f, 0.95f, 0.45f);
         private static readonly Color AnchorColor = new(0.95f, 0.30f, 0.30f);
@@ -36,6 +40,11 @@ public static partial class SelectionScene
         public static void Add(Scene scene)
         {
             var root = scene.CreateObject("Solid Gallery");
+            // Continues the planar gallery's board to the right, so the tools read against one
+            // dark wall whatever the background colour.
+            var backdrop = SceneKit.CreateSolid(scene, "Solid Backdrop", PrimitiveMeshes.Plane(10f, 5.4f),
+                SceneKit.Lit(BackdropColor), new Vector3(5f, 2.7f, 5.95f), root);
+            backdrop.Transform.LocalRotation = Euler.ToQuaternion(-90f, 0f, 0f);
             var tickMaterials = new[]
             {
                 SceneKit.LineMaterial(SmallTickColor),
@@ -55,19 +64,23 @@ public static partial class SelectionScene
             var boxMaterial = SceneKit.LineMaterial(BoxColor);
             var cornerMaterial = SceneKit.LineMaterial(CornerBoxColor);
             var anchorMaterial = SceneKit.LineMaterial(AnchorColor);
-            // One box per alignment; the origin sits at the low corner, the centre, or the high
-            // corner, marked by a small red cross. Lifted so even a top-aligned box clears the ground.
-            (int align, float boxX, float cornerX)[] rows = { (0, 0.5f, 5.8f), (1, 2.5f, 7.6f), (2, 4.5f, 9.5f) };
-            foreach (var (align, boxX, cornerX) in rows)
+            // One box per alignment, all standing in one row on the ground: the origin, marked by
+            // a small red cross, sits at the low corner, the centre or the high corner.
+            var low = new Vector3(0.3f, 0.02f, 0.3f);
+            for (int align = 0; align <= 2; align++)
             {
                 string name = ((A3.XAlign)align).ToString();
-                var box = CreateWire<WireBox>(scene, root, $"WireBox {name}", new Vector3(boxX, 0.8f, 1f), boxMaterial);
+                var anchor = low + size * (0.5f * align);
+                var boxOrigin = anchor + new Vector3(1.6f * align, 0f, 0f);
+                var cornerOrigin = anchor + new Vector3(5.2f + 1.6f * align, 0f, 0f);
+
+                var box = CreateWire<WireBox>(scene, root, $"WireBox {name}", boxOrigin, boxMaterial);
                 box.sizeX = size.X; box.sizeY = size.Y; box.sizeZ = size.Z;
                 Align(box, align);
                 FitCollider(box.SceneObject, AlignedBounds(size, align));
                 AddAnchorMark(scene, box.SceneObject, anchorMaterial);
 
-                var corners = CreateWire<WireCornerBox>(scene, root, $"WireCornerBox {name}", new Vector3(cornerX, 0.8f, 1f), cornerMaterial);
+                var corners = CreateWire<WireCornerBox>(scene, root, $"WireCornerBox {name}", cornerOrigin, cornerMaterial);
                 corners.sizeX = size.X; corners.sizeY = size.Y; corners.sizeZ = size.Z;
                 corners.sizeCorner = 0.2f;
                 Align(corners, align);
@@ -78,16 +91,18 @@ public static partial class SelectionScene
 
         private static void AddCrossAndSpheres(Scene scene, SceneObject root)
         {
-            var cross = CreateWire<WireCross3D>(scene, root, "WireCross3D", new Vector3(1f, 1f, 3f), SceneKit.LineMaterial(CrossColor));
-            cross.size = 1.4f;
+            var cross = CreateWire<WireCross3D>(scene, root, "WireCross3D", new Vector3(1f, SpheresY, 3f), SceneKit.LineMaterial(CrossColor));
+            cross.size = 1.1f;
+            // Tilted so none of its three arms is seen end-on.
+            cross.Transform.LocalRotation = Euler.ToQuaternion(20f, 35f, 0f);
             FitCollider(cross.SceneObject, new Bounds(Vector3.Zero, new Vector3(cross.size)));
 
             var sphereMaterial = SceneKit.LineMaterial(SphereColor);
             for (int level = 0; level <= 3; level++)
             {
                 var sphere = CreateWire<WireIcoSphere>(scene, root, $"WireIcoSphere level {level}",
-                    new Vector3(2.8f + 1.8f * level, 1f, 3f), sphereMaterial);
-                sphere.radius = 0.7f;
+                    new Vector3(2.8f + 1.8f * level, SpheresY, 3f), sphereMaterial);
+                sphere.radius = 0.55f;
                 sphere.recursionLevel = level;
                 FitCollider(sphere.SceneObject, new Bounds(Vector3.Zero, new Vector3(2f * sphere.radius)));
             }
@@ -96,21 +111,21 @@ public static partial class SelectionScene
         private static void AddRulers(Scene scene, SceneObject root, Material[] tickMaterials)
         {
             const float length = 4f;
-            // Horizontal rulers stacked at the left of the board, all spanning x 0.5..4.5.
-            AddRuler(scene, root, "WireRuler horizontal start", new Vector3(0.5f, 4.6f, SolidBoardZ),
+            // Horizontal rulers stacked at the left of the board, all spanning x 0.4..4.4.
+            AddRuler(scene, root, "WireRuler horizontal start", new Vector3(0.4f, 4.55f, SolidBoardZ),
                 WireRuler.Direction.Horizontal, WireRuler.Align.start, length, tickMaterials);
-            AddRuler(scene, root, "WireRuler horizontal middle", new Vector3(2.5f, 3.5f, SolidBoardZ),
+            AddRuler(scene, root, "WireRuler horizontal middle", new Vector3(2.4f, 3.65f, SolidBoardZ),
                 WireRuler.Direction.Horizontal, WireRuler.Align.middle, length, tickMaterials);
-            AddRuler(scene, root, "WireRuler horizontal end", new Vector3(4.5f, 2.4f, SolidBoardZ),
+            AddRuler(scene, root, "WireRuler horizontal end", new Vector3(4.4f, 2.75f, SolidBoardZ),
                 WireRuler.Direction.Horizontal, WireRuler.Align.end, length, tickMaterials);
 
-            // Vertical rulers side by side, all spanning y 2.2..5.2.
-            const float vertical = 3f;
-            AddRuler(scene, root, "WireRuler vertical start", new Vector3(5.0f, 2.2f, SolidBoardZ),
+            // Vertical rulers side by side, all spanning y 2.5..5.0.
+            const float vertical = 2.5f;
+            AddRuler(scene, root, "WireRuler vertical start", new Vector3(5.0f, 2.5f, SolidBoardZ),
                 WireRuler.Direction.Vertical, WireRuler.Align.start, vertical, tickMaterials);
-            AddRuler(scene, root, "WireRuler vertical middle", new Vector3(5.9f, 3.7f, SolidBoardZ),
+            AddRuler(scene, root, "WireRuler vertical middle", new Vector3(5.9f, 3.75f, SolidBoardZ),
                 WireRuler.Direction.Vertical, WireRuler.Align.middle, vertical, tickMaterials);
-            AddRuler(scene, root, "WireRuler vertical end", new Vector3(6.8f, 5.2f, SolidBoardZ),
+            AddRuler(scene, root, "WireRuler vertical end", new Vector3(6.8f, 5.0f, SolidBoardZ),
                 WireRuler.Direction.Vertical, WireRuler.Align.end, vertical, tickMaterials);
         }
 
@@ -137,13 +152,28 @@ public static partial class SelectionScene
             // is also the label's anchored position.
             var canvas = scene.CreateObject("Ruler Labels", ruler.SceneObject);
             canvas.AddComponent<Canvas>().renderMode = CanvasMode.WorldSpace;
+            // The label's rectangle sits on the tick tip; its text sits just beyond it, above a
+            // horizontal ruler and to the right of a vertical one, so no tick is covered.
             var proto = scene.CreateObject("Label", canvas);
-            var label = proto.AddComponent<TextLabel>();
+            var rect = proto.AddComponent<Panel>();
+            rect.color = Color.Clear;
+            rect.size = new Vector2(0f, 0f);
+            var textObject = scene.CreateObject("Text", proto);
+            var label = textObject.AddComponent<TextLabel>();
             label.fontSize = LabelFontSize;
             label.color = Color.White;
-            label.alignment = TextAlignment.Center;
             label.backdrop = true;
-            label.size = new Vector2(0.6f, LabelFontSize * 1.3f);
+            label.size = Vector2.Zero;
+            if (direction == WireRuler.Direction.Vertical)
+            {
+                label.alignment = TextAlignment.Left;
+                textObject.Transform.LocalPosition = new Vector3(LabelGap, 0f, 0f);
+            }
+            else
+            {
+                label.alignment = TextAlignment.Center;
+                textObject.Transform.LocalPosition = new Vector3(0f, LabelGap + LabelFontSize * 0.5f, 0f);
+            }
 
             var texts = ruler.SceneObject.AddComponent<WireRulerTexts>();
             texts.textProto = proto;
@@ -166,13 +196,13 @@ public static partial class SelectionScene
         private static void AddProtractors(Scene scene, SceneObject root, Material[] tickMaterials)
         {
             // A half-circle protractor with ticks inside its arc, and a full dial with ticks outside.
-            var inward = AddProtractor(scene, root, "WireProtractor in", new Vector3(8.6f, 3.6f, SolidBoardZ),
-                WireProtractor.Direction.In, 0f, 180f, 1.2f, tickMaterials);
-            FitCollider(inward.SceneObject, Bounds.FromMinMax(new Vector3(-1.2f, 0f, -ColliderThickness * 0.5f),
-                new Vector3(1.2f, 1.2f, ColliderThickness * 0.5f)));
+            var inward = AddProtractor(scene, root, "WireProtractor in", new Vector3(8.75f, 3.9f, SolidBoardZ),
+                WireProtractor.Direction.In, 0f, 180f, 1.1f, tickMaterials);
+            FitCollider(inward.SceneObject, Bounds.FromMinMax(new Vector3(-inward.radius, 0f, 0f),
+                new Vector3(inward.radius, inward.radius, 0f)));
 
-            var outward = AddProtractor(scene, root, "WireProtractor out", new Vector3(8.6f, 1.7f, SolidBoardZ),
-                WireProtractor.Direction.Out, 0f, 360f, 0.6f, tickMaterials);
+            var outward = AddProtractor(scene, root, "WireProtractor out", new Vector3(8.75f, 3.05f, SolidBoardZ),
+                WireProtractor.Direction.Out, 0f, 360f, 0.5f, tickMaterials);
             float reach = outward.radius + outward.baseArcGap + outward.bigTickSize;
             FitCollider(outward.SceneObject, new Bounds(Vector3.Zero, new Vector3(2f * reach, 2f * reach, 0f)));
         }

@@ -81,16 +81,18 @@ public sealed class WireRulerTexts : Component
 
     /// <summary>
     /// Clones the template under the template's parent, places it at <paramref name="pos"/> in
-    /// the parent rectangle's space and shows it. Null when there is no template or it carries
-    /// no text label.
+    /// the parent rectangle's space and shows it. The template's own widget is the rectangle; its
+    /// text label may be on it or on a child. Null when there is no template or it carries no
+    /// text label.
     /// </summary>
     public TextData? GenerateText(Vector3 pos, string content)
     {
-        if (textProto?.GetComponent<TextLabel>() is null) return null;
+        if (textProto?.GetComponentInChildren<TextLabel>(includeInactive: true) is null) return null;
         var clone = Scene.Instantiate(textProto);
         clone.Transform.SetParent(textProto.Transform.Parent, true);
-        var rect = clone.GetComponent<Widget>()!;
-        var text = clone.GetComponent<TextLabel>()!;
+        // The text may sit on the rectangle itself or on a child laid out inside it.
+        var text = clone.GetComponentInChildren<TextLabel>(includeInactive: true)!;
+        var rect = clone.GetComponent<Widget>() ?? text;
         rect.AnchoredPosition3D = pos;
         text.Text = content;
         clone.SetActive(true);

@@ -18,7 +18,8 @@ public class WireRulerTextsTests
         public SceneObject Proto = null!;
         public SceneObject Canvas = null!;
 
-        public Fixture(WireRuler.Align align, float length, int bigPerSteps, float startValue, float stepValue, bool withRuler = true, bool rebuildEveryFrame = false)
+        public Fixture(WireRuler.Align align, float length, int bigPerSteps, float startValue, float stepValue, bool withRuler = true,
+            bool rebuildEveryFrame = false, bool textInChild = false)
         {
             Runner.Load("labels", scene =>
             {
@@ -35,7 +36,12 @@ public class WireRulerTextsTests
                 Canvas = scene.CreateObject("canvas", rulerObject);
                 Canvas.AddComponent<Canvas>().renderMode = CanvasMode.WorldSpace;
                 Proto = scene.CreateObject("label", Canvas);
-                Proto.AddComponent<TextLabel>();
+                if (textInChild)
+                {
+                    Proto.AddComponent<Panel>();
+                    scene.CreateObject("text", Proto).AddComponent<TextLabel>().Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
+                }
+                else Proto.AddComponent<TextLabel>();
 
                 Texts = scene.CreateObject("labels").AddComponent<WireRulerTexts>();
                 Texts.textProto = Proto;
@@ -108,6 +114,19 @@ public class WireRulerTextsTests
         Assert.Equal(first, f.Texts.Texts.Select(t => t.labelObject));
         Assert.Equal(objects, f.Runner.Scene.Objects.Count);
         Assert.Equal(6, f.Shown().Length);
+    }
+
+    [Fact]
+    public void TextOnAChildOfTheRectangleRidesWithIt()
+    {
+        var f = new Fixture(WireRuler.Align.start, 4f, 2, 0f, 1f, textInChild: true);
+        f.Ruler.Build();
+        Assert.Equal(new[] { "0", "1", "2" }, f.Shown());
+        var last = f.Texts.Texts[2];
+        Assert.IsType<Panel>(last.labelRect);
+        Assert.Equal(new Vector3(4f, 0.6f, 0f), last.labelRect.AnchoredPosition3D);
+        Assert.True((last.text.Transform.Position - new Vector3(4f, 0.9f, 0f)).Length() < 1e-5f);
+        Assert.True(last.text.IsActiveAndEnabled);
     }
 
     [Fact]
