@@ -167,6 +167,23 @@ public class PointerInteractorTests
     }
 
     [Fact]
+    public void LevelViewDragsTheObjectAtItsDepthInsteadOfTowardsTheHorizon()
+    {
+        var f = new Fixture();
+        f.Camera.Transform.Position = new Vector3(0f, 0.5f, -10f);
+        f.Camera.Transform.Rotation = Quaternion.Identity;
+        f.PointAt(f.Box.Transform.Position);
+        var grabPoint = f.HitOnBox();
+        f.Press(PointerButton.Secondary, true);
+
+        f.PointAt(grabPoint + new Vector3(2f, 1f, 0f));
+        var p = f.Box.Transform.Position;
+        Assert.Equal(2f, p.X, 2);
+        Assert.Equal(1.5f, p.Y, 2);
+        Assert.Equal(0f, p.Z, 2);
+    }
+
+    [Fact]
     public void DropInsideAZoneSnapsAndGrabbingOutUnsnaps()
     {
         var f = new Fixture();
