@@ -97,7 +97,7 @@ public static partial class SelectionScene
     /// <summary>Shapes in XZ lying just above the ground.</summary>
     private static void AddGroundRow(Scene scene, SceneObject root)
     {
-        var grid = Add<WireRectangleGrid>(scene, root, "Grid (XZ, centred)", new Vector3(-6.6f, GroundY, 3f), GridMaterials(), g =>
+        var grid = Add<WireRectangleGrid>(scene, root, "Grid (XZ, centred)", new Vector3(-6.7f, GroundY, 2.4f), GridMaterials(), g =>
         {
             g.axes = PlaneAxes.XZ; g.xAlign = XAlign.center; g.yAlign = YAlign.center;
             g.cellSizeX = 0.5f; g.cellSizeY = 0.5f; g.cellCountX = 6; g.cellCountY = 4;
@@ -105,29 +105,29 @@ public static partial class SelectionScene
         });
         Fit(grid, PlaneAxes.XZ, -1.5f, -1f, 1.5f, 1f);
 
-        var circle = Add<WireCircle>(scene, root, "Circle (XZ)", new Vector3(-3.2f, GroundY, 2.6f), Line(1f, 0.45f, 0.45f), c =>
+        var circle = Add<WireCircle>(scene, root, "Circle (XZ)", new Vector3(-3.3f, GroundY, 2.4f), Line(1f, 0.45f, 0.45f), c =>
         {
-            c.axes = PlaneAxes.XZ; c.radius = 0.9f;
+            c.axes = PlaneAxes.XZ; c.radius = 1.1f;
         });
-        Fit(circle, PlaneAxes.XZ, -0.9f, -0.9f, 0.9f, 0.9f, round: true);
+        Fit(circle, PlaneAxes.XZ, -1.1f, -1.1f, 1.1f, 1.1f, round: true);
 
-        var rect = Add<WireRectangle>(scene, root, "Rectangle (XZ, right/bottom)", new Vector3(-0.4f, GroundY, 1.4f), Line(1f, 0.85f, 0.3f), r =>
+        var rect = Add<WireRectangle>(scene, root, "Rectangle (XZ, right/bottom)", new Vector3(-0.3f, GroundY, 1.2f), Line(1f, 0.85f, 0.3f), r =>
         {
-            r.axes = PlaneAxes.XZ; r.sizeX = 1.4f; r.sizeY = 1.6f; r.xAlign = XAlign.right; r.yAlign = YAlign.bottom;
+            r.axes = PlaneAxes.XZ; r.sizeX = 1.5f; r.sizeY = 2f; r.xAlign = XAlign.right; r.yAlign = YAlign.bottom;
         });
-        Fit(rect, PlaneAxes.XZ, -1.4f, 0f, 0f, 1.6f);
+        Fit(rect, PlaneAxes.XZ, -1.5f, 0f, 0f, 2f);
 
-        var corner = Add<WireCorner2D>(scene, root, "Corner (XZ)", new Vector3(-4.6f, GroundY, 0.8f), Line(0.55f, 1f, 0.45f), c =>
+        var corner = Add<WireCorner2D>(scene, root, "Corner (XZ)", new Vector3(-5.1f, GroundY, 0.2f), Line(0.55f, 1f, 0.45f), c =>
         {
-            c.axes = PlaneAxes.XZ; c.size = 0.9f;
+            c.axes = PlaneAxes.XZ; c.size = 1.1f;
         });
-        Fit(corner, PlaneAxes.XZ, 0f, 0f, 0.9f, 0.9f, round: true);
+        Fit(corner, PlaneAxes.XZ, 0f, 0f, 1.1f, 1.1f, round: true);
 
-        var cross = Add<WireCross2D>(scene, root, "Cross (XZ)", new Vector3(-2f, GroundY, 0.8f), Line(1f, 1f, 1f), c =>
+        var cross = Add<WireCross2D>(scene, root, "Cross (XZ)", new Vector3(-2.1f, GroundY, 0.7f), Line(1f, 1f, 1f), c =>
         {
-            c.axes = PlaneAxes.XZ; c.size = 0.9f;
+            c.axes = PlaneAxes.XZ; c.size = 1.2f;
         });
-        Fit(cross, PlaneAxes.XZ, -0.45f, -0.45f, 0.45f, 0.45f, round: true);
+        Fit(cross, PlaneAxes.XZ, -0.6f, -0.6f, 0.6f, 0.6f, round: true);
     }
 
     /// <summary>Shapes in ZY at the left edge, seen at a slant from the camera.</summary>
