@@ -38,7 +38,6 @@ public sealed class PointerInteractor : Component
     // Reused so a frame's snap-zone search allocates nothing once warm.
     private readonly List<SnapZone> zones = new();
 
-    private Interactable? using_;
     private Vector3 grabOffset;
     private float grabHeight;
     private float grabDepth;
@@ -47,7 +46,7 @@ public sealed class PointerInteractor : Component
     public Interactable? Hovered { get; private set; }
 
     /// <summary>The interactable being used (primary held since the press on it), or null.</summary>
-    public Interactable? Using => using_;
+    public Interactable? Using { get; private set; }
 
     /// <summary>The interactable being dragged with the secondary button, or null.</summary>
     public Interactable? Held { get; private set; }
@@ -86,12 +85,9 @@ public sealed class PointerInteractor : Component
 
         UpdateTouch(under);
 
-        if (input.GetButtonDown(PointerButton.Primary) && under is not null && under.isUsable && using_ is null)
-        {
-            using_ = under;
-            Guard(() => under.StartUse(SceneObject));
-        }
-        if (input.GetButtonUp(PointerButton.Primary) && using_ is not null) EndUse();
+        if (input.GetButtonDown(PointerButton.Primary) && under is not null && under.isUsable && Using is null)
+            BeginUse(under);
+        if (input.GetButtonUp(PointerButton.Primary) && Using is not null) EndUse();
 
         if (input.GetButtonDown(PointerButton.Secondary) && under is not null && under.isGrabbable && Held is null && cam is not null)
             BeginGrab(under, hitPoint, cam);
@@ -102,7 +98,7 @@ public sealed class PointerInteractor : Component
     protected internal override void OnDisable()
     {
         // Leaving the scene or switching the pointer off lets go of everything, without snapping.
-        if (using_ is not null) EndUse();
+        if (Using is not null) EndUse();
         if (Held is not null) Release(snap: false);
         UpdateTouch(null);
     }
@@ -121,17 +117,28 @@ public sealed class PointerInteractor : Component
     {
         // A held object stays touched while it trails the pointer.
         if (Held is not null) under = Held;
-        if (under == Hovered) return;
+        if (under != Hovered) ChangeTouch(under);
+    }
+
+    // Kept apart from the per-frame check: the event closures are made only when the touch changes.
+    private void ChangeTouch(Interactable? under)
+    {
         var previous = Hovered;
         Hovered = under;
         if (previous is not null && !previous.IsDestroyed) Guard(() => previous.Untouch(SceneObject));
         if (under is not null) Guard(() => under.Touch(SceneObject));
     }
 
+    private void BeginUse(Interactable target)
+    {
+        Using = target;
+        Guard(() => target.StartUse(SceneObject));
+    }
+
     private void EndUse()
     {
-        var target = using_!;
-        using_ = null;
+        var target = Using!;
+        Using = null;
         if (!target.IsDestroyed) Guard(() => target.EndUse(SceneObject));
     }
 
@@ -195,7 +202,7 @@ public sealed class PointerInteractor : Component
             Hovered = null;
             if (!lost.IsDestroyed) Guard(() => lost.Untouch(SceneObject));
         }
-        if (using_ is not null && !using_.IsActiveAndEnabled) EndUse();
+        if (Using is not null && !Using.IsActiveAndEnabled) EndUse();
         if (Held is not null && !Held.IsActiveAndEnabled) Release(snap: false);
     }
 
