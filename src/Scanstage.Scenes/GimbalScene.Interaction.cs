@@ -74,7 +74,7 @@ public static partial class GimbalScene
         tally.Wire(invoker);
     }
 
-    /// <summary>A push button on a post; each click switches the bulb above it on or off.</summary>
+    /// <summary>A push button beside a lamp on a post; each click switches the lamp on or off.</summary>
     private static void AddBenchLamp(Scene scene, BenchTally tally)
     {
         var button = SceneKit.CreateSolid(scene, LampSwitchName, PrimitiveMeshes.Cylinder(0.5f, 0.16f), SceneKit.Lit(BenchSwitchColor),
@@ -113,7 +113,7 @@ public static partial class GimbalScene
         tally.Wire(invoker);
     }
 
-    /// <summary>A pad on the ground marking a snap zone; it lights up while it holds an object.</summary>
+    /// <summary>A pad on the bench marking a snap zone; it lights up while it holds an object.</summary>
     private static void AddBenchDropZone(Scene scene, BenchTally tally)
     {
         var zoneObject = scene.CreateObject(DropZoneName);
