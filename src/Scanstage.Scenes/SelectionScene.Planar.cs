@@ -105,17 +105,17 @@ public static partial class SelectionScene
         });
         Fit(grid, PlaneAxes.XZ, -1.5f, -1f, 1.5f, 1f);
 
-        var circle = Add<WireCircle>(scene, root, "Circle (XZ)", new Vector3(-3.3f, GroundY, 2.4f), Line(1f, 0.45f, 0.45f), c =>
+        var circle = Add<WireCircle>(scene, root, "Circle (XZ)", new Vector3(-3.6f, GroundY, 2.4f), Line(1f, 0.45f, 0.45f), c =>
         {
             c.axes = PlaneAxes.XZ; c.radius = 1.1f;
         });
         Fit(circle, PlaneAxes.XZ, -1.1f, -1.1f, 1.1f, 1.1f, round: true);
 
-        var rect = Add<WireRectangle>(scene, root, "Rectangle (XZ, right/bottom)", new Vector3(-0.3f, GroundY, 1.2f), Line(1f, 0.85f, 0.3f), r =>
+        var rect = Add<WireRectangle>(scene, root, "Rectangle (XZ, right/bottom)", new Vector3(-0.9f, GroundY, 1.4f), Line(1f, 0.85f, 0.3f), r =>
         {
-            r.axes = PlaneAxes.XZ; r.sizeX = 1.5f; r.sizeY = 2f; r.xAlign = XAlign.right; r.yAlign = YAlign.bottom;
+            r.axes = PlaneAxes.XZ; r.sizeX = 1.5f; r.sizeY = 1.8f; r.xAlign = XAlign.right; r.yAlign = YAlign.bottom;
         });
-        Fit(rect, PlaneAxes.XZ, -1.5f, 0f, 0f, 2f);
+        Fit(rect, PlaneAxes.XZ, -1.5f, 0f, 0f, 1.8f);
 
         var corner = Add<WireCorner2D>(scene, root, "Corner (XZ)", new Vector3(-5.1f, GroundY, 0.2f), Line(0.55f, 1f, 0.45f), c =>
         {
