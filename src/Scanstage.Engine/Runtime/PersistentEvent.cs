@@ -2,7 +2,8 @@ namespace Scanstage.Engine.Runtime;
 
 /// <summary>
 /// A parameterless event whose listeners are wired when a scene is authored and kept with it.
-/// A throwing listener is logged through the scene's loop and does not stop the others.
+/// A throwing listener stops the raise; the exception reaches the component hook that raised
+/// the event, where the loop logs it once.
 /// </summary>
 public sealed class PersistentEvent : IPersistentEvent
 {
