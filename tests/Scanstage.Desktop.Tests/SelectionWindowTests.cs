@@ -1,0 +1,284 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Raylib_cs;
+using Scanstage.Engine.Hosting;
+using Scanstage.Engine.Physics;
+using Scanstage.Scenes;
+using Scanstage.UI;
+
+namespace Scanstage.Desktop.Tests;
+
+/// <summary>
+/// Runs the real program on a virtual display of its own, holds the pointer over an object of
+/// the "Selection" scene and checks, in the exit report and the screenshot, that the object is
+/// framed and tinted.
+/// </summary>
+public class SelectionWindowTests
+{
+    private const int Width = 1280, Height = 720;
+    private const string Target = "Sketch Sphere";
+
+    [WindowFact]
+    public void HoveredObjectIsFramedAndTinted()
+    {
+        var (pointer, frame) = WhereTheTargetIs();
+        string dir = Directory.CreateTempSubdirectory("scanstage-selection-").FullName;
+        string png = Path.Combine(dir, "selection.png"), stats = Path.Combine(dir, "stats.json");
+
+        using (var display = VirtualDisplay.Start(Width, Height))
+        {
+            var run = display.Run(ProgramPath(), pointer,
+                "--scene", "Selection", "--frames", "150", "--size", $"{Width}x{Height}",
+                "--screenshot", png, "--stats", stats);
+            Assert.True(run.ExitCode == 0, $"the program exited with {run.ExitCode}:\n{run.Output}");
+        }
+
+        using var report = JsonDocument.Parse(File.ReadAllText(stats));
+        var selection = Section(report.RootElement, "selection");
+        Assert.Equal(Target, selection.GetProperty("framed").GetString());
+        Assert.Equal(SelectionScene.SelectionBoxName, selection.GetProperty("shown").GetString());
+        Assert.Equal(Target, Section(report.RootElement, "hover").GetProperty("hovered").GetString());
+
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.Equal(Width, image.Width);
+            // The frame's edges run along the projected box: its colour fills a band around the
+            // rectangle, and hardly appears anywhere else.
+            int near = 0, far = 0;
+            var c = SelectionScene.SelectionBoxColor;
+            for (int y = 0; y < image.Height; y++)
+            {
+                for (int x = 0; x < image.Width; x++)
+                {
+                    var p = Raylib.GetImageColor(image, x, y);
+                    if (!Close(p, c.R, c.G, c.B)) continue;
+                    bool inBand = x >= frame.X - 4 && x <= frame.Right + 4 && y >= frame.Y - 4 && y <= frame.Bottom + 4;
+                    if (inBand) near++; else far++;
+                }
+            }
+            Assert.True(near > 60, $"only {near} frame-coloured pixels around the hovered object ({frame})");
+            Assert.True(far < near / 4, $"{far} frame-coloured pixels away from the object, {near} around it");
+
+            // The hover tint: the sphere's middle reads red.
+            var mid = Raylib.GetImageColor(image, (int)(frame.X + frame.Width / 2), (int)(frame.Y + frame.Height / 2));
+            Assert.True(mid.R > 2 * mid.G && mid.R > 2 * mid.B && mid.R > 60, $"the hovered sphere is not tinted: {mid.R},{mid.G},{mid.B}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static JsonElement Section(JsonElement root, string name)
+    {
+        if (root.TryGetProperty(name, out var s)) return s;
+        foreach (var p in root.EnumerateObject())
+            if (p.Value.ValueKind == JsonValueKind.Object && p.Value.TryGetProperty(name, out s)) return s;
+        throw new Xunit.Sdk.XunitException($"the exit report has no '{name}' section:\n{root}");
+    }
+
+    /// <summary>The target's centre (pointer pixels, top-left origin) and its framed rectangle, worked out headless.</summary>
+    private static (Vector2 Pointer, Engine.Widgets.ScreenRect Frame) WhereTheTargetIs()
+    {
+        var runner = new HeadlessRunner(width: Width, height: Height);
+        SceneRegistry.RegisterAll(runner.Loop.Scenes);
+        var scene = runner.Load(SceneRegistry.Selection)!;
+        runner.Step();
+        var collider = scene.Find(Target)!.GetComponent<Collider>()!;
+        var camera = scene.MainCamera!;
+        var centre = BoxSelection.WorldToGUIPoint(camera, collider.Bounds.Center);
+        return (centre, BoxSelection.GUIRectWithObject(camera, collider.Bounds));
+    }
+
+    private static bool Close(Raylib_cs.Color p, float r, float g, float b) =>
+        Math.Abs(p.R - r * 255f) < 40f && Math.Abs(p.G - g * 255f) < 40f && Math.Abs(p.B - b * 255f) < 40f;
+
+    private static string ProgramPath() => Path.Combine(AppContext.BaseDirectory, "Scanstage.Desktop.dll");
+
+    /// <summary>A fact that skips, saying why, where no virtual display can be had.</summary>
+    private sealed class WindowFactAttribute : FactAttribute
+    {
+        public WindowFactAttribute()
+        {
+            string? why = VirtualDisplay.WhyUnavailable();
+            if (why is null && !File.Exists(ProgramPath())) why = "the program was not built next to the tests";
+            if (why is not null) Skip = why;
+        }
+    }
+
+    /// <summary>An Xvfb server this test owns, so it alone moves the pointer there.</summary>
+    private sealed class VirtualDisplay : IDisposable
+    {
+        private readonly Process server;
+        private readonly string name;
+
+        private VirtualDisplay(Process server, string name)
+        {
+            this.server = server;
+            this.name = name;
+        }
+
+        public static string? WhyUnavailable()
+        {
+            if (!OperatingSystem.IsLinux()) return "window tests need Linux with Xvfb";
+            if (FindXvfb() is null) return "Xvfb is not installed";
+            if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return "libX11 is not installed";
+            NativeLibrary.Free(lib);
+            return null;
+        }
+
+        private static string? FindXvfb()
+        {
+            foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':'))
+            {
+                var path = Path.Combine(dir, "Xvfb");
+                if (File.Exists(path)) return path;
+            }
+            return null;
+        }
+
+        public static VirtualDisplay Start(int width, int height)
+        {
+            for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+            {
+                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                var psi = new ProcessStartInfo(FindXvfb()!, $":{n} -screen 0 {width}x{height}x24 -nolisten tcp")
+                {
+                    RedirectStandardError = true,
+                    RedirectStandardOutput = true,
+                };
+                var server = Process.Start(psi)!;
+                server.BeginErrorReadLine();
+                server.BeginOutputReadLine();
+                var sw = Stopwatch.StartNew();
+                while (sw.Elapsed < TimeSpan.FromSeconds(10) && !server.HasExited)
+                {
+                    var d = X11.XOpenDisplay($":{n}");
+                    if (d != IntPtr.Zero)
+                    {
+                        X11.XCloseDisplay(d);
+                        return new VirtualDisplay(server, $":{n}");
+                    }
+                    Thread.Sleep(50);
+                }
+                Stop(server);
+            }
+            throw new InvalidOperationException("no free display number for Xvfb");
+        }
+
+        /// <summary>
+        /// Runs the program on this display and keeps nudging the pointer onto <paramref name="at"/>
+        /// (pixels of the program's window, top-left origin) until it exits.
+        /// </summary>
+        public (int ExitCode, string Output) Run(string program, Vector2 at, params string[] args)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(program);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = name;
+            var output = new System.Text.StringBuilder();
+            using var app = Process.Start(psi)!;
+            app.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+            app.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+            app.BeginOutputReadLine();
+            app.BeginErrorReadLine();
+
+            var d = X11.XOpenDisplay(name);
+            try
+            {
+                var sw = Stopwatch.StartNew();
+                int wiggle = 0;
+                while (!app.WaitForExit(30))
+                {
+                    if (sw.Elapsed > TimeSpan.FromSeconds(120))
+                    {
+                        app.Kill(true);
+                        return (-1, "timed out\n" + output);
+                    }
+                    // A motion event each time, so the window hears of the pointer whenever it looks.
+                    WarpOntoWindows(d, (int)at.X + (wiggle++ & 1), (int)at.Y);
+                }
+                app.WaitForExit();
+            }
+            finally
+            {
+                X11.XCloseDisplay(d);
+            }
+            lock (output) return (app.ExitCode, output.ToString());
+        }
+
+        private static void WarpOntoWindows(IntPtr d, int x, int y)
+        {
+            var root = X11.XDefaultRootWindow(d);
+            if (X11.XQueryTree(d, root, out _, out _, out var children, out uint count) == 0) return;
+            try
+            {
+                bool any = false;
+                for (int i = 0; i < count; i++)
+                {
+                    var w = Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                    if (X11.XGetWindowAttributes(d, w, out var attributes) == 0 || attributes.map_state != 2) continue;
+                    X11.XWarpPointer(d, IntPtr.Zero, w, 0, 0, 0, 0, x, y);
+                    any = true;
+                    break;
+                }
+                if (!any) X11.XWarpPointer(d, IntPtr.Zero, root, 0, 0, 0, 0, x, y);
+                X11.XFlush(d);
+            }
+            finally
+            {
+                if (children != IntPtr.Zero) X11.XFree(children);
+            }
+        }
+
+        public void Dispose()
+        {
+            Stop(server);
+            server.Dispose();
+        }
+
+        /// <summary>Asks politely first: a killed server leaves its lock file behind.</summary>
+        private static void Stop(Process server)
+        {
+            if (!server.HasExited)
+            {
+                _ = X11.kill(server.Id, 15);
+                if (!server.WaitForExit(5000)) server.Kill();
+            }
+            server.WaitForExit();
+        }
+    }
+
+    private static class X11
+    {
+        private const string Lib = "libX11.so.6";
+
+        [StructLayout(LayoutKind.Sequential)]
+        public struct XWindowAttributes
+        {
+            public int x, y, width, height, border_width, depth;
+            public IntPtr visual, root;
+            public int c_class, bit_gravity, win_gravity, backing_store;
+            public ulong backing_planes, backing_pixel;
+            public int save_under;
+            public IntPtr colormap;
+            public int map_installed, map_state;
+            public long all_event_masks, your_event_mask, do_not_propagate_mask;
+            public int override_redirect;
+            public IntPtr screen;
+        }
+
+        [DllImport(Lib)] public static extern IntPtr XOpenDisplay(string name);
+        [DllImport(Lib)] public static extern int XCloseDisplay(IntPtr display);
+        [DllImport(Lib)] public static extern IntPtr XDefaultRootWindow(IntPtr display);
+        [DllImport(Lib)] public static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
+        [DllImport(Lib)] public static extern int XGetWindowAttributes(IntPtr display, IntPtr window, out XWindowAttributes attributes);
+        [DllImport(Lib)] public static extern int XWarpPointer(IntPtr display, IntPtr srcWindow, IntPtr destWindow, int srcX, int srcY, uint srcWidth, uint srcHeight, int destX, int destY);
+        [DllImport(Lib)] public static extern int XFlush(IntPtr display);
+        [DllImport(Lib)] public static extern int XFree(IntPtr data);
+        [DllImport("libc", SetLastError = true)] public static extern int kill(int pid, int signal);
+    }
+}
