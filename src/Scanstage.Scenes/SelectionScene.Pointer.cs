@@ -30,7 +30,7 @@ public static partial class SelectionScene
     public const string LineDrawingName = "Line Drawing";
     public const string StrokeTemplateName = "Stroke Template";
 
-    public static readonly Color SelectionBoxColor = new(1f, 0.92f, 0.35f);
+    public static readonly Color SelectionBoxColor = new(1f, 1f, 0.25f);
     public static readonly Color SelectionCornerColor = new(0.35f, 0.95f, 1f);
     public static readonly Color SelectionDashedColor = new(1f, 1f, 1f);
     public static readonly Color SelectionCircleColor = new(1f, 0.6f, 0.2f);
@@ -134,11 +134,9 @@ public static partial class SelectionScene
         drawing.drawOnCollision = false;
 
         var binding = scene.CreateObject("Enable Drawing UI").AddComponent<EnableDarwingUI>();
-        binding.EnableDrawingToggle = panel.AddToggle("Draw", false);
+        binding.EnableDrawingToggle = panel.AddToggle("Draw: drag in mid-air", false);
         binding.lineDrawing = drawing;
-        panel.AddToggle("Draw on surfaces", false, on => drawing.drawOnCollision = on);
-        panel.AddLabel("Mid-air: drag, left button", 13f);
-        panel.AddLabel("Surfaces: move over objects", 13f);
+        panel.AddToggle("...or hover on surfaces", false, on => drawing.drawOnCollision = on);
     }
 
     /// <summary>

@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
-using Raylib_cs;
 using Scanstage.Engine.Hosting;
+using Scanstage.Desktop.Tests.Window;
 using Scanstage.Engine.Physics;
 using Scanstage.Scenes;
 using Scanstage.UI;
@@ -20,7 +20,7 @@ public class SelectionWindowTests
     private const int Width = 1280, Height = 720;
     private const string Target = "Sketch Sphere";
 
-    [WindowFact]
+    [OwnDisplayFact]
     public void HoveredObjectIsFramedAndTinted()
     {
         var (pointer, frame) = WhereTheTargetIs();
@@ -41,35 +41,24 @@ public class SelectionWindowTests
         Assert.Equal(SelectionScene.SelectionBoxName, selection.GetProperty("shown").GetString());
         Assert.Equal(Target, Section(report.RootElement, "hover").GetProperty("hovered").GetString());
 
-        var image = Raylib.LoadImage(png);
-        try
-        {
-            Assert.Equal(Width, image.Width);
-            // The frame's edges run along the projected box: its colour fills a band around the
-            // rectangle, and hardly appears anywhere else.
-            int near = 0, far = 0;
-            var c = SelectionScene.SelectionBoxColor;
-            for (int y = 0; y < image.Height; y++)
-            {
-                for (int x = 0; x < image.Width; x++)
-                {
-                    var p = Raylib.GetImageColor(image, x, y);
-                    if (!Close(p, c.R, c.G, c.B)) continue;
-                    bool inBand = x >= frame.X - 4 && x <= frame.Right + 4 && y >= frame.Y - 4 && y <= frame.Bottom + 4;
-                    if (inBand) near++; else far++;
-                }
-            }
-            Assert.True(near > 60, $"only {near} frame-coloured pixels around the hovered object ({frame})");
-            Assert.True(far < near / 4, $"{far} frame-coloured pixels away from the object, {near} around it");
+        var image = PngImage.Load(png);
+        Assert.Equal(Width, image.Width);
+        // The frame's edges run along the projected box: its colour shows around that rectangle
+        // and hardly anywhere else.
+        var c = SelectionScene.SelectionBoxColor;
+        bool IsFrame(byte r, byte g, byte b) => Close(r, c.R) && Close(g, c.G) && Close(b, c.B);
+        int x0 = Math.Max(0, (int)frame.X - 4), x1 = Math.Min(Width, (int)frame.Right + 5);
+        int y0 = Math.Max(0, (int)frame.Y - 4), y1 = Math.Min(Height, (int)frame.Bottom + 5);
+        int near = image.Count(IsFrame, x0, x1, y0, y1);
+        int far = image.Count(IsFrame) - near;
+        Assert.True(near > 100, $"only {near} frame-coloured pixels around the hovered object ({frame})");
+        Assert.True(far < near / 10, $"{far} frame-coloured pixels away from the object, {near} around it");
 
-            // The hover tint: the sphere's middle reads red.
-            var mid = Raylib.GetImageColor(image, (int)(frame.X + frame.Width / 2), (int)(frame.Y + frame.Height / 2));
-            Assert.True(mid.R > 2 * mid.G && mid.R > 2 * mid.B && mid.R > 60, $"the hovered sphere is not tinted: {mid.R},{mid.G},{mid.B}");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        // The hover tint: the sphere's middle reads red.
+        var (mr, mg, mb) = image[(int)(frame.X + frame.Width / 2), (int)(frame.Y + frame.Height / 2)];
+        Assert.True(mr > 2 * mg && mr > 2 * mb && mr > 60, $"the hovered sphere is not tinted: {mr},{mg},{mb}");
+
+        Directory.Delete(dir, recursive: true);
     }
 
     private static JsonElement Section(JsonElement root, string name)
@@ -93,15 +82,14 @@ public class SelectionWindowTests
         return (centre, BoxSelection.GUIRectWithObject(camera, collider.Bounds));
     }
 
-    private static bool Close(Raylib_cs.Color p, float r, float g, float b) =>
-        Math.Abs(p.R - r * 255f) < 40f && Math.Abs(p.G - g * 255f) < 40f && Math.Abs(p.B - b * 255f) < 40f;
+    private static bool Close(byte value, float expected) => Math.Abs(value - expected * 255f) < 20f;
 
-    private static string ProgramPath() => Path.Combine(AppContext.BaseDirectory, "Scanstage.Desktop.dll");
+    private static string ProgramPath() => AppProcess.DllPath;
 
     /// <summary>A fact that skips, saying why, where no virtual display can be had.</summary>
-    private sealed class WindowFactAttribute : FactAttribute
+    private sealed class OwnDisplayFactAttribute : FactAttribute
     {
-        public WindowFactAttribute()
+        public OwnDisplayFactAttribute()
         {
             string? why = VirtualDisplay.WhyUnavailable();
             if (why is null && !File.Exists(ProgramPath())) why = "the program was not built next to the tests";
@@ -175,7 +163,12 @@ public class SelectionWindowTests
         /// </summary>
         public (int ExitCode, string Output) Run(string program, Vector2 at, params string[] args)
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
             psi.ArgumentList.Add(program);
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = name;
