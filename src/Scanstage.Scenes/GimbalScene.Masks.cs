@@ -34,7 +34,14 @@ public static partial class GimbalScene
     private const float MaskPanelMargin = 12f;
     private const float MaskPanelGap = 8f;
 
-    private static readonly Color StatueColor = new(0.78f, 0.74f, 0.66f);
+    /// <summary>
+    /// The top-right corner the window's status box takes when it is free (about 190 by 90
+    /// pixels): the selector panel stands to its left and the column starts below it.
+    /// </summary>
+    public const float StatusCornerWidth = 200f;
+    public const float StatusCornerHeight = 100f;
+
+    private static readonly Color StatueColor = new(0.86f, 0.66f, 0.38f);
     private static readonly Color PlaneGroupColor = new(0.35f, 0.62f, 0.82f);
     private static readonly Color WallColor = new(0.56f, 0.70f, 0.48f);
     private static readonly Color TankColor = new(0.74f, 0.56f, 0.32f);
@@ -48,9 +55,10 @@ public static partial class GimbalScene
     static partial void AddMasks(Scene scene)
     {
         var tabs = ControlPanel.Create(scene, MaskTabsName, "Cut-aways", Anchor.TopRight,
-            new Vector2(-MaskPanelMargin, MaskPanelMargin), MaskPanelWidth);
+            new Vector2(-(StatusCornerWidth + MaskPanelGap), MaskPanelMargin), MaskPanelWidth);
         var show = tabs.AddSelector("Controls", new[] { "Axis", "Plane / sphere", "Spheres", "Hidden" }, 0);
-        float top = MaskPanelMargin + tabs.Panel.size.Y + MaskPanelGap;
+        tabs.AddLabel("Left Ctrl + pointer: place gizmo", 14f);
+        float top = MathF.Max(StatusCornerHeight, MaskPanelMargin + tabs.Panel.size.Y) + MaskPanelGap;
 
         var groups = new[]
         {
@@ -113,7 +121,6 @@ public static partial class GimbalScene
         main.AddSelector("Mode", new[] { "Plane", "Sphere" }, 0, mask.UIChangeMask);
         main.AddSlider("Noise", 0f, 1f, 0f, mask.UINoiseChanged);
         main.AddToggle("Invert", false, mask.UIToggleInvert);
-        main.AddLabel("Left Ctrl + pointer: place gizmo", 14f);
 
         // The two mode panels share the place under the main one; the mask shows one at a time.
         float subTop = top + main.Panel.size.Y + MaskPanelGap;
@@ -166,7 +173,7 @@ public static partial class GimbalScene
         panel.AddSelector("Spheres", new[] { "1", "2", "3", "4" }, 3, mask.UIChangeCount);
         panel.AddSlider("Noise", 0f, 1f, 0f, mask.UIChangeNoise);
         panel.AddToggle("Invert", false, mask.UIChangeInvert);
-        panel.AddLabel("Right-drag a sphere to move it", 14f);
+        panel.AddLabel("Right-drag a sphere or the box", 14f);
         return group;
     }
 
