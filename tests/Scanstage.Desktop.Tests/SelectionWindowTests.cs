@@ -13,7 +13,8 @@ namespace Scanstage.Desktop.Tests;
 /// <summary>
 /// Runs the real program on a virtual display of its own, holds the pointer over an object of
 /// the "Selection" scene and checks, in the exit report and the screenshot, that the object is
-/// framed and tinted.
+/// framed and tinted; and, headless, that the scene's pointer panel is wired to the overlay and
+/// the drawing.
 /// </summary>
 public class SelectionWindowTests
 {
@@ -59,6 +60,41 @@ public class SelectionWindowTests
         Assert.True(mr > 2 * mg && mr > 2 * mb && mr > 60, $"the hovered sphere is not tinted: {mr},{mg},{mb}");
 
         Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void PanelTogglesDriveTheOverlayAndTheDrawing()
+    {
+        var runner = new HeadlessRunner(width: Width, height: Height);
+        SceneRegistry.RegisterAll(runner.Loop.Scenes);
+        var scene = runner.Load(SceneRegistry.Selection)!;
+        runner.Step();
+        var toggles = scene.FindComponents<Engine.Widgets.Toggle>();
+        Engine.Widgets.Toggle Toggle(string label) => toggles.Single(t => t.label == label);
+        var selection = scene.FindComponent<BoxSelection>()!;
+        var drawing = scene.FindComponent<Wire.WireFreeLineDrawing>()!;
+
+        Toggle("Frame: circle").Click();
+        Assert.Equal(SelectionType.Circle, selection.Type);
+        Assert.False(Toggle("Frame: box").IsOn);
+
+        Assert.False(drawing.EnableDrawing);
+        Toggle("Draw: drag in mid-air").Click();
+        Assert.True(drawing.EnableDrawing);
+
+        // A drag in mid-air leaves a stroke under the drawing object.
+        runner.SetPointer(700, 650);
+        runner.SetButton(true);
+        runner.Step();
+        runner.SetPointer(720, 650);
+        runner.Step();
+        runner.SetButton(false);
+        runner.Step();
+        Assert.Null(drawing.CurrentLine);
+        Assert.Contains(drawing.SceneObject.Transform.Children, c => c.SceneObject.GetComponent<Wire.WireLine>() is { VertexCount: 1 });
+
+        Toggle("...or hover on surfaces").Click();
+        Assert.True(drawing.drawOnCollision);
     }
 
     private static JsonElement Section(JsonElement root, string name)
