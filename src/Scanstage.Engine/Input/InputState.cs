@@ -54,7 +54,8 @@ public sealed class InputState
         foreach (var k in rawKeys)
             if (!keys.Contains(k)) keysPressed.Add(k);
         keys.Clear();
-        keys.UnionWith(rawKeys);
+        // UnionWith would walk the set through its interface and box the enumerator every frame.
+        foreach (var k in rawKeys) keys.Add(k);
     }
 
     public bool GetButton(PointerButton button = PointerButton.Primary) => held[(int)button];
