@@ -21,9 +21,24 @@ public class LaserLine : Component
     /// </summary>
     public Vector3 getRay()
     {
+        // Composed from the parent's cached pose: after the scanner turns, every beam's own
+        // matrix is stale, and rebuilding 150 of them each step would cost more than the pose
+        // itself. The result is the beam's world position and world forward axis all the same.
         var t = Transform;
-        var origin = t.Position;
-        var direction = t.TransformDirection(Vector3.UnitZ);
+        var parent = t.Parent;
+        Vector3 origin;
+        Quaternion rotation;
+        if (parent is null)
+        {
+            origin = t.LocalPosition;
+            rotation = t.LocalRotation;
+        }
+        else
+        {
+            origin = parent.TransformPoint(t.LocalPosition);
+            rotation = parent.Rotation * t.LocalRotation;
+        }
+        var direction = Vector3.Transform(Vector3.UnitZ, rotation);
         endPosition = Scene.Physics.Raycast(origin, direction, out RaycastHit hit, laserMaxLength, PhysicsWorld.DefaultRaycastLayers)
             ? hit.Point
             : Vector3.Zero;

@@ -37,6 +37,8 @@ public class Scanner : Component
     private LaserLine[] laserArray = Array.Empty<LaserLine>();
     private Vector3[] laserImpactLocs = Array.Empty<Vector3>();
     private Vector3 rotation;
+    // The step's turn as a quaternion, made once: the increment never changes after creation.
+    private Quaternion stepTurn = Quaternion.Identity;
     private bool running;
     private int sweeps;
 
@@ -65,7 +67,7 @@ public class Scanner : Component
     internal void Sweep()
     {
         if (!running) return;
-        transform.Rotate(rotation);
+        transform.LocalRotation = transform.LocalRotation * stepTurn;
         float yaw = transform.LocalEulerAngles.Y;
         updateLaserImpactLocations();
         lidarDataDict.addPointsAtAngle(AngleKey(yaw), laserImpactLocs);
@@ -107,6 +109,7 @@ public class Scanner : Component
         // more per step, so the store is sized for every key a sweep can be filed under.
         lidarDataDict = new ScannerData(Math.Max(RateStoreCount(scanArea), FullStoreSize));
         rotation = new Vector3(0f, scanArea, 0f);
+        stepTurn = Euler.ToQuaternion(rotation);
         running = true;
     }
 
