@@ -1,5 +1,6 @@
 using System.Numerics;
 using Scanstage.Engine.Hosting;
+using Scanstage.Engine.Input;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
@@ -69,6 +70,32 @@ public class MaskWindowTests : IDisposable
 
         runner.Step(5);
         Assert.Equal(0, runner.Loop.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void ASphereMaskDraggedWithTheRightButtonMovesItsCut()
+    {
+        var (runner, scene) = LoadGimbal();
+        var wall = scene.Find(GimbalScene.SphereWallName)!.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        var sphere = scene.Find("Sphere Mask 1")!.Transform;
+        var start = sphere.Position;
+        var camera = scene.MainCamera!;
+        var at = camera.WorldToScreenPoint(start);
+
+        runner.SetPointer(at.X, at.Y);
+        runner.Step();
+        runner.SetButton(true, PointerButton.Secondary);
+        runner.Step();
+        runner.SetPointer(at.X - 40f, at.Y);
+        runner.Step(2);
+        runner.SetButton(false, PointerButton.Secondary);
+        runner.Step();
+
+        var moved = sphere.Position;
+        Assert.True(Vector3.Distance(start, moved) > 0.3f, $"the sphere stayed at {moved}");
+        Assert.Equal(start.Y, moved.Y, 3);
+        var written = wall.GetVector(DissolveNames.MaskPosition);
+        Assert.Equal(moved, new Vector3(written.X, written.Y, written.Z));
     }
 
     private static readonly string[] MaskPanels =
