@@ -25,7 +25,6 @@ public sealed class MultiplePlaneMask : Component
 
     protected override void OnStart()
     {
-        if (!CheckReferences()) return;
         UIChangeInvert(false);
         UIChangeCount(3);
         UIChangeNoise(0f);
@@ -45,21 +44,23 @@ public sealed class MultiplePlaneMask : Component
     /// <summary>Toggle: on writes +1, off −1.</summary>
     public void UIChangeInvert(bool value)
     {
-        material?.SetFloat(DissolveNames.AxisInvert, value ? 1f : -1f);
+        if (!CheckReferences()) return;
+        material!.SetFloat(DissolveNames.AxisInvert, value ? 1f : -1f);
     }
 
     /// <summary>Selector: 1, 2, 3 use two, three, four spheres; anything else only the first.</summary>
     public void UIChangeCount(int value)
     {
-        if (material is null) return;
+        if (!CheckReferences()) return;
         var keywords = DissolveNames.CountKeywords;
-        foreach (var keyword in keywords) material.DisableKeyword(keyword);
-        if (value >= 1 && value <= keywords.Length) material.EnableKeyword(keywords[value - 1]);
+        foreach (var keyword in keywords) material!.DisableKeyword(keyword);
+        if (value >= 1 && value <= keywords.Length) material!.EnableKeyword(keywords[value - 1]);
     }
 
     public void UIChangeNoise(float value)
     {
-        material?.SetFloat(DissolveNames.NoiseStrength, value);
+        if (!CheckReferences()) return;
+        material!.SetFloat(DissolveNames.NoiseStrength, value);
     }
 
     /// <summary>True when every reference is set; otherwise logs the missing ones the first time.</summary>

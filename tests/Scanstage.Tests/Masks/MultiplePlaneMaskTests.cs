@@ -127,6 +127,9 @@ public class MultiplePlaneMaskTests
             if (missing == "material") m.material = null;
         });
         runner.Step(30);
+        mask.UIChangeCount(2);
+        mask.UIChangeInvert(true);
+        mask.UIChangeNoise(0.5f);
 
         var log = runner.Loop.Log;
         Assert.Equal(1, log.ErrorCount);
@@ -135,6 +138,7 @@ public class MultiplePlaneMaskTests
         Assert.Contains("Spheres", log.Lines[0].Text);
         Assert.False(material.HasProperty(DissolveNames.MaskPosition));
         Assert.False(material.HasProperty(DissolveNames.AxisInvert));
+        Assert.False(material.HasProperty(DissolveNames.NoiseStrength));
         Assert.Empty(EnabledCounts());
     }
 }
