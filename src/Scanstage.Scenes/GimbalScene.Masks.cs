@@ -28,7 +28,7 @@ public static partial class GimbalScene
     public const string SphereMasksPanelName = "Sphere Masks Panel";
 
     /// <summary>Base of the statue the axis mask cuts; its mesh stands on its own origin.</summary>
-    public static readonly Vector3 AxisStatuePosition = new(8.8f, 0f, 10.4f);
+    public static readonly Vector3 AxisStatuePosition = new(8.9f, 0f, 7.0f);
 
     private const float MaskPanelWidth = 230f;
     private const float MaskPanelMargin = 12f;
@@ -101,14 +101,14 @@ public static partial class GimbalScene
     private static SceneObject AddPlaneAndSphereMask(Scene scene, float top)
     {
         var material = DissolveMaterial(PlaneGroupColor);
-        SceneKit.CreateSolid(scene, "Plane Cube", PrimitiveMeshes.Cube(1.5f), material, new Vector3(9.9f, 0.75f, 7.6f))
+        SceneKit.CreateSolid(scene, "Plane Cube", PrimitiveMeshes.Cube(1.5f), material, new Vector3(10.5f, 0.75f, 8.9f))
             .Transform.Rotation = Euler.ToQuaternion(0f, 25f, 0f);
-        SceneKit.CreateSolid(scene, "Plane Ball", PrimitiveMeshes.Sphere(1.6f, 48, 24), material, new Vector3(11.3f, 0.8f, 7.2f));
-        SceneKit.CreateSolid(scene, "Plane Drum", PrimitiveMeshes.Cylinder(1.1f, 2.6f), material, new Vector3(10.6f, 1.3f, 8.5f));
+        SceneKit.CreateSolid(scene, "Plane Ball", PrimitiveMeshes.Sphere(1.6f, 48, 24), material, new Vector3(11.5f, 0.8f, 7.6f));
+        SceneKit.CreateSolid(scene, "Plane Drum", PrimitiveMeshes.Cylinder(1.1f, 2.6f), material, new Vector3(11.4f, 1.3f, 9.5f));
 
         var planeMesh = WirePlaneMesh();
         var gizmo = scene.CreateObject(MaskGizmoName);
-        gizmo.Transform.Position = new Vector3(10.6f, 1f, 7.8f);
+        gizmo.Transform.Position = new Vector3(11.0f, 1f, 8.7f);
         gizmo.AddComponent<MeshFilter>().sharedMesh = planeMesh;
         gizmo.AddComponent<MeshRenderer>().SharedMaterial = SceneKit.LineMaterial(GizmoColor);
         var mask = gizmo.AddComponent<PlaneAndSphereMask>();
@@ -141,7 +141,7 @@ public static partial class GimbalScene
     {
         var material = DissolveMaterial(WallColor);
         material.EnableKeyword(DissolveNames.MaskSphere);
-        var wall = SceneKit.CreateSolid(scene, SphereWallName, PrimitiveMeshes.Cube(1f), material, new Vector3(10.9f, 1.6f, 11.7f));
+        var wall = SceneKit.CreateSolid(scene, SphereWallName, PrimitiveMeshes.Cube(1f), material, new Vector3(9.1f, 1.6f, 11.7f));
         wall.Transform.LocalScale = new Vector3(2.0f, 3.2f, 0.5f);
 
         var sphereMesh = WireSphereMesh();
@@ -149,8 +149,8 @@ public static partial class GimbalScene
         var spheres = new Transform[4];
         var places = new[]
         {
-            (new Vector3(10.4f, 2.4f, 11.5f), 1.0f), (new Vector3(11.4f, 2.5f, 11.6f), 0.9f),
-            (new Vector3(10.5f, 0.9f, 11.5f), 1.1f), (new Vector3(11.4f, 1.0f, 11.8f), 1.2f),
+            (new Vector3(8.6f, 2.4f, 11.5f), 1.0f), (new Vector3(9.6f, 2.5f, 11.6f), 0.9f),
+            (new Vector3(8.7f, 0.9f, 11.5f), 1.1f), (new Vector3(9.6f, 1.0f, 11.8f), 1.2f),
         };
         for (int i = 0; i < spheres.Length; i++)
         {
@@ -197,10 +197,10 @@ public static partial class GimbalScene
     {
         var material = DissolveMaterial(AnimatedColor);
         var meshes = new[] { PrimitiveMeshes.Sphere(0.8f), PrimitiveMeshes.Cube(0.7f), PrimitiveMeshes.Cylinder(0.7f, 0.9f) };
+        var places = new[] { new Vector3(8.4f, 0.45f, 4.6f), new Vector3(8.6f, 0.45f, 9.4f), new Vector3(9.4f, 0.45f, 9.9f) };
         for (int i = 0; i < meshes.Length; i++)
         {
-            var o = SceneKit.CreateSolid(scene, "Dissolving " + (i + 1), meshes[i], material,
-                new Vector3(8.6f, 0.45f, 6.0f + 0.9f * i));
+            var o = SceneKit.CreateSolid(scene, "Dissolving " + (i + 1), meshes[i], material, places[i]);
             o.AddComponent<AnimateCutout>();
         }
 

@@ -136,8 +136,12 @@ public class MaskWindowTests : IDisposable
         }
     }
 
-    /// <summary>The statue's own lit sandstone: warm, with more green than the red section has.</summary>
-    private static bool IsStatue(byte r, byte g, byte b) => r > 90 && r >= b + 30 && g >= r * 0.6f;
+    /// <summary>
+    /// The statue's own lit sandstone: warm, with more green than the red section has and more
+    /// blue than the glowing cut edges.
+    /// </summary>
+    private static bool IsStatue(byte r, byte g, byte b) =>
+        r > 90 && r >= b + 30 && b >= r * 0.3f && g >= r * 0.6f && g <= r * 0.95f;
 
     /// <summary>
     /// The pixel where the statue's column faces the camera at height <paramref name="y"/>, in
