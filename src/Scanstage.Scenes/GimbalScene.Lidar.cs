@@ -120,7 +120,7 @@ public static partial class GimbalScene
         AddStandingProp(scene, "Side Wall", new Vector3(-10.5f, 1f, 1f), new Vector3(0.3f, 2f, 7f));
         AddStandingProp(scene, "Pillar 1", new Vector3(5f, 1.5f, 4.5f), new Vector3(0.6f, 3f, 0.6f));
         AddStandingProp(scene, "Pillar 2", new Vector3(-8f, 1.5f, -4.5f), new Vector3(0.6f, 3f, 0.6f));
-        AddStandingProp(scene, "Pillar 3", new Vector3(0.5f, 1.5f, -6f), new Vector3(0.6f, 3f, 0.6f));
+        AddStandingProp(scene, "Pillar 3", new Vector3(3.5f, 1.5f, 6.5f), new Vector3(0.6f, 3f, 0.6f));
     }
 
     private static void AddStandingProp(Scene scene, string name, Vector3 position, Vector3 size)
