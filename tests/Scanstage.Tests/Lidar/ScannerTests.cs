@@ -129,6 +129,37 @@ public class ScannerTests
         Assert.Equal(level, rig.Beam(10).SceneObject.GetComponent<LaserLine>()!.EndPosition);
     }
 
+    [Fact]
+    public void BeamsOfAScannerOnATurnedScaledMountCastFromTheirWorldPose()
+    {
+        var runner = new Engine.Hosting.HeadlessRunner();
+        Scanner scanner = null!;
+        var scene = runner.Load("Mounted", s =>
+        {
+            LidarRig.AddBox(s, "Wall", new Vector3(0f, 0f, 6f), new Vector3(40f, 40f, 1f));
+            var mount = s.CreateObject("Mount");
+            mount.Transform.Position = new Vector3(1f, 0f, 0f);
+            mount.Transform.Rotation = Euler.ToQuaternion(0f, 30f, 0f);
+            mount.Transform.LocalScale = new Vector3(2f);
+            var head = s.CreateObject("Scanner", mount);
+            head.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+            scanner = head.AddComponent<Scanner>();
+            scanner.laserLineTemplate = s.CreateObject("Beam").AddComponent<LaserLine>();
+            scanner.rotationFrequency = 10f;
+        });
+
+        runner.StepFixed(1);
+
+        int key = Scanner.AngleKey(scanner.Transform.LocalEulerAngles.Y);
+        foreach (int channel in new[] { 0, 10, 40 })
+        {
+            var beam = scanner.Transform.GetChild(channel);
+            Assert.True(scene.Physics.Raycast(beam.Position, beam.Forward, out var hit, LaserLine.laserMaxLength));
+            var filed = scanner.lidarDataDict.readPoint(key, channel);
+            Assert.True(Vector3.Distance(hit.Point, filed) < 1e-3f, $"channel {channel}: {filed} vs {hit.Point}");
+        }
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-3f)]
