@@ -10,7 +10,7 @@ namespace Scanstage.Desktop.Diagnostics;
 /// <summary>
 /// A renderer load the size of a full scan: a 27,150-point cloud whose positions change every
 /// frame, as the live point cloud's do, and a mesh of 60,000 line segments, both in front of
-/// the default camera. Added to each scene by --stress.
+/// the main camera. Added to each scene by --stress.
 /// </summary>
 internal sealed class StressLoad : Component, IStatsSource
 {
@@ -31,19 +31,27 @@ internal sealed class StressLoad : Component, IStatsSource
 
     protected override void OnCreate()
     {
+        // Everything sits on a sheet facing the main camera, filling most of its view, so the
+        // whole load is drawn rather than clipped.
+        var cam = Scene.MainCamera;
+        if (cam is not null)
+        {
+            Transform.Position = cam.Transform.Position + cam.Transform.Forward * 9f;
+            Transform.Rotation = cam.Transform.Rotation;
+        }
+
         basePositions = new Vector3[PointCount];
         positions = new Vector3[PointCount];
         var colors = new Color[PointCount];
         var idx = new int[PointCount];
-        // 150 channels by 181 headings, on a shell around the origin.
-        const int channels = 150;
+        // 150 channels by 181 headings, like a full sweep of the scanner.
+        const int channels = 150, headings = PointCount / channels;
         for (int i = 0; i < PointCount; i++)
         {
             int ch = i % channels, heading = i / channels;
-            float yaw = heading * 2f * Euler.Deg2Rad;
-            float pitch = (ch / (float)(channels - 1) * 50f - 25f) * Euler.Deg2Rad;
-            float r = 5f + 0.5f * MathF.Sin(ch * 0.3f + heading * 0.1f);
-            basePositions[i] = new Vector3(MathF.Cos(pitch) * MathF.Sin(yaw) * r, 1.5f + MathF.Sin(pitch) * r, MathF.Cos(pitch) * MathF.Cos(yaw) * r);
+            float x = heading / (float)(headings - 1) * 12f - 6f;
+            float y = ch / (float)(channels - 1) * 6f - 3f;
+            basePositions[i] = new Vector3(x, y, 0.3f * MathF.Sin(x * 1.3f) * MathF.Cos(y * 0.9f) - 0.5f);
             colors[i] = Color.Lerp(new Color(0.2f, 0.8f, 1f), new Color(1f, 0.4f, 0.2f), ch / (float)channels);
             idx[i] = i;
         }
@@ -55,26 +63,30 @@ internal sealed class StressLoad : Component, IStatsSource
         points.RecalculateBounds();
         SceneKit.CreateSolid(Scene, "Stress Points", points, SceneKit.PointMaterial(2f), Vector3.Zero, SceneObject);
 
-        var lineVerts = new Vector3[SegmentCount * 2];
+        // 300 wavy rows of 200 segments each, one vertex shared between neighbours.
+        const int rows = 300, perRow = SegmentCount / rows;
+        var lineVerts = new Vector3[rows * (perRow + 1)];
         var lineIdx = new int[SegmentCount * 2];
-        // A stack of rings: 300 rings of 200 segments each.
-        const int perRing = 200;
-        for (int s = 0; s < SegmentCount; s++)
+        int k = 0;
+        for (int r = 0; r < rows; r++)
         {
-            int ring = s / perRing, k = s % perRing;
-            float a0 = k * 2f * MathF.PI / perRing, a1 = (k + 1) * 2f * MathF.PI / perRing;
-            float y = ring * 0.01f;
-            float r = 2f + 0.3f * MathF.Sin(ring * 0.2f);
-            lineVerts[2 * s] = new Vector3(MathF.Cos(a0) * r, y, MathF.Sin(a0) * r);
-            lineVerts[2 * s + 1] = new Vector3(MathF.Cos(a1) * r, y, MathF.Sin(a1) * r);
-            lineIdx[2 * s] = 2 * s;
-            lineIdx[2 * s + 1] = 2 * s + 1;
+            float y = r / (float)(rows - 1) * 6.4f - 3.2f;
+            for (int j = 0; j <= perRow; j++)
+            {
+                float x = j / (float)perRow * 12.8f - 6.4f;
+                lineVerts[r * (perRow + 1) + j] = new Vector3(x, y + 0.02f * MathF.Sin(x * 6f + r), 0.3f * MathF.Sin(x + r * 0.05f));
+                if (j < perRow)
+                {
+                    lineIdx[k++] = r * (perRow + 1) + j;
+                    lineIdx[k++] = r * (perRow + 1) + j + 1;
+                }
+            }
         }
         var lines = new Mesh("Stress Lines");
         lines.SetVertices(lineVerts);
         lines.SetIndices(lineIdx, MeshTopology.Lines);
         lines.RecalculateBounds();
-        SceneKit.CreateSolid(Scene, "Stress Lines", lines, SceneKit.LineMaterial(new Color(0.9f, 0.9f, 0.3f)), Vector3.Zero, SceneObject);
+        SceneKit.CreateSolid(Scene, "Stress Lines", lines, SceneKit.LineMaterial(new Color(0.9f, 0.9f, 0.3f, 1f)), Vector3.Zero, SceneObject);
     }
 
     protected override void OnFrame()

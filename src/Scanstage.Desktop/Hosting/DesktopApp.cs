@@ -32,8 +32,9 @@ internal sealed class DesktopApp
     private SceneRenderer renderer = null!;
     private ShaderLibrary shaders = null!;
     private TextRenderer text = null!;
-    private bool orbiting, panning, quit;
+    private bool orbiting, panning, quit, glThread;
     private string? pendingScreenshot;
+    private readonly List<double> meshMs = new(4096), tickMs = new(4096);
 
     public DesktopApp(Options options, GameLoop loop)
     {
@@ -45,6 +46,9 @@ internal sealed class DesktopApp
 
     public int Run(string startScene, Action<Scene>? onLoaded)
     {
+        // Mesa's threaded dispatch is the user's choice: it shortens the submit figure under a
+        // software rasteriser but lengthens whole frames of the scanner scene there.
+        glThread = Environment.GetEnvironmentVariable("mesa_glthread") is "true" or "1";
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Scanstage");
@@ -109,7 +113,9 @@ internal sealed class DesktopApp
             SyncScreen();
             int w = loop.Screen.Width, h = loop.Screen.Height;
             HandleInput(dt, w, h);
+            long tickStart = clock.ElapsedTicks;
             loop.Tick(dt);
+            tickMs.Add(Ms(clock.ElapsedTicks - tickStart));
 
             var scene = loop.ActiveScene;
             long submitStart = clock.ElapsedTicks;
@@ -122,13 +128,15 @@ internal sealed class DesktopApp
                 if (camera is not null)
                 {
                     renderer.Render(scene, camera, loop.Time.Now);
+                    long meshesEnd = clock.ElapsedTicks;
+                    meshMs.Add(Ms(meshesEnd - submitStart));
                     worldLabels.Draw(scene, camera, text, w, h);
                 }
                 widgets.Collect(scene);
                 widgets.Draw(text, w, h);
             }
             hud.CountFrame(dt);
-            hud.Draw(text, loop, w, h);
+            hud.Draw(text, loop, w, h, widgets.ScreenWidgets);
             Rlgl.DrawRenderBatchActive();
             stats.AddSubmit(Ms(clock.ElapsedTicks - submitStart));
 
@@ -223,6 +231,9 @@ internal sealed class DesktopApp
                 ["meshes"] = renderer.MeshCount,
                 ["drawCalls"] = renderer.LastDrawCount,
                 ["shaderVariants"] = shaders.VariantCount,
+                ["threadedDriver"] = glThread,
+                ["meshesMsP50"] = Math.Round(RunStats.Percentile(meshMs, 50), 3),
+                ["tickMsP50"] = Math.Round(RunStats.Percentile(tickMs, 50), 3),
                 ["width"] = Raylib.GetRenderWidth(),
                 ["height"] = Raylib.GetRenderHeight(),
             },

@@ -3,6 +3,7 @@ using Raylib_cs;
 using Scanstage.Desktop.Ui;
 using Scanstage.Engine.Runtime;
 using Scanstage.Engine.Scenes;
+using Scanstage.Engine.Widgets;
 
 namespace Scanstage.Desktop.Hud;
 
@@ -43,20 +44,21 @@ internal sealed class HudOverlay
         }
     }
 
-    public void Draw(TextRenderer text, GameLoop loop, int width, int height)
+    /// <summary>Draws the overlay; the corner block goes to the first corner no widget covers.</summary>
+    public void Draw(TextRenderer text, GameLoop loop, int width, int height, IReadOnlyList<Widget> widgets)
     {
-        if (ShowHud) DrawCorner(text, loop, width);
+        if (ShowHud) DrawCorner(text, loop, width, height, widgets);
         if (ShowLog) DrawLog(text, loop.Log, width, height);
         if (ShowHelp) DrawHelp(text, width, height);
     }
 
-    private void DrawCorner(TextRenderer text, GameLoop loop, int width)
+    private void DrawCorner(TextRenderer text, GameLoop loop, int width, int height, IReadOnlyList<Widget> widgets)
     {
         const float pad = 8f, lineH = 19f;
         float w = 190f;
         var name = loop.ActiveScene?.Name ?? "(no scene)";
         w = MathF.Max(w, text.Measure(name, 17f) + 2 * pad);
-        var box = new Rectangle(width - w - 10f, 10f, w, pad * 2 + lineH * 4);
+        var box = PlaceCorner(w, pad * 2 + lineH * 4, width, height, widgets);
         Raylib.DrawRectangleRounded(box, 0.15f, 6, UiStyle.Backdrop);
         float x = box.X + pad, y = box.Y + pad;
         text.Draw(name, new Vector2(x, y), 17f, UiStyle.Text);
@@ -70,6 +72,29 @@ internal sealed class HudOverlay
         line.Clear().Append("F1 help   F2 log");
         if (loop.Log.ErrorCount > 0) line.Append("   ").Append(loop.Log.ErrorCount).Append(loop.Log.ErrorCount == 1 ? " error" : " errors");
         text.Draw(line.Span, new Vector2(x, y), Font, loop.Log.ErrorCount > 0 ? UiStyle.Error : UiStyle.TextDim);
+    }
+
+    /// <summary>Top right, top left, bottom left, bottom right: the first spot clear of every widget, else top right.</summary>
+    internal static Rectangle PlaceCorner(float w, float h, int width, int height, IReadOnlyList<Widget> widgets)
+    {
+        const float margin = 10f;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float x = corner is 0 or 3 ? width - w - margin : margin;
+            float y = corner < 2 ? margin : height - h - margin;
+            if (IsClear(new ScreenRect(x, y, w, h), width, height, widgets)) return new Rectangle(x, y, w, h);
+        }
+        return new Rectangle(width - w - margin, margin, w, h);
+    }
+
+    private static bool IsClear(ScreenRect r, int width, int height, IReadOnlyList<Widget> widgets)
+    {
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            var o = widgets[i].GetScreenRect(width, height);
+            if (o.X < r.Right && r.X < o.Right && o.Y < r.Bottom && r.Y < o.Bottom) return false;
+        }
+        return true;
     }
 
     private void DrawLog(TextRenderer text, DebugLog log, int width, int height)
