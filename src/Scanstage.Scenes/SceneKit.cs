@@ -42,9 +42,9 @@ public static class SceneKit
         light.Transform.Rotation = Euler.ToQuaternion(LightEuler);
         light.AddComponent<Light>();
 
-        CreateSolid(scene, GroundName, PrimitiveMeshes.Plane(GroundSize), Lit(GroundColor), Vector3.Zero);
+        var ground = CreateSolid(scene, GroundName, PrimitiveMeshes.Plane(GroundSize), Lit(GroundColor), Vector3.Zero);
 
-        AddViewPanel(scene);
+        AddViewPanel(scene, ground, light);
         return camera;
     }
 
@@ -123,15 +123,13 @@ public static class SceneKit
     /// The small panel of view settings every scene carries: the ground on or off, the light's
     /// heading and the background colour.
     /// </summary>
-    public static ControlPanel AddViewPanel(Scene scene)
+    public static ControlPanel AddViewPanel(Scene scene, SceneObject ground, SceneObject light)
     {
         var panel = ControlPanel.Create(scene, ViewPanelName, "View", Anchor.BottomRight, new Vector2(-12f, -12f), 220f);
-        panel.AddToggle("Ground", true, on => scene.FindIncludingInactive(GroundName)?.SetActive(on));
+        // Controls are objects named after their labels, so none may be called like the ground.
+        panel.AddToggle("Show ground", true, on => ground.SetActive(on));
         panel.AddSlider("Light heading", -180f, 180f, LightEuler.Y, heading =>
-        {
-            var light = scene.FindIncludingInactive(LightName);
-            if (light is not null) light.Transform.Rotation = Euler.ToQuaternion(LightEuler.X, heading, 0f);
-        });
+            light.Transform.Rotation = Euler.ToQuaternion(LightEuler.X, heading, 0f));
         panel.AddSelector("Background", new[] { "Slate", "Black", "Sky" }, 0, index =>
         {
             var cam = scene.MainCamera;

@@ -67,4 +67,33 @@ public class WindowTests : IDisposable
         Assert.True(root.GetProperty("frameMs").GetProperty("p50").GetDouble() > 0);
         Assert.True(root.GetProperty("submitMs").GetProperty("p95").GetDouble() > 0);
     }
+
+    [WindowFact]
+    public void AShaderThatFailsToCompileLogsOneErrorAndOnlyItsMeshesGo()
+    {
+        // A private copy of the build output, with the unlit shader broken.
+        var source = Path.GetDirectoryName(AppProcess.DllPath)!;
+        var copy = Path.Combine(dir, "app");
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        File.WriteAllText(Path.Combine(copy, "Shaders", "Unlit.frag"), "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = nonsense; }\n");
+
+        var png = Path.Combine(dir, "broken.png");
+        var r = AppProcess.RunDll(Path.Combine(copy, "Scanstage.Desktop.dll"), TimeSpan.FromSeconds(120),
+            "--probe", "--frames", "20", "--screenshot", png, "--stats", "-");
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var errorLines = r.StdErr.Split('\n').Where(l => l.Contains("error:") && l.Contains("Shader 'Unlit'")).ToList();
+        Assert.Single(errorLines);
+        Assert.Contains("fragment", errorLines[0]);
+        using var doc = JsonDocument.Parse(r.StdOut);
+        Assert.Equal(1, doc.RootElement.GetProperty("errors").GetInt32());
+
+        var img = PngImage.Load(png);
+        Assert.Equal(0, img.Count(IsRed));
+        Assert.True(img.Count(IsGreen) > 300, "meshes of other shaders still draw");
+    }
 }

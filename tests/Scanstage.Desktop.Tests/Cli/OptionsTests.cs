@@ -1,0 +1,43 @@
+using Scanstage.Desktop.Cli;
+
+namespace Scanstage.Desktop.Tests.Cli;
+
+public class OptionsTests
+{
+    [Fact]
+    public void EveryOptionIsReadInBothSpellings()
+    {
+        var o = Options.Parse(new[] { "--scene", "Selection", "--frames=12", "--seed", "-3", "--size", "800x600", "--stats=-", "--screenshot", "a.png" }, out var error);
+        Assert.Null(error);
+        Assert.Equal(("Selection", 12, -3, 800, 600, "-", "a.png"), (o.Scene, o.Frames, o.Seed, o.Width, o.Height, o.Stats, o.Screenshot));
+        Assert.False(o.Headless);
+    }
+
+    [Fact]
+    public void DefaultsAreTheGimbalSceneInA1280By720Window()
+    {
+        var o = Options.Parse(Array.Empty<string>(), out var error);
+        Assert.Null(error);
+        Assert.Equal(("Gimbal", 1280, 720), (o.Scene, o.Width, o.Height));
+        Assert.Null(o.Frames);
+    }
+
+    [Theory]
+    [InlineData("--frames", "-1")]
+    [InlineData("--frames", "1.5")]
+    [InlineData("--frames")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--size", "800by600")]
+    [InlineData("--size", "x600")]
+    [InlineData("--seed", "many")]
+    [InlineData("--scene", "")]
+    [InlineData("--stats")]
+    [InlineData("stray")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--probe", "--scene", "Gimbal")]
+    public void BadArgumentsAreReportedNotThrown(params string[] args)
+    {
+        Options.Parse(args, out var error);
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+}
