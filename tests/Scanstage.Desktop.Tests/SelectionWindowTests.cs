@@ -215,6 +215,7 @@ public class SelectionWindowTests
             app.BeginOutputReadLine();
             app.BeginErrorReadLine();
 
+            X11.IgnoreErrors();
             var d = X11.XOpenDisplay(name);
             try
             {
@@ -284,6 +285,18 @@ public class SelectionWindowTests
     private static class X11
     {
         private const string Lib = "libX11.so.6";
+
+        // Xlib's default error handler ends the process. A window listed by XQueryTree can be
+        // gone by the time we ask for its attributes (the program is closing), so errors are
+        // expected here and only mean "skip that window".
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+        public delegate int ErrorHandler(IntPtr display, IntPtr errorEvent);
+
+        private static readonly ErrorHandler ignore = static (_, _) => 0;
+
+        [DllImport(Lib)] private static extern IntPtr XSetErrorHandler(ErrorHandler handler);
+
+        public static void IgnoreErrors() => XSetErrorHandler(ignore);
 
         [StructLayout(LayoutKind.Sequential)]
         public struct XWindowAttributes
