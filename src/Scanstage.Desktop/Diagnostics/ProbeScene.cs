@@ -11,8 +11,8 @@ namespace Scanstage.Desktop.Diagnostics;
 /// <summary>
 /// A fixed scene of flat colours whose pixels are easy to check: a camera at the origin looking
 /// along +Z, a red unlit cube at +X, green lines, yellow points, a blue quad facing the camera
-/// and a magenta quad facing away (culled when winding and culling agree). It is registered
-/// only when the program is started with --probe.
+/// and a magenta quad facing away (culled when winding and culling agree). It reloads itself
+/// once, early on. It is registered only when the program is started with --probe.
 /// </summary>
 internal static class ProbeScene
 {
@@ -27,6 +27,7 @@ internal static class ProbeScene
     public static void Build(Scene scene)
     {
         var cam = scene.CreateObject(SceneKit.CameraName).AddComponent<Camera>();
+        scene.CreateObject("Probe Reload").AddComponent<ProbeReload>();
         cam.backgroundColor = Color.Black;
         scene.CreateObject(SceneKit.LightName).AddComponent<Light>().Transform.Rotation = Euler.ToQuaternion(SceneKit.LightEuler);
 

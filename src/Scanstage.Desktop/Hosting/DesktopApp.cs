@@ -34,6 +34,8 @@ internal sealed class DesktopApp
     private TextRenderer text = null!;
     private bool orbiting, panning, quit, glThread;
     private string? pendingScreenshot;
+    private const int WarmFrames = 120;
+    private long hostAllocated, hostFrames;
     private readonly List<double> meshMs = new(4096), tickMs = new(4096);
 
     public DesktopApp(Options options, GameLoop loop)
@@ -112,10 +114,13 @@ internal sealed class DesktopApp
 
             SyncScreen();
             int w = loop.Screen.Width, h = loop.Screen.Height;
+            long allocStart = GC.GetAllocatedBytesForCurrentThread();
             HandleInput(dt, w, h);
+            long allocInput = GC.GetAllocatedBytesForCurrentThread() - allocStart;
             long tickStart = clock.ElapsedTicks;
             loop.Tick(dt);
             tickMs.Add(Ms(clock.ElapsedTicks - tickStart));
+            allocStart = GC.GetAllocatedBytesForCurrentThread();
 
             var scene = loop.ActiveScene;
             long submitStart = clock.ElapsedTicks;
@@ -139,6 +144,12 @@ internal sealed class DesktopApp
             hud.Draw(text, loop, w, h, widgets.ScreenWidgets);
             Rlgl.DrawRenderBatchActive();
             stats.AddSubmit(Ms(clock.ElapsedTicks - submitStart));
+            // The window's own per-frame work (input, drawing) once warm; the scene's is not ours to count.
+            if (frame >= WarmFrames)
+            {
+                hostAllocated += allocInput + GC.GetAllocatedBytesForCurrentThread() - allocStart;
+                hostFrames++;
+            }
 
             if (last && options.Screenshot is not null) Capture(options.Screenshot, report: false);
             if (pendingScreenshot is not null)
@@ -226,6 +237,7 @@ internal sealed class DesktopApp
         var extra = new Dictionary<string, object>
         {
             ["headless"] = false,
+            ["sceneLoads"] = loop.Scenes.LoadCount,
             ["renderer"] = new Dictionary<string, object>
             {
                 ["meshes"] = renderer.MeshCount,
@@ -234,6 +246,7 @@ internal sealed class DesktopApp
                 ["threadedDriver"] = glThread,
                 ["meshesMsP50"] = Math.Round(RunStats.Percentile(meshMs, 50), 3),
                 ["tickMsP50"] = Math.Round(RunStats.Percentile(tickMs, 50), 3),
+                ["allocatedBytesPerFrame"] = hostFrames == 0 ? 0 : Math.Round((double)hostAllocated / hostFrames, 1),
                 ["width"] = Raylib.GetRenderWidth(),
                 ["height"] = Raylib.GetRenderHeight(),
             },

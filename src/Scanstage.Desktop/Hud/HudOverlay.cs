@@ -104,7 +104,7 @@ internal sealed class HudOverlay
         int n = Math.Min(LogLines, lines.Count);
         float h = pad * 2 + lineH * (Math.Max(n, 1) + 1);
         var box = new Rectangle(10f, height - h - 10f, MathF.Min(width - 20f, 900f), h);
-        Raylib.DrawRectangleRounded(box, 0.05f, 6, UiStyle.Backdrop);
+        Raylib.DrawRectangleRounded(box, 0.05f, 6, new Color(12, 14, 18, 240));
         float x = box.X + pad, y = box.Y + pad;
         line.Clear().Append("Log   ").Append(log.TotalCount).Append(" lines, ").Append(log.WarningCount).Append(" warnings, ").Append(log.ErrorCount).Append(" errors");
         text.Draw(line.Span, new Vector2(x, y), Font, UiStyle.TextDim);

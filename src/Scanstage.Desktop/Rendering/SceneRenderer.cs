@@ -29,10 +29,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Transform;
     }
 
-    private readonly struct DrawOrder : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Order.CompareTo(b.Order);
-    }
+    // Made once: sorting a span with a struct comparer boxes it and wraps it in a new delegate.
+    private static readonly Comparison<DrawItem> drawOrder =
+        static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Order.CompareTo(b.Order);
 
     private readonly ShaderLibrary shaders;
     private readonly DebugLog log;
@@ -79,7 +78,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var ambient = light is not null ? light.ambient.ToVector4() : new Vector4(0.3f, 0.3f, 0.3f, 1f);
 
         int count = Gather(scene);
-        items.AsSpan(0, count).Sort(new DrawOrder());
+        items.AsSpan(0, count).Sort(drawOrder);
 
         Gl.glEnable(Gl.DepthTest);
         Gl.glDepthMask(1);

@@ -25,7 +25,8 @@ public class WindowTests : IDisposable
     {
         var png = Path.Combine(dir, "probe.png");
         var json = Path.Combine(dir, "probe.json");
-        var r = AppProcess.Run("--probe", "--frames", "20", "--screenshot", png, "--stats", json, "--size", "800x450");
+        // Past the warm-up the report's allocation figure starts at (120 frames).
+        var r = AppProcess.Run("--probe", "--frames", "180", "--screenshot", png, "--stats", json, "--size", "800x450");
         Assert.True(r.ExitCode == 0, r.StdErr);
 
         var img = PngImage.Load(png);
@@ -46,8 +47,11 @@ public class WindowTests : IDisposable
 
         using var doc = JsonDocument.Parse(File.ReadAllText(json));
         Assert.Equal("Probe", doc.RootElement.GetProperty("scene").GetString());
-        Assert.Equal(20, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal(180, doc.RootElement.GetProperty("frames").GetInt32());
         Assert.Equal(0, doc.RootElement.GetProperty("errors").GetInt32());
+        // The probe reloads itself early, so all of the above was drawn after a scene change.
+        Assert.Equal(2, doc.RootElement.GetProperty("sceneLoads").GetInt32());
+        Assert.Equal(0, doc.RootElement.GetProperty("renderer").GetProperty("allocatedBytesPerFrame").GetDouble());
     }
 
     [WindowFact]
