@@ -242,6 +242,9 @@ internal sealed class DesktopApp
             {
                 ["meshes"] = renderer.MeshCount,
                 ["drawCalls"] = renderer.LastDrawCount,
+                ["positionUploads"] = renderer.PositionUploads,
+                ["attributeUploads"] = renderer.AttributeUploads,
+                ["indexUploads"] = renderer.IndexUploads,
                 ["shaderVariants"] = shaders.VariantCount,
                 ["threadedDriver"] = glThread,
                 ["meshesMsP50"] = Math.Round(RunStats.Percentile(meshMs, 50), 3),

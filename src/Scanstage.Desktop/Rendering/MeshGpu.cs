@@ -42,20 +42,26 @@ internal sealed unsafe class MeshGpu
     public long LastUsedFrame { get; set; }
     public uint Vao => vao;
 
-    /// <summary>Counts of what the last <see cref="Sync"/> sent, for tests and stats.</summary>
-    public int PositionUploads { get; private set; }
-    public int AttributeUploads { get; private set; }
-    public int IndexUploads { get; private set; }
+    [Flags]
+    public enum Uploads
+    {
+        None = 0,
+        Positions = 1,
+        Attributes = 2,
+        Indices = 4,
+    }
 
     public ref readonly Range GetRange(int i) => ref ranges[i];
 
-    public void Sync(Mesh mesh, ref int[] scratch)
+    /// <summary>Brings the GPU copy up to date and says what had to be sent.</summary>
+    public Uploads Sync(Mesh mesh, ref int[] scratch)
     {
         if (vao == 0) vao = Rlgl.LoadVertexArray();
         bool attributes = mesh.AttributesVersion != attributesVersion || mesh.VertexCount != VertexCount;
         bool positionsOnly = !attributes && mesh.PositionsVersion != positionsVersion;
         bool indices = mesh.IndicesVersion != indicesVersion;
-        if (!attributes && !positionsOnly && !indices) return;
+        if (!attributes && !positionsOnly && !indices) return Uploads.None;
+        var sent = Uploads.None;
 
         Rlgl.EnableVertexArray(vao);
         // Buffers that change after their first upload are hinted as dynamic when they are remade.
@@ -64,7 +70,7 @@ internal sealed unsafe class MeshGpu
         {
             var v = mesh.Vertices;
             fixed (Vector3* p = v) Upload(ref positions, ref positionsBytes, p, v.Length * sizeof(Vector3), PositionLocation, 3, dynamic);
-            PositionUploads++;
+            sent |= Uploads.Positions;
         }
         if (attributes)
         {
@@ -78,15 +84,20 @@ internal sealed unsafe class MeshGpu
             else Rlgl.DisableVertexAttribute(NormalLocation);
             if (HasColors) { var c = mesh.Colors; fixed (Scanstage.Engine.Mathematics.Color* p = c) Upload(ref colors, ref colorsBytes, p, c.Length * 16, ColorLocation, 4, dynamic); }
             else Rlgl.DisableVertexAttribute(ColorLocation);
-            AttributeUploads++;
+            sent |= Uploads.Attributes;
         }
-        if (indices) UploadIndices(mesh, ref scratch, dynamic);
+        if (indices)
+        {
+            UploadIndices(mesh, ref scratch, dynamic);
+            sent |= Uploads.Indices;
+        }
 
         Rlgl.DisableVertexArray();
         positionsVersion = mesh.PositionsVersion;
         attributesVersion = mesh.AttributesVersion;
         indicesVersion = mesh.IndicesVersion;
         uploads++;
+        return sent;
     }
 
     private void UploadIndices(Mesh mesh, ref int[] scratch, bool dynamic)
@@ -126,7 +137,6 @@ internal sealed unsafe class MeshGpu
             }
             if (bytes > 0) Rlgl.UpdateVertexBufferElements(elements, p, bytes, 0);
         }
-        IndexUploads++;
     }
 
     private static void Upload(ref uint buffer, ref int capacity, void* data, int bytes, int location, int components, bool dynamic)

@@ -53,6 +53,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int MeshCount => gpu.Count;
     public int LastDrawCount { get; private set; }
 
+    /// <summary>Mesh uploads since start: positions (alone or with the rest), all attributes, indices.</summary>
+    public long PositionUploads { get; private set; }
+    public long AttributeUploads { get; private set; }
+    public long IndexUploads { get; private set; }
+
     /// <summary>The GPU copy of a mesh, if it was drawn (tests and stats).</summary>
     public MeshGpu? Find(Mesh mesh) => gpu.TryGetValue(mesh, out var g) ? g : null;
 
@@ -183,7 +188,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 g = new MeshGpu();
                 gpu[mesh] = g;
             }
-            g.Sync(mesh, ref scratch);
+            var sent = g.Sync(mesh, ref scratch);
+            if ((sent & MeshGpu.Uploads.Positions) != 0) PositionUploads++;
+            if ((sent & MeshGpu.Uploads.Attributes) != 0) AttributeUploads++;
+            if ((sent & MeshGpu.Uploads.Indices) != 0) IndexUploads++;
             g.LastUsedFrame = frame;
 
             if (transforms == models.Length)

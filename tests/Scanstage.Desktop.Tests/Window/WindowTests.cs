@@ -100,4 +100,26 @@ public class WindowTests : IDisposable
         Assert.Equal(0, img.Count(IsRed));
         Assert.True(img.Count(IsGreen) > 300, "meshes of other shaders still draw");
     }
+
+    [WindowFact]
+    public void StaticMeshesUploadOnceAndAChangingCloudSendsOnlyItsPositions()
+    {
+        const int frames = 60;
+        var r = AppProcess.Run("--probe", "--stress", "--frames", frames.ToString(), "--stats", "-");
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        using var doc = JsonDocument.Parse(r.StdOut);
+        var root = doc.RootElement;
+        var renderer = root.GetProperty("renderer");
+        int loads = root.GetProperty("sceneLoads").GetInt32();
+        int meshes = renderer.GetProperty("meshes").GetInt32();
+        long attributes = renderer.GetProperty("attributeUploads").GetInt64();
+        long indices = renderer.GetProperty("indexUploads").GetInt64();
+        long positions = renderer.GetProperty("positionUploads").GetInt64();
+        // Every mesh goes up whole once per scene load, and only then.
+        Assert.Equal(loads * meshes, attributes);
+        Assert.Equal(attributes, indices);
+        // The stress cloud moves every frame: its positions, and nothing else, follow.
+        Assert.InRange(positions, attributes + frames - 10, attributes + frames);
+        Assert.Equal(27150, root.GetProperty("stress").GetProperty("points").GetInt32());
+    }
 }
