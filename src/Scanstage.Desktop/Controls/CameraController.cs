@@ -21,6 +21,7 @@ internal sealed class CameraController
     private Vector3 authoredPosition;
     private Quaternion authoredRotation = Quaternion.Identity;
     private float yaw, pitch, distance = 10f;
+    private Quaternion lastWritten;
 
     public Camera? Camera => camera;
     public float Distance => distance;
@@ -39,13 +40,19 @@ internal sealed class CameraController
     private void Derive()
     {
         if (camera is null) return;
-        var e = Euler.FromQuaternion(camera.Transform.Rotation);
-        pitch = Signed(e.X);
-        yaw = Signed(e.Y);
+        DeriveAngles();
         var f = camera.Transform.Forward;
         var p = camera.Transform.Position;
         // Orbit about where the view meets the ground, if it does so nearby.
         distance = f.Y < -0.05f && p.Y > 0f ? Math.Clamp(-p.Y / f.Y, 1f, 60f) : 10f;
+    }
+
+    private void DeriveAngles()
+    {
+        var e = Euler.FromQuaternion(camera!.Transform.Rotation);
+        pitch = Signed(e.X);
+        yaw = Signed(e.Y);
+        lastWritten = camera.Transform.Rotation;
     }
 
     private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
@@ -66,11 +73,14 @@ internal sealed class CameraController
 
         if (input.Orbit && input.MouseDelta != Vector2.Zero)
         {
+            // Something else (a scene component) may have turned the camera since we last did.
+            if (t.Rotation != lastWritten) DeriveAngles();
             var pivot = Pivot;
             yaw += input.MouseDelta.X * OrbitDegreesPerPixel;
             pitch = Math.Clamp(pitch + input.MouseDelta.Y * OrbitDegreesPerPixel, -89f, 89f);
             var rot = Euler.ToQuaternion(pitch, yaw, 0f);
             t.Rotation = rot;
+            lastWritten = t.Rotation;
             t.Position = pivot - Vector3.Transform(Vector3.UnitZ, rot) * distance;
         }
         else if (input.Pan && input.MouseDelta != Vector2.Zero)

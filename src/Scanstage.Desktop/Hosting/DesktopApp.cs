@@ -32,7 +32,7 @@ internal sealed class DesktopApp
     private SceneRenderer renderer = null!;
     private ShaderLibrary shaders = null!;
     private TextRenderer text = null!;
-    private bool orbiting, panning, quit, glThread;
+    private bool orbiting, panning, quit, glThread, failed;
     private string? pendingScreenshot;
     private const int WarmFrames = 120;
     private long hostAllocated, hostFrames;
@@ -84,7 +84,7 @@ internal sealed class DesktopApp
             loop.Scenes.LoadNow(startScene);
 
             Loop();
-            WriteStatsIfAsked();
+            if (!WriteStatsIfAsked()) failed = true;
         }
         finally
         {
@@ -93,7 +93,8 @@ internal sealed class DesktopApp
             text?.Dispose();
             Raylib.CloseWindow();
         }
-        return 0;
+        // A report or screenshot that was asked for and not written is a failed run.
+        return failed ? 1 : 0;
     }
 
     private void SyncScreen()
@@ -151,7 +152,7 @@ internal sealed class DesktopApp
                 hostFrames++;
             }
 
-            if (last && options.Screenshot is not null) Capture(options.Screenshot, report: false);
+            if (last && options.Screenshot is not null && !Capture(options.Screenshot, report: false)) failed = true;
             if (pendingScreenshot is not null)
             {
                 Capture(pendingScreenshot, report: true);
@@ -218,22 +219,24 @@ internal sealed class DesktopApp
     private static float Axis(KeyboardKey plus, KeyboardKey minus) =>
         (Raylib.IsKeyDown(plus) ? 1f : 0f) - (Raylib.IsKeyDown(minus) ? 1f : 0f);
 
-    private void Capture(string path, bool report)
+    private bool Capture(string path, bool report)
     {
         try
         {
             ScreenCapture.SavePng(path, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             if (report) loop.Log.Log($"Screenshot saved to {Path.GetFullPath(path)}");
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             loop.Log.Error($"Screenshot '{path}' could not be saved: {ex.Message}");
+            return false;
         }
     }
 
-    private void WriteStatsIfAsked()
+    private bool WriteStatsIfAsked()
     {
-        if (options.Stats is null) return;
+        if (options.Stats is null) return true;
         var extra = new Dictionary<string, object>
         {
             ["headless"] = false,
@@ -254,6 +257,6 @@ internal sealed class DesktopApp
                 ["height"] = Raylib.GetRenderHeight(),
             },
         };
-        StatsWriter.Write(options.Stats, stats.ToJson(loop, extra), loop.Log);
+        return StatsWriter.Write(options.Stats, stats.ToJson(loop, extra), loop.Log);
     }
 }

@@ -78,4 +78,14 @@ public class CameraControllerTests
         Assert.Equal(CameraController.FlySpeed * 0.5f, moved.Length(), 3);
         Assert.True(Vector3.Dot(Vector3.Normalize(moved), cam.Transform.Forward) > 0.999f);
     }
+
+    [Fact]
+    public void AnOrbitStartsFromWhereTheSceneLastTurnedTheCamera()
+    {
+        var (control, cam) = Setup();
+        var turned = Euler.ToQuaternion(30f, 60f, 0f);
+        cam.Transform.Rotation = turned;
+        control.Update(new CameraInput { Orbit = true, MouseDelta = new Vector2(1f, 0f) }, 0.016f);
+        Assert.True(MathF.Abs(Quaternion.Dot(cam.Transform.Rotation, turned)) > 0.999f, "a small drag turns a little from the current view, not back to an old one");
+    }
 }

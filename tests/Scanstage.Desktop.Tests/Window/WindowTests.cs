@@ -122,4 +122,14 @@ public class WindowTests : IDisposable
         Assert.InRange(positions, attributes + frames - 10, attributes + frames);
         Assert.Equal(27150, root.GetProperty("stress").GetProperty("points").GetInt32());
     }
+
+    [WindowFact]
+    public void AScreenshotThatCannotBeWrittenFailsTheRun()
+    {
+        var blocker = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var r = AppProcess.Run("--probe", "--frames", "2", "--screenshot", Path.Combine(blocker, "shot.png"));
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("could not be saved", r.StdErr);
+    }
 }
