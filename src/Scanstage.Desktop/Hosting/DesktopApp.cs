@@ -51,6 +51,11 @@ internal sealed class DesktopApp
         // Mesa's threaded dispatch is the user's choice: it shortens the submit figure under a
         // software rasteriser but lengthens whole frames of the scanner scene there.
         glThread = Environment.GetEnvironmentVariable("mesa_glthread") is "true" or "1";
+        if (DisplayCheck.WhyNoDisplay() is string why)
+        {
+            Console.Error.WriteLine($"Cannot open a window: {why}. Use --headless to run without one.");
+            return NoWindowExitCode;
+        }
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Scanstage");

@@ -31,8 +31,14 @@ internal static class AppProcess
 
     public static Result Run(TimeSpan timeout, params string[] args) => RunDll(DllPath, timeout, args);
 
+    /// <summary>Runs the program with some environment variables changed (null removes one).</summary>
+    public static Result RunWithEnvironment(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        RunDll(DllPath, TimeSpan.FromSeconds(120), args, environment);
+
     /// <summary>Runs a copy of the program's build output (to try it with altered shader files).</summary>
-    public static Result RunDll(string dll, TimeSpan timeout, params string[] args)
+    public static Result RunDll(string dll, TimeSpan timeout, params string[] args) => RunDll(dll, timeout, args, null);
+
+    private static Result RunDll(string dll, TimeSpan timeout, string[] args, IReadOnlyDictionary<string, string?>? environment)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
@@ -42,6 +48,12 @@ internal static class AppProcess
             UseShellExecute = false,
         };
         psi.ArgumentList.Add(dll);
+        if (environment is not null)
+            foreach (var kv in environment)
+            {
+                if (kv.Value is null) psi.Environment.Remove(kv.Key);
+                else psi.Environment[kv.Key] = kv.Value;
+            }
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -52,4 +52,16 @@ public class HeadlessProgramTests
         foreach (var flag in new[] { "--scene", "--frames", "--screenshot", "--headless", "--seed", "--size", "--stats" })
             Assert.Contains(flag, r.StdOut);
     }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")]
+    public void WithoutADisplayTheWindowRefusesCleanly(string? display)
+    {
+        var r = AppProcess.RunWithEnvironment(
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null },
+            "--probe", "--frames", "1");
+        Assert.Equal(3, r.ExitCode);
+        Assert.Contains("--headless", r.StdErr);
+    }
 }
