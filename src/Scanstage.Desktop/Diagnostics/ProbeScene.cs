@@ -23,6 +23,10 @@ internal static class ProbeScene
     public static readonly Color Blue = new(0f, 0f, 1f);
     public static readonly Color Magenta = new(1f, 0f, 1f);
     public static readonly Color Yellow = new(1f, 1f, 0f);
+    public static readonly Color Cyan = new(0f, 1f, 1f);
+
+    /// <summary>Dash and gap of the cyan line, in world units along it.</summary>
+    public const float Dash = 0.25f;
 
     public static void Build(Scene scene)
     {
@@ -41,6 +45,7 @@ internal static class ProbeScene
 
         SceneKit.CreateSolid(scene, "Green Lines", Lines(), SceneKit.LineMaterial(Green), new Vector3(-2.5f, -1.6f, 8f));
         SceneKit.CreateSolid(scene, "Yellow Points", Points(), SceneKit.PointMaterial(8f), new Vector3(2.5f, -2.2f, 8f));
+        SceneKit.CreateSolid(scene, "Cyan Dashes", DashedLine(), SceneKit.DashedLineMaterial(Cyan, Dash, Dash), new Vector3(-2.5f, -3.0f, 8f));
 
         // Shading only, no colour the checks look for: the light comes from the upper left.
         SceneKit.CreateSolid(scene, "Lit Sphere", PrimitiveMeshes.Sphere(1.4f), SceneKit.Lit(new Color(0.8f, 0.8f, 0.8f)), new Vector3(0f, 3f, 9f));
@@ -70,6 +75,19 @@ internal static class ProbeScene
         var mesh = new Mesh("Probe Lines");
         mesh.SetVertices(v);
         mesh.SetIndices(idx, MeshTopology.Lines);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>One straight line in three pieces, u running on as the distance travelled.</summary>
+    private static Mesh DashedLine()
+    {
+        var v = new[] { new Vector3(-2f, 0f, 0f), new Vector3(-0.5f, 0f, 0f), new Vector3(0.5f, 0f, 0f), new Vector3(2f, 0f, 0f) };
+        var uv = new[] { new Vector2(0f, 0f), new Vector2(1.5f, 0f), new Vector2(2.5f, 0f), new Vector2(4f, 0f) };
+        var mesh = new Mesh("Probe Dashes");
+        mesh.SetVertices(v);
+        mesh.SetUVs(uv);
+        mesh.SetIndices(new[] { 0, 1, 1, 2, 2, 3 }, MeshTopology.Lines);
         mesh.RecalculateBounds();
         return mesh;
     }

@@ -19,6 +19,29 @@ public class WindowTests : IDisposable
     private static bool IsBlue(byte r, byte g, byte b) => b > 200 && r < 60 && g < 60;
     private static bool IsMagenta(byte r, byte g, byte b) => r > 150 && b > 150 && g < 80;
     private static bool IsYellow(byte r, byte g, byte b) => r > 200 && g > 200 && b < 80;
+    private static bool IsCyan(byte r, byte g, byte b) => g > 150 && b > 150 && r < 80;
+
+    /// <summary>Runs of matching pixels along the row that has the most of them.</summary>
+    private static int RunsOnBusiestRow(PngImage img, Func<byte, byte, byte, bool> test)
+    {
+        int best = -1, bestCount = 0;
+        for (int y = 0; y < img.Height; y++)
+        {
+            int n = img.Count(test, 0, img.Width, y, y + 1);
+            if (n > bestCount) { bestCount = n; best = y; }
+        }
+        if (best < 0) return 0;
+        int runs = 0;
+        bool inside = false;
+        for (int x = 0; x < img.Width; x++)
+        {
+            var (r, g, b) = img[x, best];
+            bool hit = test(r, g, b);
+            if (hit && !inside) runs++;
+            inside = hit;
+        }
+        return runs;
+    }
 
     [WindowFact]
     public void ProbeSceneIsPresentedUnmirroredWithEveryTopologyAndBackFacesCulled()
@@ -38,6 +61,8 @@ public class WindowTests : IDisposable
         // Lines and points draw in their colours; lines on the left, points on the right.
         Assert.True(img.Count(IsGreen, 0, half) > 300, "green line pixels missing");
         Assert.True(img.Count(IsYellow, half) > 50, "yellow points missing");
+        // A 4-unit line dashed every 0.25 units shows about eight dashes, whatever its pieces.
+        Assert.InRange(RunsOnBusiestRow(img, IsCyan), 6, 10);
         // The quad facing the camera shows; the one facing away is culled.
         Assert.True(img.Count(IsBlue, 0, half) > 500, "front-facing quad missing");
         Assert.Equal(0, img.Count(IsMagenta));
