@@ -12,10 +12,16 @@ namespace Scanstage.Desktop.Diagnostics;
 /// </summary>
 internal sealed class RunStats
 {
-    private readonly List<double> frameMs = new(4096);
-    private readonly List<double> submitMs = new(4096);
+    private readonly SampleWindow frameMs;
+    private readonly SampleWindow submitMs;
 
-    public int Frames => frameMs.Count;
+    public RunStats(int capacity = SampleWindow.DefaultCapacity)
+    {
+        frameMs = new SampleWindow(capacity);
+        submitMs = new SampleWindow(capacity);
+    }
+
+    public long Frames => frameMs.Total;
 
     public void AddFrame(double ms) => frameMs.Add(ms);
     public void AddSubmit(double ms) => submitMs.Add(ms);
@@ -45,7 +51,7 @@ internal sealed class RunStats
             w.WriteStartObject("frameMs");
             w.WriteNumber("p50", Round(Percentile(frameMs, 50)));
             w.WriteNumber("p95", Round(Percentile(frameMs, 95)));
-            w.WriteNumber("max", Round(frameMs.Count == 0 ? 0 : frameMs.Max()));
+            w.WriteNumber("max", Round(frameMs.Max));
             w.WriteEndObject();
             w.WriteStartObject("submitMs");
             w.WriteNumber("p50", Round(Percentile(submitMs, 50)));

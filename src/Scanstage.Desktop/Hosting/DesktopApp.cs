@@ -36,7 +36,7 @@ internal sealed class DesktopApp
     private string? pendingScreenshot;
     private const int WarmFrames = 120;
     private long hostAllocated, hostFrames;
-    private readonly List<double> meshMs = new(4096), tickMs = new(4096);
+    private readonly SampleWindow meshMs = new(), tickMs = new();
 
     public DesktopApp(Options options, GameLoop loop)
     {

@@ -63,4 +63,18 @@ public class RunStatsTests
         Assert.Equal(1, root.GetProperty("errors").GetInt32());
         Assert.Equal(2, runner.Loop.Log.ErrorCount);
     }
+
+    [Fact]
+    public void ALongRunKeepsRecentFramesForPercentilesButCountsAndMaxesThemAll()
+    {
+        var runner = new HeadlessRunner();
+        runner.Load("S", _ => { });
+        var stats = new RunStats(capacity: 4);
+        foreach (var ms in new[] { 100.0, 1, 1, 1, 1, 1, 1 }) stats.AddFrame(ms);
+        using var doc = JsonDocument.Parse(stats.ToJson(runner.Loop));
+        var frame = doc.RootElement.GetProperty("frameMs");
+        Assert.Equal(7, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal(100.0, frame.GetProperty("max").GetDouble());
+        Assert.Equal(1.0, frame.GetProperty("p95").GetDouble());
+    }
 }

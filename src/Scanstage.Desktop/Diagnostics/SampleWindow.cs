@@ -1,0 +1,38 @@
+namespace Scanstage.Desktop.Diagnostics;
+
+/// <summary>
+/// The most recent samples of a per-frame figure, in a fixed buffer, so a window left open for
+/// days keeps a bounded report; the maximum and the count cover every sample ever added.
+/// </summary>
+internal sealed class SampleWindow : IReadOnlyList<double>
+{
+    public const int DefaultCapacity = 1 << 17;
+
+    private readonly double[] samples;
+    private int next;
+
+    public SampleWindow(int capacity = DefaultCapacity) => samples = new double[Math.Max(1, capacity)];
+
+    /// <summary>Samples held (at most the capacity).</summary>
+    public int Count { get; private set; }
+    public long Total { get; private set; }
+    public double Max { get; private set; }
+
+    public double this[int index] => samples[index];
+
+    public void Add(double value)
+    {
+        samples[next] = value;
+        next = (next + 1) % samples.Length;
+        if (Count < samples.Length) Count++;
+        if (Total == 0 || value > Max) Max = value;
+        Total++;
+    }
+
+    public IEnumerator<double> GetEnumerator()
+    {
+        for (int i = 0; i < Count; i++) yield return samples[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+}
