@@ -37,6 +37,7 @@ internal sealed class DesktopApp
     private const int WarmFrames = 120;
     private long hostAllocated, hostFrames;
     private readonly SampleWindow meshMs = new(), tickMs = new();
+    private readonly HashSet<string> reportedFaults = new(StringComparer.Ordinal);
 
     public DesktopApp(Options options, GameLoop loop)
     {
@@ -121,33 +122,32 @@ internal sealed class DesktopApp
             SyncScreen();
             int w = loop.Screen.Width, h = loop.Screen.Height;
             long allocStart = GC.GetAllocatedBytesForCurrentThread();
-            HandleInput(dt, w, h);
-            long allocInput = GC.GetAllocatedBytesForCurrentThread() - allocStart;
-            long tickStart = clock.ElapsedTicks;
-            loop.Tick(dt);
-            tickMs.Add(Ms(clock.ElapsedTicks - tickStart));
+            long allocInput = 0;
+            try
+            {
+                HandleInput(dt, w, h);
+                allocInput = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+                long tickStart = clock.ElapsedTicks;
+                loop.Tick(dt);
+                tickMs.Add(Ms(clock.ElapsedTicks - tickStart));
+            }
+            catch (Exception ex)
+            {
+                ReportOnce(ex, "input and update");
+            }
             allocStart = GC.GetAllocatedBytesForCurrentThread();
 
-            var scene = loop.ActiveScene;
             long submitStart = clock.ElapsedTicks;
             Raylib.BeginDrawing();
-            var camera = scene?.MainCamera;
-            if (!ReferenceEquals(camera, cameraControl.Camera)) cameraControl.Attach(camera);
-            Raylib.ClearBackground(UiStyle.ToRaylib(camera?.backgroundColor ?? new Engine.Mathematics.Color(0.09f, 0.1f, 0.12f)));
-            if (scene is not null)
+            try
             {
-                if (camera is not null)
-                {
-                    renderer.Render(scene, camera, loop.Time.Now);
-                    long meshesEnd = clock.ElapsedTicks;
-                    meshMs.Add(Ms(meshesEnd - submitStart));
-                    worldLabels.Draw(scene, camera, text, w, h);
-                }
-                widgets.Collect(scene);
-                widgets.Draw(text, w, h);
+                Draw(clock, submitStart, dt, w, h);
             }
-            hud.CountFrame(dt);
-            hud.Draw(text, loop, w, h, widgets.ScreenWidgets);
+            catch (Exception ex)
+            {
+                SceneRenderer.RestoreState();
+                ReportOnce(ex, "drawing");
+            }
             Rlgl.DrawRenderBatchActive();
             stats.AddSubmit(Ms(clock.ElapsedTicks - submitStart));
             // The window's own per-frame work (input, drawing) once warm; the scene's is not ours to count.
@@ -168,6 +168,34 @@ internal sealed class DesktopApp
             frame++;
             if (last) break;
         }
+    }
+
+    private void Draw(Stopwatch clock, long submitStart, float dt, int w, int h)
+    {
+        var scene = loop.ActiveScene;
+        var camera = scene?.MainCamera;
+        if (!ReferenceEquals(camera, cameraControl.Camera)) cameraControl.Attach(camera);
+        Raylib.ClearBackground(UiStyle.ToRaylib(camera?.backgroundColor ?? new Engine.Mathematics.Color(0.09f, 0.1f, 0.12f)));
+        if (scene is not null)
+        {
+            if (camera is not null)
+            {
+                renderer.Render(scene, camera, loop.Time.Now);
+                meshMs.Add(Ms(clock.ElapsedTicks - submitStart));
+                worldLabels.Draw(scene, camera, text, w, h);
+            }
+            widgets.Collect(scene);
+            widgets.Draw(text, w, h);
+        }
+        hud.CountFrame(dt);
+        hud.Draw(text, loop, w, h, widgets.ScreenWidgets);
+    }
+
+    /// <summary>A fault of the window's own is logged once per kind and the program goes on.</summary>
+    private void ReportOnce(Exception ex, string stage)
+    {
+        if (reportedFaults.Add(ex.GetType().FullName + ": " + ex.Message))
+            loop.Log.Error($"{ex.GetType().Name} in the window's {stage}: {ex.Message}");
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

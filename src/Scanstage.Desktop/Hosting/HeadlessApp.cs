@@ -20,10 +20,21 @@ internal static class HeadlessApp
         var stats = new RunStats();
         int frames = options.Frames ?? Options.DefaultHeadlessFrames;
         var clock = Stopwatch.StartNew();
+        string? lastFault = null;
         for (int i = 0; i < frames; i++)
         {
             long start = clock.ElapsedTicks;
-            loop.Tick(FrameSeconds);
+            try
+            {
+                loop.Tick(FrameSeconds);
+            }
+            catch (Exception ex)
+            {
+                // The loop guards components; this is a fault of the host's own, logged once.
+                string fault = ex.GetType().FullName + ": " + ex.Message;
+                if (fault != lastFault) loop.Log.Error($"{ex.GetType().Name} in the headless loop: {ex.Message}");
+                lastFault = fault;
+            }
             stats.AddFrame((clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency);
         }
         if (options.Stats is null) return 0;

@@ -160,16 +160,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         LastDrawCount = drawn;
 
+        RestoreState();
+        // Drop references so destroyed objects' materials can be collected.
+        for (int i = 0; i < count; i++) items[i] = default;
+
+        if (frame % 240 == 0) SweepUnused();
+    }
+
+    /// <summary>Puts back the GL state raylib's own drawing expects (also after a failed frame).</summary>
+    public static void RestoreState()
+    {
         Rlgl.DisableVertexArray();
         Gl.glDepthMask(1);
         Gl.glFrontFace(Gl.Ccw);
         Gl.glEnable(Gl.CullFace);
         Gl.glDisable(Gl.DepthTest);
         Gl.UseProgram(0);
-        // Drop references so destroyed objects' materials can be collected.
-        for (int i = 0; i < count; i++) items[i] = default;
-
-        if (frame % 240 == 0) SweepUnused();
     }
 
     private int Gather(Scene scene)
