@@ -17,6 +17,16 @@ internal sealed class WorldLabelLayer
     private const float MinPixels = 5f;
     private const float MaxPixels = 160f;
     private readonly List<TextLabel> labels = new();
+    private Placed[] placed = new Placed[64];
+
+    private struct Placed
+    {
+        public TextLabel Label;
+        public Vector3 Screen;
+    }
+
+    // Far labels first, so nearer ones are drawn over them.
+    private static readonly Comparison<Placed> farFirst = static (a, b) => b.Screen.Z.CompareTo(a.Screen.Z);
 
     public int LastDrawn { get; private set; }
 
@@ -28,14 +38,24 @@ internal sealed class WorldLabelLayer
             if (components[i] is Canvas c && c.IsActiveAndEnabled && c.renderMode == CanvasMode.WorldSpace)
                 Walk(c.SceneObject, true);
 
-        float focal = 1f / MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * Scanstage.Engine.Mathematics.Euler.Deg2Rad * 0.5f);
-        int drawn = 0;
+        int count = 0;
         foreach (var l in labels)
         {
             if (l.text.Length == 0) continue;
-            var world = l.Transform.Position;
-            var sp = camera.WorldToScreenPoint(world);
+            var sp = camera.WorldToScreenPoint(l.Transform.Position);
             if (sp.Z <= camera.nearClipPlane) continue;
+            if (count == placed.Length) Array.Resize(ref placed, count * 2);
+            placed[count++] = new Placed { Label = l, Screen = sp };
+        }
+        placed.AsSpan(0, count).Sort(farFirst);
+
+        float focal = 1f / MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * Scanstage.Engine.Mathematics.Euler.Deg2Rad * 0.5f);
+        int drawn = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var l = placed[i].Label;
+            var sp = placed[i].Screen;
+            placed[i] = default;
             float scale = MathF.Abs(l.Transform.LossyScale.Y);
             float pixelsPerUnit = focal * height * 0.5f / sp.Z;
             float size = l.fontSize * scale * pixelsPerUnit;
