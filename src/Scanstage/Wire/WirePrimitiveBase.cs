@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
 
@@ -64,6 +65,33 @@ public abstract class WirePrimitiveBase : Component
         if (!rebuildEveryFrame) return;
         CustomStart();
         Build();
+    }
+
+    /// <summary>The ordinary setter: an equal value does nothing, a new one is stored and built at once.</summary>
+    protected void SetAndBuild<T>(ref T field, T value)
+    {
+        if (Same(field, value)) return;
+        field = value;
+        Build();
+    }
+
+    /// <summary>The setter of a value that changes how many vertices there are: the arrays are made again before the build.</summary>
+    protected void SetAndRestart<T>(ref T field, T value)
+    {
+        if (Same(field, value)) return;
+        field = value;
+        CustomStart();
+        Build();
+    }
+
+    // Floating-point values compare with ==, so NaN never equals NaN and writing it always
+    // rebuilds; the default comparer would call two NaNs equal and skip the build. Unsafe.As
+    // reinterprets in place and the default comparer is generic, so nothing is boxed.
+    private static bool Same<T>(T stored, T value)
+    {
+        if (typeof(T) == typeof(float)) return Unsafe.As<T, float>(ref stored) == Unsafe.As<T, float>(ref value);
+        if (typeof(T) == typeof(double)) return Unsafe.As<T, double>(ref stored) == Unsafe.As<T, double>(ref value);
+        return EqualityComparer<T>.Default.Equals(stored, value);
     }
 
     /// <summary>Allocates <see cref="uv"/> to match <see cref="vertices"/> when texture coordinates are on.</summary>

@@ -57,6 +57,26 @@ public class WirePrimitiveBaseTests
         }
     }
 
+    /// <summary>One value through each setter helper, counting starts and builds.</summary>
+    private sealed class SetterProbe : WirePrimitiveBase
+    {
+        public float size;
+        public bool closed;
+        public int starts;
+        public int builds;
+
+        public float Size { set => SetAndBuild(ref size, value); }
+        public bool Closed { set => SetAndRestart(ref closed, value); }
+
+        public override void CustomStart()
+        {
+            starts++;
+            vertices = new Vector3[closed ? 3 : 2];
+        }
+
+        public override void Build() => builds++;
+    }
+
     private static T Make<T>(Action<T>? setup = null) where T : WirePrimitiveBase, new()
     {
         var runner = new HeadlessRunner();
@@ -139,6 +159,33 @@ public class WirePrimitiveBaseTests
         p.GenerateUV = false;
         Assert.True(p.Mesh.UV.IsEmpty);
         Assert.NotNull(p.uv);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, false)]
+    [InlineData(1f, 2f, true)]
+    [InlineData(0f, -0f, false)]
+    [InlineData(float.NaN, float.NaN, true)]
+    [InlineData(float.NaN, 1f, true)]
+    public void FloatSetterBuildsOnlyWhenTheValueIsNotEqual(float stored, float written, bool builds)
+    {
+        var p = Make<SetterProbe>(s => s.size = stored);
+        int before = p.builds;
+        p.Size = written;
+        Assert.Equal(before + (builds ? 1 : 0), p.builds);
+        Assert.Equal(builds ? written : stored, p.size);
+    }
+
+    [Fact]
+    public void RestartingSetterReallocatesBeforeBuildingOnlyOnChange()
+    {
+        var p = Make<SetterProbe>();
+        int starts = p.starts, builds = p.builds;
+        p.Closed = false;
+        Assert.Equal((starts, builds), (p.starts, p.builds));
+        p.Closed = true;
+        Assert.Equal((starts + 1, builds + 1), (p.starts, p.builds));
+        Assert.Equal(3, p.vertices.Length);
     }
 
     [Fact]

@@ -66,23 +66,13 @@ public class WireProtractor : WirePrimitiveBase
     protected Direction ProtractorDirection
     {
         get => direction;
-        set
-        {
-            if (direction == value) return;
-            direction = value;
-            Build();
-        }
+        set => SetAndBuild(ref direction, value);
     }
 
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (radius == value) return;
-            radius = value;
-            Build();
-        }
+        set => SetAndBuild(ref radius, value);
     }
 
     /// <summary>Refused above the end angle or when it would give more than TickLimit − 1 intervals.</summary>
@@ -134,80 +124,44 @@ public class WireProtractor : WirePrimitiveBase
     public float TickSize
     {
         get => tickSize;
-        set
-        {
-            if (tickSize == value) return;
-            tickSize = value;
-            Build();
-        }
+        set => SetAndBuild(ref tickSize, value);
     }
 
     public float MidsTickSize
     {
         get => midsTickSize;
-        set
-        {
-            if (midsTickSize == value) return;
-            midsTickSize = value;
-            Build();
-        }
+        set => SetAndBuild(ref midsTickSize, value);
     }
 
     public int MidsTickPerSteps
     {
         get => midsTickPerSteps;
-        set
-        {
-            if (midsTickPerSteps == value) return;
-            midsTickPerSteps = value;
-            Build();
-        }
+        set => SetAndBuild(ref midsTickPerSteps, value);
     }
 
     public float BigTickSize
     {
         get => bigTickSize;
-        set
-        {
-            if (bigTickSize == value) return;
-            bigTickSize = value;
-            Build();
-        }
+        set => SetAndBuild(ref bigTickSize, value);
     }
 
     public int BigTickPerSteps
     {
         get => bigTickPerSteps;
-        set
-        {
-            if (bigTickPerSteps == value) return;
-            bigTickPerSteps = value;
-            Build();
-        }
+        set => SetAndBuild(ref bigTickPerSteps, value);
     }
 
     public bool BaseArc
     {
         get => baseArc;
-        set
-        {
-            if (baseArc == value) return;
-            baseArc = value;
-            CustomStart();
-            Build();
-        }
+        set => SetAndRestart(ref baseArc, value);
     }
 
     /// <summary>The radial gap between the base arc and the feet of the ticks.</summary>
     public float BaseLineGap
     {
         get => baseArcGap;
-        set
-        {
-            if (baseArcGap == value) return;
-            baseArcGap = value;
-            Build();
-        }
+        set => SetAndBuild(ref baseArcGap, value);
     }
 
     public override void Build()

@@ -70,23 +70,13 @@ public class WireRuler : WirePrimitiveBase
     protected Direction RulerDirection
     {
         get => direction;
-        set
-        {
-            if (direction == value) return;
-            direction = value;
-            Build();
-        }
+        set => SetAndBuild(ref direction, value);
     }
 
     public Align RulerAlign
     {
         get => align;
-        set
-        {
-            if (align == value) return;
-            align = value;
-            Build();
-        }
+        set => SetAndBuild(ref align, value);
     }
 
     /// <summary>A length that would give <see cref="TickLimit"/> or more intervals is ignored.</summary>
@@ -120,79 +110,43 @@ public class WireRuler : WirePrimitiveBase
     public float TickSize
     {
         get => tickSize;
-        set
-        {
-            if (tickSize == value) return;
-            tickSize = value;
-            Build();
-        }
+        set => SetAndBuild(ref tickSize, value);
     }
 
     public float MidsTickSize
     {
         get => midsTickSize;
-        set
-        {
-            if (midsTickSize == value) return;
-            midsTickSize = value;
-            Build();
-        }
+        set => SetAndBuild(ref midsTickSize, value);
     }
 
     public int MidsTickPerSteps
     {
         get => midsTickPerSteps;
-        set
-        {
-            if (midsTickPerSteps == value) return;
-            midsTickPerSteps = value;
-            Build();
-        }
+        set => SetAndBuild(ref midsTickPerSteps, value);
     }
 
     public float BigTickSize
     {
         get => bigTickSize;
-        set
-        {
-            if (bigTickSize == value) return;
-            bigTickSize = value;
-            Build();
-        }
+        set => SetAndBuild(ref bigTickSize, value);
     }
 
     public int BigTickPerSteps
     {
         get => bigTickPerSteps;
-        set
-        {
-            if (bigTickPerSteps == value) return;
-            bigTickPerSteps = value;
-            Build();
-        }
+        set => SetAndBuild(ref bigTickPerSteps, value);
     }
 
     public bool BaseLine
     {
         get => baseLine;
-        set
-        {
-            if (baseLine == value) return;
-            baseLine = value;
-            CustomStart();
-            Build();
-        }
+        set => SetAndRestart(ref baseLine, value);
     }
 
     public float BaseLineGap
     {
         get => baseLineGap;
-        set
-        {
-            if (baseLineGap == value) return;
-            baseLineGap = value;
-            Build();
-        }
+        set => SetAndBuild(ref baseLineGap, value);
     }
 
     public override void Build()

@@ -11,23 +11,13 @@ public sealed class ACADCursor : WirePrimitive2D
     public float SizeCross
     {
         get => sizeCross;
-        set
-        {
-            if (sizeCross == value) return;
-            sizeCross = value;
-            Build();
-        }
+        set => SetAndBuild(ref sizeCross, value);
     }
 
     public float SizeSquare
     {
         get => sizeSquare;
-        set
-        {
-            if (sizeSquare == value) return;
-            sizeSquare = value;
-            Build();
-        }
+        set => SetAndBuild(ref sizeSquare, value);
     }
 
     public override void CustomStart()

@@ -33,12 +33,7 @@ public sealed class WireArc : WirePrimitive2D
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (radius == value) return;
-            radius = value;
-            Build();
-        }
+        set => SetAndBuild(ref radius, value);
     }
 
     /// <summary>Taken only when new and not above <see cref="EndAngle"/>; otherwise ignored.</summary>

@@ -29,12 +29,7 @@ public sealed class WireCircle : WirePrimitive2D
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (radius == value) return;
-            radius = value;
-            Build();
-        }
+        set => SetAndBuild(ref radius, value);
     }
 
     public int VertexCount => vertexCountPerCircle;

@@ -10,12 +10,7 @@ public sealed class WireCorner2D : WirePrimitive2D
     public float Size
     {
         get => size;
-        set
-        {
-            if (size == value) return;
-            size = value;
-            Build();
-        }
+        set => SetAndBuild(ref size, value);
     }
 
     public override void CustomStart()

@@ -15,23 +15,13 @@ public sealed class WireRectangle : WirePrimitive2DAlignable
     public float SizeX
     {
         get => sizeX;
-        set
-        {
-            if (sizeX == value) return;
-            sizeX = value;
-            Build();
-        }
+        set => SetAndBuild(ref sizeX, value);
     }
 
     public float SizeY
     {
         get => sizeY;
-        set
-        {
-            if (sizeY == value) return;
-            sizeY = value;
-            Build();
-        }
+        set => SetAndBuild(ref sizeY, value);
     }
 
     public override void Build()

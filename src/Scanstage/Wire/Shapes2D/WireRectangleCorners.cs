@@ -15,34 +15,19 @@ public sealed class WireRectangleCorners : WirePrimitive2DAlignable
     public float SizeX
     {
         get => sizeX;
-        set
-        {
-            if (sizeX == value) return;
-            sizeX = value;
-            Build();
-        }
+        set => SetAndBuild(ref sizeX, value);
     }
 
     public float SizeY
     {
         get => sizeY;
-        set
-        {
-            if (sizeY == value) return;
-            sizeY = value;
-            Build();
-        }
+        set => SetAndBuild(ref sizeY, value);
     }
 
     public float SizeCorner
     {
         get => sizeCorner;
-        set
-        {
-            if (sizeCorner == value) return;
-            sizeCorner = value;
-            Build();
-        }
+        set => SetAndBuild(ref sizeCorner, value);
     }
 
     private float SizeCornerX => Min(sizeX * 0.5f, sizeCorner);

@@ -30,23 +30,13 @@ public sealed class WireRectangleGrid : WirePrimitive2DAlignable
     public float CellSizeX
     {
         get => cellSizeX;
-        set
-        {
-            if (cellSizeX == value) return;
-            cellSizeX = value;
-            Build();
-        }
+        set => SetAndBuild(ref cellSizeX, value);
     }
 
     public float CellSizeY
     {
         get => cellSizeY;
-        set
-        {
-            if (cellSizeY == value) return;
-            cellSizeY = value;
-            Build();
-        }
+        set => SetAndBuild(ref cellSizeY, value);
     }
 
     /// <summary>A negative count is ignored; a new one reallocates the vertices before rebuilding.</summary>
@@ -78,34 +68,19 @@ public sealed class WireRectangleGrid : WirePrimitive2DAlignable
     public int BigCellPerCellsX
     {
         get => bigCellPerCellsX;
-        set
-        {
-            if (bigCellPerCellsX == value) return;
-            bigCellPerCellsX = value;
-            Build();
-        }
+        set => SetAndBuild(ref bigCellPerCellsX, value);
     }
 
     public int BigCellPerCellsY
     {
         get => bigCellPerCellsY;
-        set
-        {
-            if (bigCellPerCellsY == value) return;
-            bigCellPerCellsY = value;
-            Build();
-        }
+        set => SetAndBuild(ref bigCellPerCellsY, value);
     }
 
     public bool DrawCenterLines
     {
         get => drawCenterLines;
-        set
-        {
-            if (drawCenterLines == value) return;
-            drawCenterLines = value;
-            Build();
-        }
+        set => SetAndBuild(ref drawCenterLines, value);
     }
 
     public override void Build()

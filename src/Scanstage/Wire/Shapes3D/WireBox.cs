@@ -23,34 +23,19 @@ public sealed class WireBox : WirePrimitive3DAlignable
     public float SizeX
     {
         get => sizeX;
-        set
-        {
-            if (sizeX == value) return;
-            sizeX = value;
-            Build();
-        }
+        set => SetAndBuild(ref sizeX, value);
     }
 
     public float SizeY
     {
         get => sizeY;
-        set
-        {
-            if (sizeY == value) return;
-            sizeY = value;
-            Build();
-        }
+        set => SetAndBuild(ref sizeY, value);
     }
 
     public float SizeZ
     {
         get => sizeZ;
-        set
-        {
-            if (sizeZ == value) return;
-            sizeZ = value;
-            Build();
-        }
+        set => SetAndBuild(ref sizeZ, value);
     }
 
     /// <summary>Sets all three extents and rebuilds once, even when none changed.</summary>

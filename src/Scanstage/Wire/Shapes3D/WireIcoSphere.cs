@@ -37,12 +37,7 @@ public sealed class WireIcoSphere : WirePrimitiveBase
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (radius == value) return;
-            radius = value;
-            Build();
-        }
+        set => SetAndBuild(ref radius, value);
     }
 
     /// <summary>Accepts 0 up to one below the limit; anything else is dropped.</summary>
