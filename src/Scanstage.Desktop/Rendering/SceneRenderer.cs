@@ -27,11 +27,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Queue;
         public int Order;
         public int Transform;
+        /// <summary>Squared distance from the camera, for drawing blended queues back to front.</summary>
+        public float Depth;
     }
 
     // Made once: sorting a span with a struct comparer boxes it and wraps it in a new delegate.
-    private static readonly Comparison<DrawItem> drawOrder =
-        static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : a.Order.CompareTo(b.Order);
+    private static readonly Comparison<DrawItem> drawOrder = static (a, b) =>
+    {
+        if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
+        if (a.Queue >= TransparentQueue && a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
+        return a.Order.CompareTo(b.Order);
+    };
 
     private readonly ShaderLibrary shaders;
     private readonly DebugLog log;
@@ -82,7 +88,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightColor = light is not null && light.IsActiveAndEnabled ? light.color.ToVector4() * light.intensity : Vector4.Zero;
         var ambient = light is not null ? light.ambient.ToVector4() : new Vector4(0.3f, 0.3f, 0.3f, 1f);
 
-        int count = Gather(scene);
+        int count = Gather(scene, camPos);
         items.AsSpan(0, count).Sort(drawOrder);
 
         Gl.glEnable(Gl.DepthTest);
@@ -178,7 +184,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Gl.UseProgram(0);
     }
 
-    private int Gather(Scene scene)
+    private int Gather(Scene scene, Vector3 cameraPosition)
     {
         int count = 0, transforms = 0, order = 0;
         var components = scene.Components;
@@ -207,6 +213,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             var model = r.Transform.LocalToWorldMatrix;
             models[transforms] = model;
+            float depth = Vector3.DistanceSquared(model.Translation, cameraPosition);
             normalMatrices[transforms] = Matrix4x4.Invert(model, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
 
             for (int s = 0; s < g.RangeCount; s++)
@@ -230,6 +237,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     Queue = material.RenderQueue,
                     Order = order++,
                     Transform = transforms,
+                    Depth = depth,
                 };
             }
             transforms++;
