@@ -225,8 +225,10 @@ internal sealed class DesktopApp
             else quit = true;
         }
 
-        // A drag that starts over the UI belongs to the UI.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Right) && !overUI) orbiting = true;
+        // A drag that starts over the UI belongs to the UI, one that starts on a grabbable object
+        // to the scene's pointer, and nothing orbits while an object is being dragged.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right)
+            && OrbitGate.PressStartsOrbit(scene, DesktopInput.PointerBottomLeft(mouse, h), overUI)) orbiting = true;
         if (!Raylib.IsMouseButtonDown(MouseButton.Right)) orbiting = false;
         if (Raylib.IsMouseButtonPressed(MouseButton.Middle) && !overUI) panning = true;
         if (!Raylib.IsMouseButtonDown(MouseButton.Middle)) panning = false;
@@ -234,7 +236,7 @@ internal sealed class DesktopApp
         var input = new CameraInput
         {
             MouseDelta = Raylib.GetMouseDelta(),
-            Orbit = orbiting,
+            Orbit = orbiting && !OrbitGate.AnyGrabbing(scene),
             Pan = panning,
             Wheel = overUI ? 0f : Raylib.GetMouseWheelMove(),
             Fast = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
