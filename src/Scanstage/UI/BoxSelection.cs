@@ -115,19 +115,24 @@ public sealed class BoxSelection : Component, IStatsSource
         circle.Transform.Position = new Vector3(bb.Center.X, bb.Min.Y, bb.Center.Z);
     }
 
-    /// <summary>Switches the chosen primitive's object on (first, so it exists before it is sized) and the other three off.</summary>
+    /// <summary>
+    /// Switches the chosen primitive's object on first, so it is live before it is sized, and only
+    /// then the other three off.
+    /// </summary>
     private void Show(SceneObject chosen)
     {
-        SetActive(box, chosen);
-        SetActive(cornerBox, chosen);
-        SetActive(dashedBox, chosen);
-        SetActive(circle, chosen);
+        chosen.SetActive(true);
+        Hide(box, chosen);
+        Hide(cornerBox, chosen);
+        Hide(dashedBox, chosen);
+        Hide(circle, chosen);
     }
 
-    private static void SetActive(Component? primitive, SceneObject chosen)
+    // The scene may point two styles at one primitive; the chosen object is never switched off.
+    private static void Hide(Component? primitive, SceneObject chosen)
     {
-        if (primitive is null) return;
-        primitive.SceneObject.SetActive(primitive.SceneObject == chosen);
+        if (primitive is null || primitive.SceneObject == chosen) return;
+        primitive.SceneObject.SetActive(false);
     }
 
     /// <summary>

@@ -182,6 +182,31 @@ public class BoxSelectionTests
         Assert.Equal(new[] { false, false, false, true }, f.Active);
     }
 
+    /// <summary>Writes "name on" / "name off" to a shared log as its object is switched.</summary>
+    private sealed class SwitchProbe : Component
+    {
+        public List<string> log = null!;
+        protected override void OnEnable() => log.Add(Name + " on");
+        protected override void OnDisable() => log.Add(Name + " off");
+    }
+
+    [Fact]
+    public void ChosenPrimitiveIsSwitchedOnBeforeTheOthersAreSwitchedOff()
+    {
+        var f = new Fixture();
+        f.PointAt(OnA);
+        var log = new List<string>();
+        foreach (var p in new WirePrimitiveBase[] { f.Box, f.Corners, f.Dashed, f.Circle })
+            p.SceneObject.AddComponent<SwitchProbe>().log = log;
+        f.Runner.Step();
+        log.Clear();
+
+        // The circle comes last in the list of styles, so hiding in list order would switch the
+        // box off before the circle is on.
+        f.Selection.Type = SelectionType.Circle;
+        Assert.Equal(new[] { "circle on", "box off" }, log);
+    }
+
     [Fact]
     public void PointerOverAWidgetFramesNothing()
     {
