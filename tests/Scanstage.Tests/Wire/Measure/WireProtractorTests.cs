@@ -86,6 +86,31 @@ public class WireProtractorTests
     }
 
     [Fact]
+    public void StepSetterPullsTheEndBackToAFullTurnEvenWhenItRefusesTheStep()
+    {
+        var p = Quarter();
+        p.endAngle = 500f; // moved past a full turn behind the setters' back
+        int version = p.Mesh.Version;
+        p.TickStep = 0.001f; // 360 000 intervals even after the pull-back
+        Assert.Equal(10f, p.tickStep);
+        Assert.Equal(360f, p.endAngle);
+        Assert.Equal(version, p.Mesh.Version);
+    }
+
+    [Fact]
+    public void AngleSettersTestTheSpanAsWrittenNotAsPulledBack()
+    {
+        // 0.015° a step: a full turn is 24 000 intervals, 600° would be 40 000.
+        var p = Quarter(more: x => x.tickStep = 0.015f);
+        p.EndAngle = 600f;
+        Assert.Equal(90f, p.endAngle);
+
+        p.endAngle = 600f;
+        p.StartAngle = 0.5f;
+        Assert.Equal(0f, p.startAngle);
+    }
+
+    [Fact]
     public void FineStepIsAcceptedOnANarrowScale()
     {
         var p = Quarter(more: x => x.endAngle = 30f);

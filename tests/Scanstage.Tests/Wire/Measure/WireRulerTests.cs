@@ -109,6 +109,18 @@ public class WireRulerTests
         }
     }
 
+    [Theory]
+    [InlineData(0.0003f, false, 24)]  // 33 333 intervals on a length of 10
+    [InlineData(0.5f, true, 44)]      // 20 intervals: the arrays are made again before the build
+    [InlineData(2f, true, 14)]
+    public void StepsReachingTheTickLimitAreRefusedAndOthersResizeTheScale(float step, bool accepted, int vertices)
+    {
+        var r = Ruler(10f);
+        r.TickStep = step;
+        Assert.Equal(accepted ? step : 1f, r.tickStep);
+        Assert.Equal(vertices, r.Mesh.VertexCount);
+    }
+
     [Fact]
     public void ZeroStepIsRefusedAndFromTheSceneDrawsNothing()
     {
