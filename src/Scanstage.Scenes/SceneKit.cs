@@ -87,6 +87,19 @@ public static class SceneKit
     }
 
     /// <summary>
+    /// A solid line material of one colour drawn over the whole scene: no depth test, in the
+    /// overlay queue, so nothing hides it (strokes laid far out in mid-air, say).
+    /// </summary>
+    public static Material OverlayLineMaterial(Color color)
+    {
+        var m = LineMaterial(color);
+        m.Name = "Overlay Line";
+        m.SetFloat(Material.Props.ZTest, 0f);
+        m.RenderQueue = Material.Queues.Overlay;
+        return m;
+    }
+
+    /// <summary>
     /// A dashed line material: dashes and gaps in world units along the mesh's first texture
     /// coordinate, which a line mesh writes as the distance travelled.
     /// </summary>

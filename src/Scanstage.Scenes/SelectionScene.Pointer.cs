@@ -127,7 +127,8 @@ public static partial class SelectionScene
 
         var template = scene.CreateObject(StrokeTemplateName, drawingObject);
         template.SetActive(false);
-        template.AddComponent<MeshRenderer>().SharedMaterial = SceneKit.LineMaterial(StrokeColor);
+        // Mid-air strokes lie far out, behind the ground and the backdrops: drawn over the scene, they show.
+        template.AddComponent<MeshRenderer>().SharedMaterial = SceneKit.OverlayLineMaterial(StrokeColor);
         template.AddComponent<WireLine>();
         drawing.wireLineProto = template;
         drawing.enableDrawing = false;

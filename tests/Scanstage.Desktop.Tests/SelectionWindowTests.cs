@@ -62,6 +62,57 @@ public class SelectionWindowTests
         Directory.Delete(dir, recursive: true);
     }
 
+    [OwnDisplayFact]
+    public void AMidAirStrokeShowsOverTheBackdropAndTheGround()
+    {
+        var toggle = WhereTheToggleIs("Draw: drag in mid-air");
+        string dir = Directory.CreateTempSubdirectory("scanstage-stroke-").FullName;
+        string stats = Path.Combine(dir, "stats.json");
+        string? before = null, after = null;
+
+        using (var display = VirtualDisplay.Start(Width, Height))
+        {
+            var run = display.RunGesture(ProgramPath(), dir, g =>
+            {
+                g.Click(toggle);
+                before = g.Screenshot();
+                // Two waves from the upper left, over the backdrop, down to the ground on the right.
+                g.MoveTo(new Vector2(300f, 250f));
+                g.Press(1);
+                for (int i = 1; i <= 80; i++)
+                {
+                    float t = i / 80f;
+                    g.MoveTo(new Vector2(300f + 700f * t, 250f + 120f * MathF.Sin(t * 4f * MathF.PI) + 200f * t));
+                }
+                g.Release(1);
+                after = g.Screenshot();
+                g.Quit();
+            }, "--scene", "Selection", "--size", $"{Width}x{Height}", "--stats", stats);
+            Assert.True(run.ExitCode == 0, $"the program exited with {run.ExitCode}:\n{run.Output}");
+        }
+
+        using var report = JsonDocument.Parse(File.ReadAllText(stats));
+        var drawing = Section(report.RootElement, "drawing");
+        Assert.True(drawing.GetProperty("enabled").GetBoolean(), "the toggle did not switch drawing on");
+        Assert.Equal(1, drawing.GetProperty("strokes").GetInt32());
+        Assert.True(drawing.GetProperty("vertices").GetInt32() > 20);
+
+        // The stroke lies far out behind the scene, yet its colour shows along the whole drag.
+        var c = SelectionScene.StrokeColor;
+        bool IsStroke(byte r, byte g, byte b) => Close(r, c.R) && Close(g, c.G) && Close(b, c.B);
+        Assert.NotNull(before);
+        Assert.NotNull(after);
+        var shotBefore = PngImage.Load(before);
+        var shotAfter = PngImage.Load(after);
+        int added = shotAfter.Count(IsStroke) - shotBefore.Count(IsStroke);
+        Assert.True(added > 400, $"only {added} more stroke-coloured pixels after the drag");
+        // Over the backdrop (upper middle) and over the ground (lower right) alike.
+        Assert.True(shotAfter.Count(IsStroke, 450, 650, 150, 350) - shotBefore.Count(IsStroke, 450, 650, 150, 350) > 40, "the stroke is hidden over the backdrop");
+        Assert.True(shotAfter.Count(IsStroke, 850, 1000, 380, 480) - shotBefore.Count(IsStroke, 850, 1000, 380, 480) > 20, "the stroke is hidden over the ground");
+
+        Directory.Delete(dir, recursive: true);
+    }
+
     [Fact]
     public void PanelTogglesDriveTheOverlayAndTheDrawing()
     {
@@ -92,6 +143,8 @@ public class SelectionWindowTests
         runner.Step();
         Assert.Null(drawing.CurrentLine);
         Assert.Contains(drawing.SceneObject.Transform.Children, c => c.SceneObject.GetComponent<Wire.WireLine>() is { VertexCount: 1 });
+        // Laid that far out, a stroke must still fall inside the view's far clip plane.
+        Assert.True(scene.MainCamera!.farClipPlane > Wire.WireFreeLineDrawing.distance * 1.1f);
 
         Toggle("...or hover on surfaces").Click();
         Assert.True(drawing.drawOnCollision);
@@ -116,6 +169,18 @@ public class SelectionWindowTests
         var camera = scene.MainCamera!;
         var centre = BoxSelection.WorldToGUIPoint(camera, collider.Bounds.Center);
         return (centre, BoxSelection.GUIRectWithObject(camera, collider.Bounds));
+    }
+
+    /// <summary>The middle of a toggle's box (pixels, top-left origin), worked out headless.</summary>
+    private static Vector2 WhereTheToggleIs(string label)
+    {
+        var runner = new HeadlessRunner(width: Width, height: Height);
+        SceneRegistry.RegisterAll(runner.Loop.Scenes);
+        var scene = runner.Load(SceneRegistry.Selection)!;
+        runner.Step();
+        var toggle = scene.FindComponents<Engine.Widgets.Toggle>().Single(t => t.label == label);
+        var rect = toggle.GetScreenRect(Width, Height);
+        return new Vector2(rect.X + rect.Height / 2f, rect.Y + rect.Height / 2f);
     }
 
     private static bool Close(byte value, float expected) => Math.Abs(value - expected * 255f) < 20f;
@@ -150,6 +215,8 @@ public class SelectionWindowTests
             if (!OperatingSystem.IsLinux()) return "window tests need Linux with Xvfb";
             if (FindXvfb() is null) return "Xvfb is not installed";
             if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return "libX11 is not installed";
+            NativeLibrary.Free(lib);
+            if (!NativeLibrary.TryLoad("libXtst.so.6", out lib)) return "libXtst is not installed";
             NativeLibrary.Free(lib);
             return null;
         }
@@ -240,6 +307,165 @@ public class SelectionWindowTests
             lock (output) return (app.ExitCode, output.ToString());
         }
 
+        /// <summary>
+        /// Runs the program on this display, in <paramref name="workDir"/>, and once its window is
+        /// up plays <paramref name="gesture"/> with real button and key events; the gesture ends
+        /// with <see cref="Gesture.Quit"/>.
+        /// </summary>
+        public (int ExitCode, string Output) RunGesture(string program, string workDir, Action<Gesture> gesture, params string[] args)
+        {
+            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                WorkingDirectory = workDir,
+            };
+            psi.ArgumentList.Add(program);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = name;
+            var output = new System.Text.StringBuilder();
+            using var app = Process.Start(psi)!;
+            app.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+            app.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+            app.BeginOutputReadLine();
+            app.BeginErrorReadLine();
+
+            X11.IgnoreErrors();
+            var d = X11.XOpenDisplay(name);
+            try
+            {
+                var sw = Stopwatch.StartNew();
+                while (MappedWindow(d) == IntPtr.Zero)
+                {
+                    if (app.HasExited || sw.Elapsed > TimeSpan.FromSeconds(60))
+                    {
+                        if (!app.HasExited) app.Kill(true);
+                        lock (output) return (-1, "no window came up\n" + output);
+                    }
+                    Thread.Sleep(50);
+                }
+                gesture(new Gesture(d, app, workDir));
+                if (!app.WaitForExit(60_000))
+                {
+                    app.Kill(true);
+                    lock (output) return (-1, "did not quit\n" + output);
+                }
+                app.WaitForExit();
+            }
+            catch
+            {
+                if (!app.HasExited) app.Kill(true);
+                throw;
+            }
+            finally
+            {
+                X11.XCloseDisplay(d);
+            }
+            lock (output) return (app.ExitCode, output.ToString());
+        }
+
+        private static IntPtr MappedWindow(IntPtr d)
+        {
+            var root = X11.XDefaultRootWindow(d);
+            if (X11.XQueryTree(d, root, out _, out _, out var children, out uint count) == 0) return IntPtr.Zero;
+            try
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    var w = Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                    if (X11.XGetWindowAttributes(d, w, out var attributes) != 0 && attributes.map_state == 2) return w;
+                }
+                return IntPtr.Zero;
+            }
+            finally
+            {
+                if (children != IntPtr.Zero) X11.XFree(children);
+            }
+        }
+
+        /// <summary>Pointer moves, button presses and keys sent to the program's window, paced a frame or two apart.</summary>
+        public sealed class Gesture
+        {
+            private const int Pace = 30;
+            private readonly IntPtr d;
+            private readonly Process app;
+            private readonly string workDir;
+
+            public Gesture(IntPtr d, Process app, string workDir)
+            {
+                this.d = d;
+                this.app = app;
+                this.workDir = workDir;
+                // The window shows before the scene is loaded and drawing; let it settle.
+                Thread.Sleep(2000);
+            }
+
+            public void MoveTo(Vector2 at)
+            {
+                WarpOntoWindows(d, (int)at.X, (int)at.Y);
+                Thread.Sleep(Pace);
+            }
+
+            public void Press(uint button)
+            {
+                X11.XTestFakeButtonEvent(d, button, true, 0);
+                X11.XFlush(d);
+                Thread.Sleep(4 * Pace);
+            }
+
+            public void Release(uint button)
+            {
+                X11.XTestFakeButtonEvent(d, button, false, 0);
+                X11.XFlush(d);
+                Thread.Sleep(4 * Pace);
+            }
+
+            public void Click(Vector2 at)
+            {
+                for (int i = 0; i < 5; i++) MoveTo(at + new Vector2(i & 1, 0f));
+                Press(1);
+                Release(1);
+            }
+
+            /// <summary>Presses F12 and waits for the program's own screenshot; returns its path.</summary>
+            public string Screenshot()
+            {
+                var folder = Path.Combine(workDir, "screenshots");
+                int had = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
+                Key(X11.XK_F12);
+                var sw = Stopwatch.StartNew();
+                while (sw.Elapsed < TimeSpan.FromSeconds(30) && !app.HasExited)
+                {
+                    if (Directory.Exists(folder))
+                    {
+                        var files = Directory.GetFiles(folder, "*.png");
+                        if (files.Length > had)
+                        {
+                            // Written by the program in one go; give it a moment to close the file.
+                            Thread.Sleep(300);
+                            return files.OrderBy(File.GetLastWriteTimeUtc).Last();
+                        }
+                    }
+                    Thread.Sleep(50);
+                }
+                throw new Xunit.Sdk.XunitException("the program wrote no screenshot on F12");
+            }
+
+            public void Quit() => Key(X11.XK_Escape);
+
+            private void Key(ulong keysym)
+            {
+                uint code = X11.XKeysymToKeycode(d, keysym);
+                X11.XTestFakeKeyEvent(d, code, true, 0);
+                X11.XFlush(d);
+                Thread.Sleep(4 * Pace);
+                X11.XTestFakeKeyEvent(d, code, false, 0);
+                X11.XFlush(d);
+                Thread.Sleep(4 * Pace);
+            }
+        }
+
         private static void WarpOntoWindows(IntPtr d, int x, int y)
         {
             var root = X11.XDefaultRootWindow(d);
@@ -285,6 +511,7 @@ public class SelectionWindowTests
     private static class X11
     {
         private const string Lib = "libX11.so.6";
+        private const string Tst = "libXtst.so.6";
 
         // Xlib's default error handler ends the process. A window listed by XQueryTree can be
         // gone by the time we ask for its attributes (the program is closing), so errors are
@@ -322,5 +549,10 @@ public class SelectionWindowTests
         [DllImport(Lib)] public static extern int XFlush(IntPtr display);
         [DllImport(Lib)] public static extern int XFree(IntPtr data);
         [DllImport("libc", SetLastError = true)] public static extern int kill(int pid, int signal);
+
+        public const ulong XK_F12 = 0xFFC9, XK_Escape = 0xFF1B;
+        [DllImport(Lib)] public static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
+        [DllImport(Tst)] public static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool isPress, ulong delay);
+        [DllImport(Tst)] public static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, bool isPress, ulong delay);
     }
 }

@@ -11,8 +11,10 @@ namespace Scanstage.Desktop.Diagnostics;
 /// <summary>
 /// A fixed scene of flat colours whose pixels are easy to check: a camera at the origin looking
 /// along +Z, a red unlit cube at +X, green lines, yellow points, a blue quad facing the camera
-/// and a magenta quad facing away (culled when winding and culling agree). It reloads itself
-/// once, early on. It is registered only when the program is started with --probe.
+/// and a magenta quad facing away (culled when winding and culling agree), and a grey quad with
+/// two sets of lines just behind it: orange ones of an overlay material, which show through it,
+/// and violet ones of a plain line material, which it hides. It reloads itself once, early on.
+/// It is registered only when the program is started with --probe.
 /// </summary>
 internal static class ProbeScene
 {
@@ -24,6 +26,9 @@ internal static class ProbeScene
     public static readonly Color Magenta = new(1f, 0f, 1f);
     public static readonly Color Yellow = new(1f, 1f, 0f);
     public static readonly Color Cyan = new(0f, 1f, 1f);
+    public static readonly Color Grey = new(0.5f, 0.5f, 0.5f);
+    public static readonly Color Orange = new(1f, 0.5f, 0f);
+    public static readonly Color Violet = new(0.5f, 0f, 1f);
 
     /// <summary>Dash and gap of the cyan line, in world units along it.</summary>
     public const float Dash = 0.25f;
@@ -46,6 +51,12 @@ internal static class ProbeScene
         SceneKit.CreateSolid(scene, "Green Lines", Lines(), SceneKit.LineMaterial(Green), new Vector3(-2.5f, -1.6f, 8f));
         SceneKit.CreateSolid(scene, "Yellow Points", Points(), SceneKit.PointMaterial(8f), new Vector3(2.5f, -2.2f, 8f));
         SceneKit.CreateSolid(scene, "Cyan Dashes", DashedLine(), SceneKit.DashedLineMaterial(Cyan, Dash, Dash), new Vector3(-2.5f, -3.0f, 8f));
+
+        // Lines wider than the quad, so each kind also shows where nothing covers it.
+        var cover = SceneKit.CreateSolid(scene, "Grey Quad", PrimitiveMeshes.Plane(1f), SceneKit.Unlit(Grey), new Vector3(2.5f, -3.4f, 8f));
+        cover.Transform.Rotation = Euler.ToQuaternion(-90f, 0f, 0f);
+        SceneKit.CreateSolid(scene, "Overlay Lines", Rows(3, -3.7f, 0.2f), SceneKit.OverlayLineMaterial(Orange), new Vector3(2.5f, 0f, 8.5f));
+        SceneKit.CreateSolid(scene, "Hidden Lines", Rows(3, -3.6f, 0.2f), SceneKit.LineMaterial(Violet), new Vector3(2.5f, 0f, 8.5f));
 
         // Shading only, no colour the checks look for: the light comes from the upper left.
         SceneKit.CreateSolid(scene, "Lit Sphere", PrimitiveMeshes.Sphere(1.4f), SceneKit.Lit(new Color(0.8f, 0.8f, 0.8f)), new Vector3(0f, 3f, 9f));
@@ -73,6 +84,25 @@ internal static class ProbeScene
             idx[2 * i + 1] = 2 * i + 1;
         }
         var mesh = new Mesh("Probe Lines");
+        mesh.SetVertices(v);
+        mesh.SetIndices(idx, MeshTopology.Lines);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary><paramref name="rows"/> level lines 3 units long, from <paramref name="y"/> up every <paramref name="step"/>.</summary>
+    private static Mesh Rows(int rows, float y, float step)
+    {
+        var v = new Vector3[rows * 2];
+        var idx = new int[rows * 2];
+        for (int i = 0; i < rows; i++)
+        {
+            v[2 * i] = new Vector3(-1.5f, y + i * step, 0f);
+            v[2 * i + 1] = new Vector3(1.5f, y + i * step, 0f);
+            idx[2 * i] = 2 * i;
+            idx[2 * i + 1] = 2 * i + 1;
+        }
+        var mesh = new Mesh("Probe Rows");
         mesh.SetVertices(v);
         mesh.SetIndices(idx, MeshTopology.Lines);
         mesh.RecalculateBounds();

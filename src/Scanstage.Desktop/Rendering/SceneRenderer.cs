@@ -12,12 +12,14 @@ namespace Scanstage.Desktop.Rendering;
 /// Draws a scene's mesh renderers: every sub-mesh with the material in the same slot (the last
 /// slot serving any further ones), in render-queue order, from GPU buffers kept per mesh.
 /// Nothing is culled on the CPU, so a mesh whose bounds were not recalculated still shows.
+/// Per material: <see cref="Material.Props.Cull"/> = 0 draws both faces,
+/// <see cref="Material.Props.ZTest"/> = 0 draws without the depth test, and queues from
+/// <see cref="Material.Queues.Transparent"/> on blend without writing depth, back to front.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     /// <summary>Queues from here on are blended over what is drawn and do not write depth.</summary>
-    public const int TransparentQueue = 2500;
-    private const string CullProperty = "_Cull";
+    public const int TransparentQueue = Material.Queues.Transparent;
 
     private struct DrawItem
     {
@@ -98,7 +100,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Gl.glFrontFace(Gl.Cw);
         Gl.glCullFace(Gl.Back);
         Gl.glEnable(Gl.CullFace);
-        bool culling = true, depthWrite = true;
+        bool culling = true, depthWrite = true, depthTest = true;
         ShaderProgram? current = null;
         uint boundVao = 0;
         int drawn = 0;
@@ -125,11 +127,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (program.MatModel >= 0) Gl.UniformMatrix(program.MatModel, model);
             if (program.MatNormal >= 0) Gl.UniformMatrix(program.MatNormal, normalMatrices[item.Transform]);
 
-            bool wantCull = !(item.Material.HasFloat(CullProperty) && item.Material.GetFloat(CullProperty) == 0f);
+            bool wantCull = !IsOff(item.Material, Material.Props.Cull);
             if (wantCull != culling)
             {
                 culling = wantCull;
                 if (culling) Gl.glEnable(Gl.CullFace); else Gl.glDisable(Gl.CullFace);
+            }
+            bool wantDepthTest = !IsOff(item.Material, Material.Props.ZTest);
+            if (wantDepthTest != depthTest)
+            {
+                depthTest = wantDepthTest;
+                if (depthTest) Gl.glEnable(Gl.DepthTest); else Gl.glDisable(Gl.DepthTest);
             }
             bool wantDepthWrite = item.Queue < TransparentQueue;
             if (wantDepthWrite != depthWrite)
@@ -172,6 +180,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (frame % 240 == 0) SweepUnused();
     }
+
+    /// <summary>A render-state float the material sets to 0; absent means on.</summary>
+    private static bool IsOff(Material material, string property) =>
+        material.HasFloat(property) && material.GetFloat(property) == 0f;
 
     /// <summary>Puts back the GL state raylib's own drawing expects (also after a failed frame).</summary>
     public static void RestoreState()

@@ -35,8 +35,8 @@ public sealed class Material
     public string Name { get; set; }
     public string ShaderName { get; set; }
 
-    /// <summary>Draw order; higher draws later (transparent and overlay materials).</summary>
-    public int RenderQueue { get; set; } = 2000;
+    /// <summary>Draw order; higher draws later (transparent and overlay materials). See <see cref="Queues"/>.</summary>
+    public int RenderQueue { get; set; } = Queues.Geometry;
 
     /// <summary>Bumped on every change, so a renderer can cache uniforms.</summary>
     public int Version { get; private set; }
@@ -90,13 +90,43 @@ public sealed class Material
     public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
     public IReadOnlyDictionary<string, Matrix4x4> Matrices => matrices;
 
-    /// <summary>Common property names of the built-in shaders.</summary>
+    /// <summary>
+    /// Common property names of the built-in shaders, and the render-state floats the desktop
+    /// renderer reads off any material (a material without them keeps the default state).
+    /// </summary>
     public static class Props
     {
         public const string Color = "_Color";
         public const string PointSize = "_PointSize";
         public const string DashLength = "_DashLength";
         public const string GapLength = "_GapLength";
+
+        /// <summary>Render state: 0 draws both faces; absent or any other value culls back faces.</summary>
+        public const string Cull = "_Cull";
+
+        /// <summary>
+        /// Render state: 0 switches the depth test off, so the material draws over whatever was
+        /// drawn before it (with <see cref="Queues.Overlay"/>, over the whole scene); absent or any
+        /// other value tests depth as usual. Geometry still has to lie inside the camera's clip
+        /// planes.
+        /// </summary>
+        public const string ZTest = "_ZTest";
+    }
+
+    /// <summary>Render queues the desktop renderer knows; materials between them sort among them.</summary>
+    public static class Queues
+    {
+        /// <summary>Opaque geometry, the default: depth-tested, writes depth, drawn in scene order.</summary>
+        public const int Geometry = 2000;
+
+        /// <summary>From here on materials are blended, do not write depth, and draw back to front.</summary>
+        public const int Transparent = 2500;
+
+        /// <summary>
+        /// Drawn after everything else (still blended, no depth writes); with <see cref="Props.ZTest"/>
+        /// = 0 nothing in the scene hides it.
+        /// </summary>
+        public const int Overlay = 4000;
     }
 
     /// <summary>Names of the built-in shaders the desktop renderer ships.</summary>

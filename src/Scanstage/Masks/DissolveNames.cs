@@ -59,7 +59,7 @@ public static class DissolveNames
     /// <summary>Flat colour of the inside surfaces seen through a cut.</summary>
     public const string SectionColor = "_DissolveSectionColor";
     /// <summary>Float 0 turns back-face culling off, so the inside shows through a cut.</summary>
-    public const string Cull = "_Cull";
+    public const string Cull = Material.Props.Cull;
 
     // Arrays made once: a span over a new string array would allocate on every read.
     private static readonly string[] modeKeywords = { MaskNone, MaskAxisLocal, MaskAxisGlobal, MaskPlane, MaskSphere };

@@ -64,5 +64,12 @@ public class SceneKitTests
         Assert.Equal((Material.Shaders.Points, 3f), (points.ShaderName, points.GetFloat(Material.Props.PointSize)));
         Assert.Equal(Material.Shaders.Unlit, SceneKit.Unlit(Color.Blue).ShaderName);
         Assert.False(SceneKit.LineMaterial(Color.Green).IsKeywordEnabled("DASHED"));
+        var plain = SceneKit.LineMaterial(Color.Green);
+        Assert.False(plain.HasFloat(Material.Props.ZTest), "a plain line is depth-tested");
+        // An overlay line is a line in every other respect, and a per-object copy stays one.
+        var overlay = new Material(SceneKit.OverlayLineMaterial(Color.Green));
+        Assert.Equal((Material.Shaders.Line, Color.Green), (overlay.ShaderName, overlay.GetColor(Material.Props.Color)));
+        Assert.Equal((0f, Material.Queues.Overlay), (overlay.GetFloat(Material.Props.ZTest), overlay.RenderQueue));
+        Assert.True(overlay.HasFloat(Material.Props.ZTest));
     }
 }

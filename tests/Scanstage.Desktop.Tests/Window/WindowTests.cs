@@ -80,6 +80,41 @@ public class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void AnOverlayLineShowsThroughTheQuadThatHidesAPlainOne()
+    {
+        var png = Path.Combine(dir, "overlay.png");
+        var r = AppProcess.Run("--probe", "--frames", "20", "--screenshot", png, "--size", "800x450");
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var img = PngImage.Load(png);
+
+        // The grey quad sits in the bottom quarter, right of the middle (under the label's grey edges); find its rectangle.
+        static bool IsGrey(byte r, byte g, byte b) => r is > 100 and < 160 && Math.Abs(r - g) < 8 && Math.Abs(r - b) < 8;
+        int x0 = img.Width, x1 = -1, y0 = img.Height, y1 = -1;
+        for (int y = img.Height * 3 / 4; y < img.Height; y++)
+            for (int x = img.Width / 2; x < img.Width; x++)
+            {
+                var (pr, pg, pb) = img[x, y];
+                if (!IsGrey(pr, pg, pb)) continue;
+                x0 = Math.Min(x0, x); x1 = Math.Max(x1, x);
+                y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+            }
+        Assert.True(x1 - x0 > 20 && y1 - y0 > 20, "the grey quad is missing");
+
+        // Loose on purpose: a line's edge pixels are partly the colour behind it.
+        static bool IsOrange(byte r, byte g, byte b) => r > 170 && r - g > 40 && g - b > 40;
+        static bool IsViolet(byte r, byte g, byte b) => b > r + 40 && b > g + 60;
+        int inside(Func<byte, byte, byte, bool> test) => img.Count(test, x0 + 2, x1 - 1, y0 + 2, y1 - 1);
+        int beside(Func<byte, byte, byte, bool> test) =>
+            img.Count(test, 0, x0 - 2, y0, y1 + 1) + img.Count(test, x1 + 3, img.Width, y0, y1 + 1);
+
+        Assert.True(inside(IsOrange) > 40, $"only {inside(IsOrange)} orange pixels on the quad: the overlay lines are hidden");
+        Assert.Equal(0, inside(IsViolet));
+        // Both kinds draw where the quad does not cover them.
+        Assert.True(beside(IsOrange) > 40, "the overlay lines are missing beside the quad");
+        Assert.True(beside(IsViolet) > 40, "the plain lines are missing beside the quad");
+    }
+
+    [WindowFact]
     public void GimbalSceneDrawsAndReportsItself()
     {
         var png = Path.Combine(dir, "gimbal.png");
