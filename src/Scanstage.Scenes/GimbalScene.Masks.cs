@@ -13,6 +13,7 @@ namespace Scanstage.Scenes;
 public static partial class GimbalScene
 {
     public const string AxisStatueName = "Axis Statue";
+    public const string AxisColonnadeName = "Axis Colonnade";
     public const string AxisControlName = "Axis Control";
     public const string MaskGizmoName = "Mask Gizmo";
     public const string SphereMasksName = "Sphere Masks";
@@ -29,6 +30,16 @@ public static partial class GimbalScene
 
     /// <summary>Base of the statue the axis mask cuts; its mesh stands on its own origin.</summary>
     public static readonly Vector3 AxisStatuePosition = new(8.9f, 0f, 7.0f);
+
+    /// <summary>
+    /// Middle of the colonnade's base. The statue stands past the end of the world X range the
+    /// offset slider spans; the colonnade runs across that range (behind the back wall, beyond the
+    /// scanner's props and reach), so a world X cut is seen moving along it column by column.
+    /// </summary>
+    public static readonly Vector3 AxisColonnadePosition = new(0.3f, 0f, 9.6f);
+
+    /// <summary>Half the colonnade's length along X, plinth and lintel included.</summary>
+    public const float AxisColonnadeHalfLength = 6.8f;
 
     private const float MaskPanelWidth = 230f;
     private const float MaskPanelMargin = 12f;
@@ -77,12 +88,16 @@ public static partial class GimbalScene
         for (int i = 1; i < groups.Length; i++) groups[i].SetActive(false);
     }
 
-    /// <summary>A statue cut along an axis; the global axis spans the whole scene, the local one the statue.</summary>
+    /// <summary>
+    /// A statue and a colonnade cut along an axis; the global axis spans the whole scene, the local
+    /// one each object on its own.
+    /// </summary>
     private static SceneObject AddAxisMask(Scene scene, float top)
     {
         var material = DissolveMaterial(StatueColor);
         var statue = SceneKit.CreateSolid(scene, AxisStatueName, StatueMesh(), material, AxisStatuePosition);
         statue.Transform.Rotation = Euler.ToQuaternion(0f, 20f, 0f);
+        SceneKit.CreateSolid(scene, AxisColonnadeName, ColonnadeMesh(), material, AxisColonnadePosition);
 
         var control = scene.CreateObject(AxisControlName).AddComponent<AxisControl>();
         control.material = material;
@@ -251,6 +266,20 @@ public static partial class GimbalScene
             (PrimitiveMeshes.Cube(1f), new Vector3(0f, 3.2f, 0f), new Vector3(1.5f, 0.3f, 1.5f)),
             (PrimitiveMeshes.Sphere(1.1f, 40, 20), new Vector3(0f, 3.8f, 0f), Vector3.One));
         return mesh;
+    }
+
+    /// <summary>Seven columns on a plinth under a lintel, 3.6 high, standing on its own origin.</summary>
+    private static Mesh ColonnadeMesh()
+    {
+        const float length = 2f * AxisColonnadeHalfLength;
+        var parts = new List<(Mesh, Vector3, Vector3)>
+        {
+            (PrimitiveMeshes.Cube(1f), new Vector3(0f, 0.15f, 0f), new Vector3(length, 0.3f, 0.9f)),
+            (PrimitiveMeshes.Cube(1f), new Vector3(0f, 3.45f, 0f), new Vector3(length, 0.3f, 0.9f)),
+        };
+        var column = PrimitiveMeshes.Cylinder(0.5f, 3f);
+        for (int i = -3; i <= 3; i++) parts.Add((column, new Vector3(i * 2f, 1.8f, 0f), Vector3.One));
+        return MergeMeshes("Colonnade", parts.ToArray());
     }
 
     /// <summary>Places scaled copies of meshes into one triangle mesh.</summary>

@@ -89,6 +89,43 @@ public class MaskWindowTests : IDisposable
     }
 
     [Fact]
+    public void TheWorldXOffsetSweepsAcrossTheColonnadeClearOfTheScannersProps()
+    {
+        var (runner, scene) = LoadGimbal();
+        var statue = scene.Find(GimbalScene.AxisStatueName)!.GetComponent<MeshRenderer>()!;
+        var colonnade = scene.Find(GimbalScene.AxisColonnadeName)!.GetComponent<MeshRenderer>()!;
+        var material = statue.SharedMaterial!;
+        Assert.Same(material, colonnade.SharedMaterial);
+
+        Control<Selector>(scene, GimbalScene.AxisPanelName, "Axis").Value = 0;
+        Assert.True(material.IsKeywordEnabled(DissolveNames.MaskAxisGlobal));
+        var offset = Control<Slider>(scene, GimbalScene.AxisPanelName, "Offset");
+        offset.Value = 0f;
+        float start = material.GetFloat(DissolveNames.MaskOffset);
+        offset.Value = 1f;
+        float end = material.GetFloat(DissolveNames.MaskOffset);
+
+        // The statue stands past the range's end; the colonnade lies inside it from end to end,
+        // so the slider takes the cut along all of it.
+        Assert.True(statue.Bounds.Min.X > end, "the statue has come into the world X range; the colonnade may no longer be needed");
+        var b = colonnade.Bounds;
+        Assert.True(start < b.Min.X && b.Max.X < end, $"the colonnade spans {b.Min.X}..{b.Max.X}, the slider {start}..{end}");
+
+        // Nothing the scanner can hit, moving or not, ever reaches into it.
+        for (int frame = 0; frame < 300; frame += 30)
+        {
+            foreach (var c in scene.Components)
+            {
+                if (c is not Engine.Physics.Collider collider || !collider.IsActiveAndEnabled || collider.SceneObject.Name == SceneKit.GroundName) continue;
+                var o = collider.Bounds;
+                bool overlap = b.Min.X < o.Max.X && o.Min.X < b.Max.X && b.Min.Y < o.Max.Y && o.Min.Y < b.Max.Y && b.Min.Z < o.Max.Z && o.Min.Z < b.Max.Z;
+                Assert.False(overlap, $"'{collider.SceneObject.Name}' reaches into the colonnade at frame {frame}");
+            }
+            runner.Step(30);
+        }
+    }
+
+    [Fact]
     public void ASphereMaskDraggedWithTheRightButtonMovesItsCut()
     {
         var (runner, scene) = LoadGimbal();
