@@ -27,11 +27,11 @@ public class Scanner : Component
     /// <summary>Rotation rate setting, authored within 5 to 50; read once at creation.</summary>
     public float rotationFrequency = 5f;
 
-    /// <summary>The scan store, made at creation and read by the point cloud.</summary>
-    public ScannerData lidarDataDict = null!;
-
     [Authored] private float scanArea;
     [Authored] private float scansPerSecond;
+
+    /// <summary>The scan store, made at creation and read by the point cloud.</summary>
+    public ScannerData lidarDataDict = null!;
 
     private Transform transform = null!;
     private LaserLine[] laserArray = Array.Empty<LaserLine>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Scanstage.Engine.Hosting;
+using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Rendering;
 using Scanstage.Lidar;
 
@@ -28,6 +29,21 @@ public class PointCloudTests
         Assert.Equal(n, indices.Length);
         Assert.Equal(n - 1, indices[n - 1]);
         Assert.All(mesh.Colors.ToArray(), c => Assert.Equal(Engine.Mathematics.Color.White, c));
+    }
+
+    [Fact]
+    public void BeforeAnySweepEveryPointSitsAtTheCloudsOrigin()
+    {
+        var rig = RigWithWall();
+        // A sixtieth of a second: the cloud has started, no physics step has run.
+        rig.Runner.Step(1);
+
+        Assert.Equal(0, rig.Scanner.Sweeps);
+        var mesh = rig.Cloud!.Mesh!;
+        Assert.Equal(rig.Scanner.lidarDataDict.size, mesh.VertexCount);
+        Assert.All(mesh.Vertices.ToArray(), p => Assert.Equal(Vector3.Zero, p));
+        // Bounds are taken from the positions the cloud started with.
+        Assert.Equal(new Bounds(Vector3.Zero, Vector3.Zero), mesh.Bounds);
     }
 
     [Fact]

@@ -97,6 +97,20 @@ public class ScannerTests
     }
 
     [Fact]
+    public void FirstSweepsAtTheSlowestRateFileUnderSixTenSixteenTwenty()
+    {
+        var rig = LidarRig.Build(5f, withCloud: false);
+
+        rig.Runner.StepFixed(4);
+
+        var store = rig.Scanner.lidarDataDict;
+        Assert.Equal(4, store.KeyCount);
+        // Yaw 5, 10, 15, 20: odd truncations go up, even ones stay.
+        foreach (int key in new[] { 6, 10, 16, 20 })
+            Assert.Equal(Vector3.Zero, store.readPoint(key, Scanner.laserChannels - 1));
+    }
+
+    [Fact]
     public void NothingInReachGivesSweepsOfWorldOrigins()
     {
         var rig = LidarRig.Build(10f, position: new Vector3(0f, 1f, 0f), withCloud: false,
