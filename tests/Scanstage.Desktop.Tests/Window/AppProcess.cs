@@ -40,6 +40,19 @@ internal static class AppProcess
 
     private static Result RunDll(string dll, TimeSpan timeout, string[] args, IReadOnlyDictionary<string, string?>? environment)
     {
+        // A shared virtual display now and then refuses a connection while many programs start
+        // at once; that says nothing about the program, so such a run is tried again.
+        for (int attempt = 1; ; attempt++)
+        {
+            var result = RunOnce(dll, timeout, args, environment);
+            bool displayRefused = result.StdErr.Contains("Failed to open display", StringComparison.Ordinal);
+            if (!displayRefused || attempt == 3) return result;
+            Thread.Sleep(500 * attempt);
+        }
+    }
+
+    private static Result RunOnce(string dll, TimeSpan timeout, string[] args, IReadOnlyDictionary<string, string?>? environment)
+    {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
         {
