@@ -6,7 +6,7 @@ internal static class Bindings
     public static readonly (string Input, string Action)[] Mouse =
     {
         ("Left button", "use the scene: pick, draw, press widgets"),
-        ("Right drag", "orbit the camera"),
+        ("Right drag", "orbit the camera; started on a movable object, move it"),
         ("Middle drag", "pan the camera"),
         ("Wheel", "zoom towards the orbit point"),
     };
@@ -18,7 +18,7 @@ internal static class Bindings
         ("Q / E", "fly down / up"),
         ("Shift", "fly faster"),
         ("R", "reset the camera to its authored pose"),
-        ("Left Ctrl", "modifier read by the scene's pointer tools"),
+        ("Left Ctrl", "with the pointer: place the cut-away gizmo (Gimbal)"),
         ("F1", "show or hide this help"),
         ("F2", "show or hide the log"),
         ("F3", "show or hide the HUD"),
