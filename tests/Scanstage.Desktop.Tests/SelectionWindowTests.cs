@@ -260,11 +260,8 @@ public class SelectionWindowTests
             throw new InvalidOperationException("no free display number for Xvfb");
         }
 
-        /// <summary>
-        /// Runs the program on this display and keeps nudging the pointer onto <paramref name="at"/>
-        /// (pixels of the program's window, top-left origin) until it exits.
-        /// </summary>
-        public (int ExitCode, string Output) Run(string program, Vector2 at, params string[] args)
+        /// <summary>Starts the program on this display, collecting everything it prints into <paramref name="output"/>.</summary>
+        private Process StartProgram(string program, string? workDir, string[] args, System.Text.StringBuilder output)
         {
             var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
             var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
@@ -272,15 +269,26 @@ public class SelectionWindowTests
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
+            if (workDir is not null) psi.WorkingDirectory = workDir;
             psi.ArgumentList.Add(program);
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = name;
-            var output = new System.Text.StringBuilder();
-            using var app = Process.Start(psi)!;
+            var app = Process.Start(psi)!;
             app.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
             app.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
             app.BeginOutputReadLine();
             app.BeginErrorReadLine();
+            return app;
+        }
+
+        /// <summary>
+        /// Runs the program on this display and keeps nudging the pointer onto <paramref name="at"/>
+        /// (pixels of the program's window, top-left origin) until it exits.
+        /// </summary>
+        public (int ExitCode, string Output) Run(string program, Vector2 at, params string[] args)
+        {
+            var output = new System.Text.StringBuilder();
+            using var app = StartProgram(program, null, args, output);
 
             X11.IgnoreErrors();
             var d = X11.XOpenDisplay(name);
@@ -314,22 +322,8 @@ public class SelectionWindowTests
         /// </summary>
         public (int ExitCode, string Output) RunGesture(string program, string workDir, Action<Gesture> gesture, params string[] args)
         {
-            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-            var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                WorkingDirectory = workDir,
-            };
-            psi.ArgumentList.Add(program);
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = name;
             var output = new System.Text.StringBuilder();
-            using var app = Process.Start(psi)!;
-            app.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-            app.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-            app.BeginOutputReadLine();
-            app.BeginErrorReadLine();
+            using var app = StartProgram(program, workDir, args, output);
 
             X11.IgnoreErrors();
             var d = X11.XOpenDisplay(name);

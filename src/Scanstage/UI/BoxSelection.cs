@@ -78,14 +78,7 @@ public sealed class BoxSelection : Component, IStatsSource
         }
     }
 
-    private void DrawBoxSelection(Collider collider)
-    {
-        if (box is null) return;
-        Show(box.SceneObject);
-        var bb = collider.Bounds;
-        box.SetSize(bb.Size);
-        box.Transform.Position = bb.Center;
-    }
+    private void DrawBoxSelection(Collider collider) => FrameWithBox(box, collider);
 
     private void DrawCornersSelection(Collider collider)
     {
@@ -96,13 +89,16 @@ public sealed class BoxSelection : Component, IStatsSource
         cornerBox.Transform.Position = bb.Center;
     }
 
-    private void DrawDashedBoxSelection(Collider collider)
+    private void DrawDashedBoxSelection(Collider collider) => FrameWithBox(dashedBox, collider);
+
+    /// <summary>The plain and the dashed frame are the same box shape with different materials.</summary>
+    private void FrameWithBox(WireBox? frame, Collider collider)
     {
-        if (dashedBox is null) return;
-        Show(dashedBox.SceneObject);
+        if (frame is null) return;
+        Show(frame.SceneObject);
         var bb = collider.Bounds;
-        dashedBox.SetSize(bb.Size);
-        dashedBox.Transform.Position = bb.Center;
+        frame.SetSize(bb.Size);
+        frame.Transform.Position = bb.Center;
     }
 
     private void DrawCircleSelection(Collider collider)
