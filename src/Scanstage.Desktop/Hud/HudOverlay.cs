@@ -123,7 +123,7 @@ internal sealed class HudOverlay
     private static void DrawHelp(TextRenderer text, int width, int height)
     {
         const float lineH = 21f, pad = 18f, column = 150f;
-        int rows = Bindings.Mouse.Length + Bindings.Keys.Length + 3;
+        int rows = KeyTable.Mouse.Length + KeyTable.Keys.Length + 3;
         float w = 560f, h = pad * 2 + lineH * rows;
         var box = new Rectangle((width - w) * 0.5f, MathF.Max(10f, (height - h) * 0.5f), w, h);
         Raylib.DrawRectangleRounded(box, 0.05f, 6, new Color(12, 14, 18, 235));
@@ -133,7 +133,7 @@ internal sealed class HudOverlay
         y += lineH * 1.3f;
         text.Draw("Mouse", new Vector2(x, y), Font, UiStyle.Accent);
         y += lineH;
-        foreach (var (input, action) in Bindings.Mouse)
+        foreach (var (input, action) in KeyTable.Mouse)
         {
             text.Draw(input, new Vector2(x + 10f, y), Font, UiStyle.Text);
             text.Draw(action, new Vector2(x + column, y), Font, UiStyle.TextDim);
@@ -141,10 +141,10 @@ internal sealed class HudOverlay
         }
         text.Draw("Keys", new Vector2(x, y), Font, UiStyle.Accent);
         y += lineH;
-        foreach (var (input, action) in Bindings.Keys)
+        foreach (var binding in KeyTable.Keys)
         {
-            text.Draw(input, new Vector2(x + 10f, y), Font, UiStyle.Text);
-            text.Draw(action, new Vector2(x + column, y), Font, UiStyle.TextDim);
+            text.Draw(binding.Input, new Vector2(x + 10f, y), Font, UiStyle.Text);
+            text.Draw(binding.Action, new Vector2(x + column, y), Font, UiStyle.TextDim);
             y += lineH;
         }
     }

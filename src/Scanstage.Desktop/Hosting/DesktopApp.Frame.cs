@@ -1,0 +1,88 @@
+using Raylib_cs;
+using Scanstage.Desktop.Rendering;
+using Scanstage.Desktop.Ui;
+
+namespace Scanstage.Desktop.Hosting;
+
+internal sealed partial class DesktopApp
+{
+    private readonly HashSet<string> reportedFaults = new(StringComparer.Ordinal);
+
+    private void Loop()
+    {
+        long frame = 0;
+        while (true)
+        {
+            bool last = quit || Raylib.WindowShouldClose() || (options.Frames is int n && frame + 1 >= n);
+            long start = clock.ElapsedTicks;
+            float dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+
+            SyncScreen();
+            int w = loop.Screen.Width, h = loop.Screen.Height;
+            long allocStart = GC.GetAllocatedBytesForCurrentThread();
+            long allocInput = 0;
+            try
+            {
+                HandleInput(dt, w, h);
+                allocInput = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+                long tickStart = clock.ElapsedTicks;
+                loop.Tick(dt);
+                tickMs.Add(Ms(clock.ElapsedTicks - tickStart));
+            }
+            catch (Exception ex)
+            {
+                ReportOnce(ex, "input and update");
+            }
+            allocStart = GC.GetAllocatedBytesForCurrentThread();
+
+            long submitStart = clock.ElapsedTicks;
+            Raylib.BeginDrawing();
+            try
+            {
+                Draw(submitStart, dt, w, h);
+            }
+            catch (Exception ex)
+            {
+                SceneRenderer.RestoreState();
+                ReportOnce(ex, "drawing");
+            }
+            Rlgl.DrawRenderBatchActive();
+            stats.AddSubmit(Ms(clock.ElapsedTicks - submitStart));
+            CountHostAllocation(frame, allocInput + GC.GetAllocatedBytesForCurrentThread() - allocStart);
+
+            TakeScreenshots(last);
+            Raylib.EndDrawing();
+            stats.AddFrame(Ms(clock.ElapsedTicks - start));
+            frame++;
+            if (last) break;
+        }
+    }
+
+    private void Draw(long submitStart, float dt, int w, int h)
+    {
+        var scene = loop.ActiveScene;
+        var camera = scene?.MainCamera;
+        if (!ReferenceEquals(camera, cameraControl.Camera)) cameraControl.Attach(camera);
+        Raylib.ClearBackground(UiStyle.ToRaylib(camera?.backgroundColor ?? new Engine.Mathematics.Color(0.09f, 0.1f, 0.12f)));
+        if (scene is not null)
+        {
+            if (camera is not null)
+            {
+                renderer.Render(scene, camera, loop.Time.Now);
+                meshMs.Add(Ms(clock.ElapsedTicks - submitStart));
+                worldLabels.Draw(scene, camera, text, w, h);
+            }
+            widgets.Collect(scene);
+            widgets.Draw(text, w, h);
+        }
+        hud.CountFrame(dt);
+        hud.Draw(text, loop, w, h, widgets.ScreenWidgets);
+    }
+
+    /// <summary>A fault of the window's own is logged once per kind and the program goes on.</summary>
+    private void ReportOnce(Exception ex, string stage)
+    {
+        if (reportedFaults.Add(ex.GetType().FullName + ": " + ex.Message))
+            loop.Log.Error($"{ex.GetType().Name} in the window's {stage}: {ex.Message}");
+    }
+}

@@ -1,0 +1,38 @@
+using Raylib_cs;
+
+namespace Scanstage.Desktop.Hosting;
+
+internal sealed partial class DesktopApp
+{
+    private string? pendingScreenshot;
+
+    /// <summary>Asks for a screenshot of the next finished frame, named by scene and local time.</summary>
+    private void RequestScreenshot(string? sceneName) =>
+        pendingScreenshot = Path.Combine("screenshots", $"scanstage-{sceneName ?? "none"}-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+
+    /// <summary>Saves the frame just drawn: the one <c>--screenshot</c> asked for on the last frame, and any the user asked for.</summary>
+    private void TakeScreenshots(bool lastFrame)
+    {
+        if (lastFrame && options.Screenshot is not null && !Capture(options.Screenshot, report: false)) failed = true;
+        if (pendingScreenshot is not null)
+        {
+            Capture(pendingScreenshot, report: true);
+            pendingScreenshot = null;
+        }
+    }
+
+    private bool Capture(string path, bool report)
+    {
+        try
+        {
+            ScreenCapture.SavePng(path, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (report) loop.Log.Log($"Screenshot saved to {Path.GetFullPath(path)}");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            loop.Log.Error($"Screenshot '{path}' could not be saved: {ex.Message}");
+            return false;
+        }
+    }
+}

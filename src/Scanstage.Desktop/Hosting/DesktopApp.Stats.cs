@@ -1,0 +1,33 @@
+using Raylib_cs;
+using Scanstage.Desktop.Diagnostics;
+
+namespace Scanstage.Desktop.Hosting;
+
+internal sealed partial class DesktopApp
+{
+    private bool WriteStatsIfAsked()
+    {
+        if (options.Stats is null) return true;
+        var extra = new Dictionary<string, object>
+        {
+            ["headless"] = false,
+            ["sceneLoads"] = loop.Scenes.LoadCount,
+            ["renderer"] = new Dictionary<string, object>
+            {
+                ["meshes"] = renderer.MeshCount,
+                ["drawCalls"] = renderer.LastDrawCount,
+                ["positionUploads"] = renderer.PositionUploads,
+                ["attributeUploads"] = renderer.AttributeUploads,
+                ["indexUploads"] = renderer.IndexUploads,
+                ["shaderVariants"] = shaders.VariantCount,
+                ["threadedDriver"] = glThread,
+                ["meshesMsP50"] = Math.Round(RunStats.Percentile(meshMs, 50), 3),
+                ["tickMsP50"] = Math.Round(RunStats.Percentile(tickMs, 50), 3),
+                ["allocatedBytesPerFrame"] = HostAllocatedPerFrame,
+                ["width"] = Raylib.GetRenderWidth(),
+                ["height"] = Raylib.GetRenderHeight(),
+            },
+        };
+        return StatsWriter.Write(options.Stats, stats.ToJson(loop, extra), loop.Log);
+    }
+}

@@ -1,0 +1,21 @@
+namespace Scanstage.Desktop.Hud;
+
+/// <summary>What the window does for a key of its key table.</summary>
+internal enum KeyCommand
+{
+    FlyForward,
+    FlyBack,
+    FlyLeft,
+    FlyRight,
+    FlyDown,
+    FlyUp,
+    FlyFaster,
+    ResetCamera,
+    /// <summary>Nothing of the window's own: the key reaches the scene through the engine's input.</summary>
+    Scene,
+    ToggleHelp,
+    ToggleLog,
+    ToggleHud,
+    Screenshot,
+    CloseOrQuit,
+}

@@ -1,0 +1,37 @@
+using Raylib_cs;
+
+namespace Scanstage.Desktop.Hud;
+
+/// <summary>
+/// One frame of the key table read: which commands are held and which were given this frame
+/// (a key pressed). Reading takes the keyboard as two functions, so tests can script it.
+/// </summary>
+internal sealed class KeyState
+{
+    private static readonly int CommandCount = Enum.GetValues<KeyCommand>().Length;
+    private readonly bool[] held = new bool[CommandCount];
+    private readonly bool[] pressed = new bool[CommandCount];
+    private readonly KeyBinding[] table;
+
+    public KeyState(KeyBinding[] table) => this.table = table;
+
+    public bool Held(KeyCommand command) => held[(int)command];
+    public bool Pressed(KeyCommand command) => pressed[(int)command];
+
+    /// <summary>−1, 0 or 1: the first command held counts plus, the second minus.</summary>
+    public float Axis(KeyCommand plus, KeyCommand minus) => (Held(plus) ? 1f : 0f) - (Held(minus) ? 1f : 0f);
+
+    public void Read(Func<KeyboardKey, bool> isDown, Func<KeyboardKey, bool> wasPressed)
+    {
+        Array.Clear(held);
+        Array.Clear(pressed);
+        foreach (var binding in table)
+        {
+            foreach (var (key, command) in binding.Keys)
+            {
+                if (isDown(key)) held[(int)command] = true;
+                if (wasPressed(key)) pressed[(int)command] = true;
+            }
+        }
+    }
+}

@@ -1,0 +1,34 @@
+using Raylib_cs;
+
+namespace Scanstage.Desktop.Hud;
+
+/// <summary>
+/// Every key and mouse binding of the window. The window reads its keys from this table and the
+/// help overlay lists this table, so the help always says what the keys do.
+/// </summary>
+internal static class KeyTable
+{
+    /// <summary>The mouse, for the help; the pointer itself is read by the window's input step.</summary>
+    public static readonly (string Input, string Action)[] Mouse =
+    {
+        ("Left button", "use the scene: pick, draw, press widgets"),
+        ("Right drag", "orbit the camera; started on a movable object, move it"),
+        ("Middle drag", "pan the camera"),
+        ("Wheel", "zoom towards the orbit point"),
+    };
+
+    public static readonly KeyBinding[] Keys =
+    {
+        new("W / S", "fly forward / back", (KeyboardKey.W, KeyCommand.FlyForward), (KeyboardKey.S, KeyCommand.FlyBack)),
+        new("A / D", "fly left / right", (KeyboardKey.A, KeyCommand.FlyLeft), (KeyboardKey.D, KeyCommand.FlyRight)),
+        new("Q / E", "fly down / up", (KeyboardKey.Q, KeyCommand.FlyDown), (KeyboardKey.E, KeyCommand.FlyUp)),
+        new("Shift", "fly faster", (KeyboardKey.LeftShift, KeyCommand.FlyFaster), (KeyboardKey.RightShift, KeyCommand.FlyFaster)),
+        new("R", "reset the camera to its authored pose", (KeyboardKey.R, KeyCommand.ResetCamera)),
+        new("Left Ctrl", "with the pointer: place the cut-away gizmo (Gimbal)", (KeyboardKey.LeftControl, KeyCommand.Scene)),
+        new("F1", "show or hide this help", (KeyboardKey.F1, KeyCommand.ToggleHelp)),
+        new("F2", "show or hide the log", (KeyboardKey.F2, KeyCommand.ToggleLog)),
+        new("F3", "show or hide the HUD", (KeyboardKey.F3, KeyCommand.ToggleHud)),
+        new("F12", "save a screenshot (screenshots/ folder)", (KeyboardKey.F12, KeyCommand.Screenshot)),
+        new("Esc", "close the help or log; quit when none is open", (KeyboardKey.Escape, KeyCommand.CloseOrQuit)),
+    };
+}
