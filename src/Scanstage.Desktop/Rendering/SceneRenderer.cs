@@ -12,8 +12,8 @@ namespace Scanstage.Desktop.Rendering;
 /// Draws a scene's mesh renderers: every sub-mesh with the material in the same slot (the last
 /// slot serving any further ones), in render-queue order, from GPU buffers kept per mesh.
 /// Nothing is culled on the CPU, so a mesh whose bounds were not recalculated still shows.
-/// Per material: <see cref="Material.Props.Cull"/> = 0 draws both faces,
-/// <see cref="Material.Props.ZTest"/> = 0 draws without the depth test, and queues from
+/// Per material, from its typed render state: <see cref="Material.Cull"/> off draws both faces,
+/// <see cref="Material.DepthTest"/> false draws without the depth test, and queues from
 /// <see cref="Material.Queues.Transparent"/> on blend without writing depth, back to front.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
@@ -127,13 +127,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (program.MatModel >= 0) Gl.UniformMatrix(program.MatModel, model);
             if (program.MatNormal >= 0) Gl.UniformMatrix(program.MatNormal, normalMatrices[item.Transform]);
 
-            bool wantCull = !IsOff(item.Material, Material.Props.Cull);
+            bool wantCull = item.Material.Cull != CullMode.Off;
             if (wantCull != culling)
             {
                 culling = wantCull;
                 if (culling) Gl.glEnable(Gl.CullFace); else Gl.glDisable(Gl.CullFace);
             }
-            bool wantDepthTest = !IsOff(item.Material, Material.Props.ZTest);
+            bool wantDepthTest = item.Material.DepthTest;
             if (wantDepthTest != depthTest)
             {
                 depthTest = wantDepthTest;
@@ -180,10 +180,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (frame % 240 == 0) SweepUnused();
     }
-
-    /// <summary>A render-state float the material sets to 0; absent means on.</summary>
-    private static bool IsOff(Material material, string property) =>
-        material.HasFloat(property) && material.GetFloat(property) == 0f;
 
     /// <summary>Puts back the GL state raylib's own drawing expects (also after a failed frame).</summary>
     public static void RestoreState()

@@ -4,8 +4,12 @@ using Scanstage.Engine.Mathematics;
 namespace Scanstage.Engine.Rendering;
 
 /// <summary>
-/// A shader name, the set of keywords enabled on it and its named properties. The renderer
-/// compiles one program variant per shader name and keyword set.
+/// A shader name, the set of keywords enabled on it, its named properties and its render state
+/// (<see cref="Cull"/>, <see cref="DepthTest"/>, <see cref="RenderQueue"/>). The renderer
+/// compiles one program variant per shader name and keyword set, and reads the render state as
+/// typed values. The floats <see cref="Props.Cull"/> and <see cref="Props.ZTest"/> are two ways
+/// of writing the same state: setting either float sets the typed state, and the typed setters
+/// keep the float in step, so materials authored either way draw alike.
 /// </summary>
 public sealed class Material
 {
@@ -13,6 +17,8 @@ public sealed class Material
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Matrix4x4> matrices = new(StringComparer.Ordinal);
+    private CullMode cull;
+    private bool depthTest = true;
 
     public Material(string shaderName, string name = "")
     {
@@ -30,6 +36,8 @@ public sealed class Material
         foreach (var kv in source.vectors) vectors[kv.Key] = kv.Value;
         foreach (var kv in source.matrices) matrices[kv.Key] = kv.Value;
         RenderQueue = source.RenderQueue;
+        cull = source.cull;
+        depthTest = source.depthTest;
     }
 
     public string Name { get; set; }
@@ -37,6 +45,35 @@ public sealed class Material
 
     /// <summary>Draw order; higher draws later (transparent and overlay materials). See <see cref="Queues"/>.</summary>
     public int RenderQueue { get; set; } = Queues.Geometry;
+
+    /// <summary>Faces left out; <see cref="CullMode.Off"/> is also written as the float <see cref="Props.Cull"/> = 0.</summary>
+    public CullMode Cull
+    {
+        get => cull;
+        set
+        {
+            if (cull == value) return;
+            cull = value;
+            floats[Props.Cull] = value == CullMode.Off ? 0f : 1f;
+            Version++;
+        }
+    }
+
+    /// <summary>
+    /// False draws without the depth test, over whatever was drawn before (also written as the
+    /// float <see cref="Props.ZTest"/> = 0).
+    /// </summary>
+    public bool DepthTest
+    {
+        get => depthTest;
+        set
+        {
+            if (depthTest == value) return;
+            depthTest = value;
+            floats[Props.ZTest] = value ? 1f : 0f;
+            Version++;
+        }
+    }
 
     /// <summary>Bumped on every change, so a renderer can cache uniforms.</summary>
     public int Version { get; private set; }
@@ -65,7 +102,14 @@ public sealed class Material
 
     public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
 
-    public void SetFloat(string name, float value) { floats[name] = value; Version++; }
+    public void SetFloat(string name, float value)
+    {
+        floats[name] = value;
+        Version++;
+        // The render-state floats: 0 is off, any other value on.
+        if (string.Equals(name, Props.Cull, StringComparison.Ordinal)) cull = value == 0f ? CullMode.Off : CullMode.Back;
+        else if (string.Equals(name, Props.ZTest, StringComparison.Ordinal)) depthTest = value != 0f;
+    }
     public void SetInt(string name, int value) => SetFloat(name, value);
     public void SetVector(string name, Vector4 value) { vectors[name] = value; Version++; }
     public void SetColor(string name, Color value) => SetVector(name, value.ToVector4());
@@ -91,8 +135,8 @@ public sealed class Material
     public IReadOnlyDictionary<string, Matrix4x4> Matrices => matrices;
 
     /// <summary>
-    /// Common property names of the built-in shaders, and the render-state floats the desktop
-    /// renderer reads off any material (a material without them keeps the default state).
+    /// Common property names of the built-in shaders, and the render-state floats that set
+    /// <see cref="Cull"/> and <see cref="DepthTest"/> (a material without them keeps the default state).
     /// </summary>
     public static class Props
     {
@@ -101,11 +145,11 @@ public sealed class Material
         public const string DashLength = "_DashLength";
         public const string GapLength = "_GapLength";
 
-        /// <summary>Render state: 0 draws both faces; absent or any other value culls back faces.</summary>
+        /// <summary>Render state (<see cref="Cull"/>): 0 draws both faces; absent or any other value culls back faces.</summary>
         public const string Cull = "_Cull";
 
         /// <summary>
-        /// Render state: 0 switches the depth test off, so the material draws over whatever was
+        /// Render state (<see cref="DepthTest"/>): 0 switches the depth test off, so the material draws over whatever was
         /// drawn before it (with <see cref="Queues.Overlay"/>, over the whole scene); absent or any
         /// other value tests depth as usual. Geometry still has to lie inside the camera's clip
         /// planes.
