@@ -12,6 +12,11 @@ namespace Scanstage.Scenes;
 
 public static partial class GimbalScene
 {
+    private static readonly string[] MaskTabOptions = ["Axis", "Plane / sphere", "Spheres", "Hidden"];
+    private static readonly string[] AxisOptions = ["X", "Y", "Z"];
+    private static readonly string[] PlaneSphereModes = ["Plane", "Sphere"];
+    private static readonly string[] SphereCountOptions = ["1", "2", "3", "4"];
+
     public const string AxisStatueName = "Axis Statue";
     public const string AxisColonnadeName = "Axis Colonnade";
     public const string AxisControlName = "Axis Control";
@@ -67,7 +72,7 @@ public static partial class GimbalScene
     {
         var tabs = ControlPanel.Create(scene, MaskTabsName, "Cut-aways", Anchor.TopRight,
             new Vector2(-(StatusCornerWidth + MaskPanelGap), MaskPanelMargin), MaskPanelWidth);
-        var show = tabs.AddSelector("Controls", new[] { "Axis", "Plane / sphere", "Spheres", "Hidden" }, 0);
+        var show = tabs.AddSelector("Controls", MaskTabOptions, 0);
         tabs.AddLabel("Left Ctrl + pointer: place gizmo", 14f);
         float top = MathF.Max(StatusCornerHeight, MaskPanelMargin + tabs.Panel.size.Y) + MaskPanelGap;
 
@@ -105,7 +110,7 @@ public static partial class GimbalScene
         var group = scene.CreateObject("Axis Mask Controls");
         var panel = MaskPanel(scene, group, AxisPanelName, "Axis mask", top);
         panel.AddToggle("Global axis", true, control.UIToogleGlobal);
-        panel.AddSelector("Axis", new[] { "X", "Y", "Z" }, 1, control.UIAxisChanged);
+        panel.AddSelector("Axis", AxisOptions, 1, control.UIAxisChanged);
         panel.AddSlider("Offset", 0f, 1f, 0.5f, control.UIOffsetChanged);
         panel.AddSlider("Noise", 0f, 1f, 0f, control.UINoiseChanged);
         panel.AddToggle("Invert", true, control.UIToggleInvert);
@@ -133,7 +138,7 @@ public static partial class GimbalScene
 
         var group = scene.CreateObject("Plane Sphere Controls");
         var main = MaskPanel(scene, group, PlaneSpherePanelName, "Plane / sphere mask", top);
-        main.AddSelector("Mode", new[] { "Plane", "Sphere" }, 0, mask.UIChangeMask);
+        main.AddSelector("Mode", PlaneSphereModes, 0, mask.UIChangeMask);
         main.AddSlider("Noise", 0f, 1f, 0f, mask.UINoiseChanged);
         main.AddToggle("Invert", false, mask.UIToggleInvert);
 
@@ -185,7 +190,7 @@ public static partial class GimbalScene
 
         var group = scene.CreateObject("Sphere Mask Controls");
         var panel = MaskPanel(scene, group, SphereMasksPanelName, "Sphere masks", top);
-        panel.AddSelector("Spheres", new[] { "1", "2", "3", "4" }, 3, mask.UIChangeCount);
+        panel.AddSelector("Spheres", SphereCountOptions, 3, mask.UIChangeCount);
         panel.AddSlider("Noise", 0f, 1f, 0f, mask.UIChangeNoise);
         panel.AddToggle("Invert", false, mask.UIChangeInvert);
         panel.AddLabel("Right-drag a sphere or the box", 14f);

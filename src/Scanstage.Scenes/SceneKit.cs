@@ -14,6 +14,8 @@ namespace Scanstage.Scenes;
 /// </summary>
 public static class SceneKit
 {
+    private static readonly string[] BackgroundOptions = ["Slate", "Black", "Sky"];
+
     public const string CameraName = "Main Camera";
     public const string LightName = "Directional Light";
     public const string GroundName = "Ground";
@@ -143,7 +145,7 @@ public static class SceneKit
         panel.AddToggle("Show ground", true, on => ground.SetActive(on));
         panel.AddSlider("Light heading", -180f, 180f, LightEuler.Y, heading =>
             light.Transform.Rotation = Euler.ToQuaternion(LightEuler.X, heading, 0f));
-        panel.AddSelector("Background", new[] { "Slate", "Black", "Sky" }, 0, index =>
+        panel.AddSelector("Background", BackgroundOptions, 0, index =>
         {
             var cam = scene.MainCamera;
             if (cam is null) return;

@@ -111,7 +111,7 @@ public static partial class SelectionScene
 
     private static void AddStyleToggles(Scene scene, ControlPanel panel, BoxSelection selection)
     {
-        var group = panel.Object.AddComponent<ToggleGroup>();
+        var group = panel.PanelObject.AddComponent<ToggleGroup>();
         var ui = scene.CreateObject("Change Selection Type UI").AddComponent<ChangeSelectionTypeUI>();
         ui.boxSelectionToggle = panel.AddToggle("Frame: box", true, group: group);
         ui.cornerSelectionToggle = panel.AddToggle("Frame: corner box", false, group: group);

@@ -22,6 +22,7 @@ public class MaskWindowTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(dir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 
     private static (HeadlessRunner Runner, Scene Scene) LoadGimbal(int width = 1280, int height = 720)

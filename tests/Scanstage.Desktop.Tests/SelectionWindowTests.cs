@@ -250,7 +250,7 @@ public class SelectionWindowTests
                     var d = X11.XOpenDisplay($":{n}");
                     if (d != IntPtr.Zero)
                     {
-                        X11.XCloseDisplay(d);
+                        _ = X11.XCloseDisplay(d);
                         return new VirtualDisplay(server, $":{n}");
                     }
                     Thread.Sleep(50);
@@ -310,7 +310,7 @@ public class SelectionWindowTests
             }
             finally
             {
-                X11.XCloseDisplay(d);
+                _ = X11.XCloseDisplay(d);
             }
             lock (output) return (app.ExitCode, output.ToString());
         }
@@ -354,7 +354,7 @@ public class SelectionWindowTests
             }
             finally
             {
-                X11.XCloseDisplay(d);
+                _ = X11.XCloseDisplay(d);
             }
             lock (output) return (app.ExitCode, output.ToString());
         }
@@ -374,7 +374,7 @@ public class SelectionWindowTests
             }
             finally
             {
-                if (children != IntPtr.Zero) X11.XFree(children);
+                if (children != IntPtr.Zero) _ = X11.XFree(children);
             }
         }
 
@@ -403,15 +403,15 @@ public class SelectionWindowTests
 
             public void Press(uint button)
             {
-                X11.XTestFakeButtonEvent(d, button, true, 0);
-                X11.XFlush(d);
+                _ = X11.XTestFakeButtonEvent(d, button, true, 0);
+                _ = X11.XFlush(d);
                 Thread.Sleep(4 * Pace);
             }
 
             public void Release(uint button)
             {
-                X11.XTestFakeButtonEvent(d, button, false, 0);
-                X11.XFlush(d);
+                _ = X11.XTestFakeButtonEvent(d, button, false, 0);
+                _ = X11.XFlush(d);
                 Thread.Sleep(4 * Pace);
             }
 
@@ -451,11 +451,11 @@ public class SelectionWindowTests
             private void Key(ulong keysym)
             {
                 uint code = X11.XKeysymToKeycode(d, keysym);
-                X11.XTestFakeKeyEvent(d, code, true, 0);
-                X11.XFlush(d);
+                _ = X11.XTestFakeKeyEvent(d, code, true, 0);
+                _ = X11.XFlush(d);
                 Thread.Sleep(4 * Pace);
-                X11.XTestFakeKeyEvent(d, code, false, 0);
-                X11.XFlush(d);
+                _ = X11.XTestFakeKeyEvent(d, code, false, 0);
+                _ = X11.XFlush(d);
                 Thread.Sleep(4 * Pace);
             }
         }
@@ -471,16 +471,16 @@ public class SelectionWindowTests
                 {
                     var w = Marshal.ReadIntPtr(children, i * IntPtr.Size);
                     if (X11.XGetWindowAttributes(d, w, out var attributes) == 0 || attributes.map_state != 2) continue;
-                    X11.XWarpPointer(d, IntPtr.Zero, w, 0, 0, 0, 0, x, y);
+                    _ = X11.XWarpPointer(d, IntPtr.Zero, w, 0, 0, 0, 0, x, y);
                     any = true;
                     break;
                 }
-                if (!any) X11.XWarpPointer(d, IntPtr.Zero, root, 0, 0, 0, 0, x, y);
-                X11.XFlush(d);
+                if (!any) _ = X11.XWarpPointer(d, IntPtr.Zero, root, 0, 0, 0, 0, x, y);
+                _ = X11.XFlush(d);
             }
             finally
             {
-                if (children != IntPtr.Zero) X11.XFree(children);
+                if (children != IntPtr.Zero) _ = X11.XFree(children);
             }
         }
 
@@ -534,7 +534,7 @@ public class SelectionWindowTests
             public IntPtr screen;
         }
 
-        [DllImport(Lib)] public static extern IntPtr XOpenDisplay(string name);
+        [DllImport(Lib, CharSet = CharSet.Ansi, BestFitMapping = false)] public static extern IntPtr XOpenDisplay(string name);
         [DllImport(Lib)] public static extern int XCloseDisplay(IntPtr display);
         [DllImport(Lib)] public static extern IntPtr XDefaultRootWindow(IntPtr display);
         [DllImport(Lib)] public static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);

@@ -5,6 +5,8 @@ namespace Scanstage.Desktop.Cli;
 /// <summary>The command line, parsed. <see cref="Parse"/> never throws: a bad argument comes back as an error text.</summary>
 internal sealed class Options
 {
+    private static readonly System.Buffers.SearchValues<char> SizeSeparators = System.Buffers.SearchValues.Create("xX");
+
     public const string DefaultScene = "Gimbal";
     public const int DefaultHeadlessFrames = 600;
 
@@ -137,7 +139,7 @@ internal sealed class Options
     {
         width = height = 0;
         if (v is null) return false;
-        int x = v.IndexOfAny(new[] { 'x', 'X' });
+        int x = v.AsSpan().IndexOfAny(SizeSeparators);
         if (x <= 0) return false;
         return int.TryParse(v.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(v.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)

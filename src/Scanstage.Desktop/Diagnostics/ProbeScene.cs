@@ -18,6 +18,8 @@ namespace Scanstage.Desktop.Diagnostics;
 /// </summary>
 internal static class ProbeScene
 {
+    private static readonly int[] DashIndices = [0, 1, 1, 2, 2, 3];
+
     public const string Name = "Probe";
 
     public static readonly Color Red = new(1f, 0f, 0f);
@@ -117,7 +119,7 @@ internal static class ProbeScene
         var mesh = new Mesh("Probe Dashes");
         mesh.SetVertices(v);
         mesh.SetUVs(uv);
-        mesh.SetIndices(new[] { 0, 1, 1, 2, 2, 3 }, MeshTopology.Lines);
+        mesh.SetIndices(DashIndices, MeshTopology.Lines);
         mesh.RecalculateBounds();
         return mesh;
     }

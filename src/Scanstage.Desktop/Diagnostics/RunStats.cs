@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Scanstage.Engine.Runtime;
@@ -106,7 +107,7 @@ internal sealed class RunStats
             case long l: w.WriteNumberValue(l); break;
             case uint u: w.WriteNumberValue(u); break;
             case ulong ul: w.WriteNumberValue(ul); break;
-            case short or ushort or byte or sbyte: w.WriteNumberValue(Convert.ToInt64(value)); break;
+            case short or ushort or byte or sbyte: w.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture)); break;
             case decimal m: w.WriteNumberValue(m); break;
             case Enum e: w.WriteStringValue(e.ToString()); break;
             case System.Collections.IDictionary dict:

@@ -11,6 +11,10 @@ namespace Scanstage.Desktop.Ui;
 internal sealed unsafe class TextRenderer : IDisposable
 {
     private static readonly int[] sizes = { 16, 24, 48 };
+
+    // Dashes, bullet, ellipsis, arrows, minus, comparison signs and the Greek letters the labels use.
+    private static readonly int[] ExtraCodepoints =
+        [0x2013, 0x2014, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2264, 0x2265, 0x2248, 0x03B1, 0x03B8, 0x03C0];
     private readonly Font[] fonts;
     private readonly Dictionary<int, float>[] advances;
     private readonly bool owned;
@@ -65,7 +69,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2264, 0x2265, 0x2248, 0x03B1, 0x03B8, 0x03C0 });
+        list.AddRange(ExtraCodepoints);
         return list.ToArray();
     }
 

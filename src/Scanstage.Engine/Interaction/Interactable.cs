@@ -32,7 +32,7 @@ public sealed class Interactable : Component
 
     private static int Count(Delegate? d) => d?.GetInvocationList().Length ?? 0;
 
-    private InteractableEventArgs Args(SceneObject? by) => new(by);
+    private static InteractableEventArgs Args(SceneObject? by) => new(by);
 
     public void StartUse(SceneObject? by = null)
     {

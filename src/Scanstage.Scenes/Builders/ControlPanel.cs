@@ -27,7 +27,7 @@ public sealed class ControlPanel
 
     public Canvas Canvas { get; }
     public Panel Panel { get; }
-    public SceneObject Object => Panel.SceneObject;
+    public SceneObject PanelObject => Panel.SceneObject;
     public Scene Scene => Panel.Scene;
 
     /// <summary>
@@ -100,7 +100,7 @@ public sealed class ControlPanel
     /// <summary>A control of <paramref name="rows"/> row heights under the previous one.</summary>
     private T Add<T>(string name, float rows = 1f) where T : Widget, new()
     {
-        var o = Scene.CreateObject(name, Object);
+        var o = Scene.CreateObject(name, PanelObject);
         var w = o.AddComponent<T>();
         float height = RowHeight * rows;
         w.anchor = Anchor.TopLeft;

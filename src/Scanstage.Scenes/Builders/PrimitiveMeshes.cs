@@ -9,6 +9,8 @@ namespace Scanstage.Scenes.Builders;
 /// </summary>
 public static class PrimitiveMeshes
 {
+    private static readonly int[] QuadIndices = [0, 1, 2, 0, 2, 3];
+
     /// <summary>A cube of the given edge length (1 by default), centred, 24 vertices so each face is flat.</summary>
     public static Mesh Cube(float size = 1f)
     {
@@ -112,7 +114,7 @@ public static class PrimitiveMeshes
         });
         mesh.SetNormals(new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY });
         mesh.SetUVs(new[] { new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(1f, 0f) });
-        mesh.SetIndices(new[] { 0, 1, 2, 0, 2, 3 }, MeshTopology.Triangles);
+        mesh.SetIndices(QuadIndices, MeshTopology.Triangles);
         mesh.RecalculateBounds();
         return mesh;
     }

@@ -39,7 +39,7 @@ public class WidgetLayerTests
             });
         }
 
-        public Vector2 Centre(Widget w)
+        public static Vector2 Centre(Widget w)
         {
             var r = w.GetScreenRect(W, H);
             return new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
@@ -62,7 +62,7 @@ public class WidgetLayerTests
     public void ClickingAToggleFlipsItOnRelease()
     {
         var f = new Fixture();
-        var at = f.Centre(f.Toggle);
+        var at = Fixture.Centre(f.Toggle);
         f.Frame(at, pressed: true, down: true);
         Assert.False(f.Toggle.isOn);
         f.Frame(at, released: true);
@@ -74,7 +74,7 @@ public class WidgetLayerTests
     public void ReleasingOffTheTogglePressedDoesNothing()
     {
         var f = new Fixture();
-        f.Frame(f.Centre(f.Toggle), pressed: true, down: true);
+        f.Frame(Fixture.Centre(f.Toggle), pressed: true, down: true);
         f.Frame(new Vector2(900f, 650f), released: true);
         Assert.False(f.Toggle.isOn);
     }
@@ -102,7 +102,7 @@ public class WidgetLayerTests
     public void ASelectorOpensItsListAndTakesTheOptionClicked()
     {
         var f = new Fixture();
-        f.Click(f.Centre(f.Selector));
+        f.Click(Fixture.Centre(f.Selector));
         var list = WidgetLayer.OptionsRect(f.Selector, W, H);
         var third = new Vector2(list.X + 10f, list.Y + list.Height * 5f / 6f);
         f.Frame(third);
@@ -116,11 +116,11 @@ public class WidgetLayerTests
     public void AClickOutsideAnOpenListOnlyClosesIt()
     {
         var f = new Fixture();
-        f.Click(f.Centre(f.Selector));
-        f.Click(f.Centre(f.Toggle));
+        f.Click(Fixture.Centre(f.Selector));
+        f.Click(Fixture.Centre(f.Toggle));
         Assert.Equal(0, f.Selector.value);
         Assert.False(f.Toggle.isOn);
-        f.Click(f.Centre(f.Toggle));
+        f.Click(Fixture.Centre(f.Toggle));
         Assert.True(f.Toggle.isOn);
     }
 
@@ -131,7 +131,7 @@ public class WidgetLayerTests
         var panelRect = f.Toggle.ParentWidget!.GetScreenRect(W, H);
         f.Frame(new Vector2(panelRect.Right - 3f, panelRect.Bottom - 3f));
         Assert.True(f.Layer.PointerOverUI);
-        f.Frame(f.Centre(f.FreeLabel));
+        f.Frame(Fixture.Centre(f.FreeLabel));
         Assert.False(f.Layer.PointerOverUI);
     }
 
@@ -140,7 +140,7 @@ public class WidgetLayerTests
     {
         var f = new Fixture();
         var input = f.Runner.Input;
-        var at = f.Centre(f.Toggle);
+        var at = Fixture.Centre(f.Toggle);
         f.Frame(at, pressed: true, down: true);
         input.SetButton(PointerButton.Primary, true);
         input.SetPointerOverUI(f.Layer.PointerOverUI);
@@ -167,10 +167,10 @@ public class WidgetLayerTests
     {
         var f = new Fixture();
         f.Toggle.onValueChanged.AddListener(_ => throw new InvalidOperationException("boom"));
-        f.Click(f.Centre(f.Toggle));
+        f.Click(Fixture.Centre(f.Toggle));
         Assert.True(f.Toggle.isOn);
         Assert.Equal(1, f.Runner.Loop.Log.ErrorCount);
-        f.Click(f.Centre(f.Toggle));
+        f.Click(Fixture.Centre(f.Toggle));
         Assert.False(f.Toggle.isOn);
     }
 }

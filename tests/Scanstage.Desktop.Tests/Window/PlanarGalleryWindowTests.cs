@@ -13,6 +13,7 @@ public class PlanarGalleryWindowTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(dir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 
     private static Func<byte, byte, byte, bool> Near(Color c, int tolerance = 24)

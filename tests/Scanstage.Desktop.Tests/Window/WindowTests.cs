@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Scanstage.Desktop.Tests.Window;
@@ -12,6 +13,7 @@ public class WindowTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(dir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 
     private static bool IsRed(byte r, byte g, byte b) => r > 200 && g < 60 && b < 60;
@@ -165,7 +167,7 @@ public class WindowTests : IDisposable
     public void StaticMeshesUploadOnceAndAChangingCloudSendsOnlyItsPositions()
     {
         const int frames = 60;
-        var r = AppProcess.Run("--probe", "--stress", "--frames", frames.ToString(), "--stats", "-");
+        var r = AppProcess.Run("--probe", "--stress", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--stats", "-");
         Assert.True(r.ExitCode == 0, r.StdErr);
         using var doc = JsonDocument.Parse(r.StdOut);
         var root = doc.RootElement;

@@ -99,14 +99,14 @@ public class AxisControlTests
         Assert.Equal(0.35f, material.GetFloat(DissolveNames.NoiseStrength));
     }
 
-    public enum Stop { Disable, Deactivate, Destroy, LeaveScene }
+    public enum Ending { Disable, Deactivate, Destroy, LeaveScene }
 
     [Theory]
-    [InlineData(Stop.Disable)]
-    [InlineData(Stop.Deactivate)]
-    [InlineData(Stop.Destroy)]
-    [InlineData(Stop.LeaveScene)]
-    public void StoppingRestoresTheSharedMaterialsDefaults(Stop how)
+    [InlineData(Ending.Disable)]
+    [InlineData(Ending.Deactivate)]
+    [InlineData(Ending.Destroy)]
+    [InlineData(Ending.LeaveScene)]
+    public void StoppingRestoresTheSharedMaterialsDefaults(Ending how)
     {
         Start(material);
         material.EnableKeyword(DissolveNames.MaskSphere); // another mask was here first
@@ -118,10 +118,10 @@ public class AxisControlTests
 
         switch (how)
         {
-            case Stop.Disable: control.Enabled = false; break;
-            case Stop.Deactivate: control.SceneObject.SetActive(false); break;
-            case Stop.Destroy: control.Scene.Destroy(control.SceneObject); break;
-            case Stop.LeaveScene:
+            case Ending.Disable: control.Enabled = false; break;
+            case Ending.Deactivate: control.SceneObject.SetActive(false); break;
+            case Ending.Destroy: control.Scene.Destroy(control.SceneObject); break;
+            case Ending.LeaveScene:
                 runner.Register("Other", _ => { });
                 runner.Load("Other");
                 break;

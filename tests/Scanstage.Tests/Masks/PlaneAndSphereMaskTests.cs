@@ -177,13 +177,13 @@ public class PlaneAndSphereMaskTests
         Assert.Equal(p, mask.Transform.Position);
     }
 
-    public enum Stop { Disable, Deactivate, LeaveScene }
+    public enum Ending { Disable, Deactivate, LeaveScene }
 
     [Theory]
-    [InlineData(Stop.Disable)]
-    [InlineData(Stop.Deactivate)]
-    [InlineData(Stop.LeaveScene)]
-    public void StoppingRestoresTheSharedMaterialsDefaults(Stop how)
+    [InlineData(Ending.Disable)]
+    [InlineData(Ending.Deactivate)]
+    [InlineData(Ending.LeaveScene)]
+    public void StoppingRestoresTheSharedMaterialsDefaults(Ending how)
     {
         Start(material);
         mask.UIChangeMask(1);
@@ -194,9 +194,9 @@ public class PlaneAndSphereMaskTests
 
         switch (how)
         {
-            case Stop.Disable: mask.Enabled = false; break;
-            case Stop.Deactivate: mask.SceneObject.SetActive(false); break;
-            case Stop.LeaveScene:
+            case Ending.Disable: mask.Enabled = false; break;
+            case Ending.Deactivate: mask.SceneObject.SetActive(false); break;
+            case Ending.LeaveScene:
                 runner.Register("Other", _ => { });
                 runner.Load("Other");
                 Assert.Equal(new[] { DissolveNames.MaskPlane }, EnabledModes(material));

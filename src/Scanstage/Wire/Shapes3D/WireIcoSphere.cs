@@ -120,7 +120,7 @@ public sealed class WireIcoSphere : WirePrimitiveBase
 
     private void AddVertex(List<Vector3> points, Vector3 p) => points.Add(Normalise(p) * radius);
 
-    private int getMiddlePoint(int p1, int p2, List<Vector3> vertices, Dictionary<int, int> cache, float radius)
+    private static int getMiddlePoint(int p1, int p2, List<Vector3> vertices, Dictionary<int, int> cache, float radius)
     {
         int smaller = p1 < p2 ? p1 : p2;
         int greater = p1 < p2 ? p2 : p1;
