@@ -16,6 +16,7 @@ internal static class DesktopInput
         (Key.Escape, KeyboardKey.Escape),
         (Key.W, KeyboardKey.W), (Key.A, KeyboardKey.A), (Key.S, KeyboardKey.S), (Key.D, KeyboardKey.D),
         (Key.Q, KeyboardKey.Q), (Key.E, KeyboardKey.E), (Key.R, KeyboardKey.R), (Key.F, KeyboardKey.F),
+        (Key.M, KeyboardKey.M), (Key.H, KeyboardKey.H), (Key.Backspace, KeyboardKey.Backspace), (Key.Enter, KeyboardKey.Enter),
         (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3), (Key.F12, KeyboardKey.F12),
     };
 

@@ -17,8 +17,11 @@ public sealed class InputState
     private readonly HashSet<Key> rawKeys = new();
     private readonly HashSet<Key> keys = new();
     private readonly HashSet<Key> keysPressed = new();
+    private readonly bool[] ownerPressed = new bool[ButtonCount];
+    private readonly bool[] ownerHeld = new bool[ButtonCount];
     private Vector2 rawPointer;
     private bool rawOverUI;
+    private object? pointerOwner;
 
     /// <summary>Pointer position in pixels, origin bottom-left.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -28,6 +31,25 @@ public sealed class InputState
     /// as not pressed and pointer-driven components leave the scene alone.
     /// </summary>
     public bool IsPointerOverUI { get; private set; }
+
+    /// <summary>True when the pointer is over a widget, whoever owns the pointer.</summary>
+    public bool IsPointerOverWidgets { get; private set; }
+
+    /// <summary>
+    /// The tool that has taken the pointer for itself (a measuring mode, say), or null. While a
+    /// tool owns it, everyone else reads the pointer as over the UI and leaves the scene alone;
+    /// the owner reads its buttons through <see cref="GetOwnedButtonDown"/>.
+    /// </summary>
+    public object? PointerOwner => pointerOwner;
+
+    /// <summary>Takes the pointer from the next frame on.</summary>
+    public void CapturePointer(object owner) => pointerOwner = owner;
+
+    /// <summary>Gives the pointer back, if <paramref name="owner"/> holds it.</summary>
+    public void ReleasePointer(object owner)
+    {
+        if (ReferenceEquals(pointerOwner, owner)) pointerOwner = null;
+    }
 
     // Source side.
     public void SetPointer(Vector2 position) => rawPointer = position;
@@ -42,13 +64,19 @@ public sealed class InputState
     public void BeginFrame()
     {
         PointerPosition = rawPointer;
-        IsPointerOverUI = rawOverUI;
+        IsPointerOverWidgets = rawOverUI;
+        bool claimed = rawOverUI || pointerOwner is not null;
+        IsPointerOverUI = claimed;
         for (int i = 0; i < ButtonCount; i++)
         {
-            bool now = rawButtons[i] && !(rawOverUI && !held[i]);
+            bool now = rawButtons[i] && !(claimed && !held[i]);
             pressed[i] = now && !held[i];
             released[i] = !now && held[i];
             held[i] = now;
+
+            bool owned = pointerOwner is not null && rawButtons[i] && !(rawOverUI && !ownerHeld[i]);
+            ownerPressed[i] = owned && !ownerHeld[i];
+            ownerHeld[i] = owned;
         }
         keysPressed.Clear();
         foreach (var k in rawKeys)
@@ -61,6 +89,10 @@ public sealed class InputState
     public bool GetButton(PointerButton button = PointerButton.Primary) => held[(int)button];
     public bool GetButtonDown(PointerButton button = PointerButton.Primary) => pressed[(int)button];
     public bool GetButtonUp(PointerButton button = PointerButton.Primary) => released[(int)button];
+    /// <summary>A press this frame, for the tool that owns the pointer only (never over a widget).</summary>
+    public bool GetOwnedButtonDown(object owner, PointerButton button = PointerButton.Primary) =>
+        ReferenceEquals(owner, pointerOwner) && ownerPressed[(int)button];
+
     public bool GetKey(Key key) => keys.Contains(key);
     public bool GetKeyDown(Key key) => keysPressed.Contains(key);
 }

@@ -9,5 +9,6 @@ public enum Key
     Space,
     Escape,
     W, A, S, D, Q, E, R, F,
+    M, H, Backspace, Enter,
     F1, F2, F3, F12,
 }

@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
 
     // The mask of the cast under way on this thread; the cached filter reads it.
     [ThreadStatic] private static int castLayerMask;
+    [ThreadStatic] private static Collider? castIgnore;
 
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask);
@@ -22,7 +23,14 @@ public sealed partial class PhysicsWorld
     /// limit) whose object's layer is in <paramref name="layerMask"/>. A ray that starts inside a
     /// collider hits it at distance 0, its normal facing back along the ray.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Raycast(origin, direction, out hit, maxDistance, layerMask, null);
+
+    /// <summary>
+    /// As the plain cast, passing through <paramref name="ignore"/>: a ray that starts on or in a
+    /// collider can look past it (straight down from a point on a roof, say).
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Collider? ignore)
     {
         hit = default;
         if (world is null || colliders.Count == 0) return false;
@@ -34,9 +42,11 @@ public sealed partial class PhysicsWorld
 
         SyncIfStale();
         castLayerMask = layerMask;
-        if (!world.DynamicTree.RayCast(origin.ToJitter(), dir.ToJitter(), maxDistance, preFilter, null,
-                out var proxy, out var jNormal, out float lambda))
-            return false;
+        castIgnore = ignore;
+        bool any = world.DynamicTree.RayCast(origin.ToJitter(), dir.ToJitter(), maxDistance, preFilter, null,
+            out var proxy, out var jNormal, out float lambda);
+        castIgnore = null;
+        if (!any) return false;
         if (proxy is not RigidBodyShape { RigidBody.Tag: Collider collider }) return false;
 
         // Jitter gives no normal from inside a shape; triangles and boxes give one that may need
@@ -61,6 +71,7 @@ public sealed partial class PhysicsWorld
     {
         if (proxy is not RigidBodyShape { RigidBody.Tag: Collider c }) return false;
         if ((castLayerMask & (1 << c.SceneObject.Layer)) == 0) return false;
+        if (ReferenceEquals(c, castIgnore)) return false;
         if (c.isTrigger && !QueriesHitTriggers) return false;
         // Inactive objects and disabled colliders are unregistered; this guards the moment between.
         return c.State == LifeState.Enabled;

@@ -28,6 +28,7 @@ public sealed class GameLoop
     public DebugLog Log { get; } = new();
     public Headset Headset { get; } = new();
     public Screen Screen { get; } = new();
+    public Clipboard Clipboard { get; } = new();
     public SceneManager Scenes { get; }
     public Scene? ActiveScene => Scenes.ActiveScene;
 

@@ -36,6 +36,7 @@ public sealed partial class Scene
     public DebugLog Log => Loop.Log;
     public Headset Headset => Loop.Headset;
     public Screen Screen => Loop.Screen;
+    public Clipboard Clipboard => Loop.Clipboard;
     public SceneManager Manager => Loop.Scenes;
     public PhysicsWorld Physics { get; }
 

@@ -14,6 +14,11 @@ public sealed class TextLabel : Widget
     public TextAlignment alignment = TextAlignment.Left;
     /// <summary>A dark plate behind the text keeps it legible over busy backgrounds.</summary>
     public bool backdrop;
+    /// <summary>
+    /// On a world-space canvas, a height in pixels to draw at whatever the distance (0: the
+    /// label scales with the world). Such labels are also kept clear of one another.
+    /// </summary>
+    public float pixelHeight;
 
     public string Text
     {
