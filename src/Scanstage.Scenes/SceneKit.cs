@@ -47,6 +47,7 @@ public static class SceneKit
         var ground = CreateSolid(scene, GroundName, PrimitiveMeshes.Plane(GroundSize), Lit(GroundColor), Vector3.Zero);
 
         AddViewPanel(scene, ground, light);
+        MeasureSetup.Add(scene);
         return camera;
     }
 

@@ -84,7 +84,8 @@ internal sealed class RunStats
                     string unique = name;
                     for (int n = 2; !seen.Add(unique); n++) unique = name + "_" + n;
                     w.WritePropertyName(unique);
-                    WriteValue(w, section);
+                    // A section written under the empty key alone is that value itself (a list, say).
+                    WriteValue(w, section.Count == 1 && section.TryGetValue("", out var only) ? only : section);
                 }
             }
             w.WriteEndObject();

@@ -7,6 +7,16 @@ namespace Scanstage.Desktop.Hosting;
 internal sealed partial class DesktopApp
 {
     private readonly HashSet<string> reportedFaults = new(StringComparer.Ordinal);
+    private int clipboardVersion;
+
+    /// <summary>Hands text a component copied to the system clipboard.</summary>
+    private void CopyClipboardOut()
+    {
+        var clip = loop.Clipboard;
+        if (clip.Version == clipboardVersion) return;
+        clipboardVersion = clip.Version;
+        Raylib.SetClipboardText(clip.Text);
+    }
 
     private void Loop()
     {
@@ -28,6 +38,7 @@ internal sealed partial class DesktopApp
                 long tickStart = clock.ElapsedTicks;
                 loop.Tick(dt);
                 tickMs.Add(Ms(clock.ElapsedTicks - tickStart));
+                CopyClipboardOut();
             }
             catch (Exception ex)
             {

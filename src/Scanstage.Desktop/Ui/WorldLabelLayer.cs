@@ -18,6 +18,9 @@ internal sealed class WorldLabelLayer
     private const float MaxPixels = 160f;
     private readonly List<TextLabel> labels = new();
     private Placed[] placed = new Placed[64];
+    // Screen rectangles of the pixel-sized labels drawn so far this frame, to keep them apart.
+    private Rectangle[] taken = new Rectangle[16];
+    private int takenCount;
 
     private struct Placed
     {
@@ -51,6 +54,7 @@ internal sealed class WorldLabelLayer
 
         float focal = 1f / MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * Scanstage.Engine.Mathematics.Euler.Deg2Rad * 0.5f);
         int drawn = 0;
+        takenCount = 0;
         for (int i = 0; i < count; i++)
         {
             var l = placed[i].Label;
@@ -58,7 +62,8 @@ internal sealed class WorldLabelLayer
             placed[i] = default;
             float scale = MathF.Abs(l.Transform.LossyScale.Y);
             float pixelsPerUnit = focal * height * 0.5f / sp.Z;
-            float size = l.fontSize * scale * pixelsPerUnit;
+            bool pixelSized = l.pixelHeight > 0f;
+            float size = pixelSized ? l.pixelHeight : l.fontSize * scale * pixelsPerUnit;
             if (!(size >= MinPixels)) continue;
             size = MathF.Min(size, MaxPixels);
             float x = sp.X, y = height - sp.Y;
@@ -73,6 +78,7 @@ internal sealed class WorldLabelLayer
                 _ => x - tw * 0.5f,
             };
             var pos = new Vector2(left, y - size * 0.5f);
+            if (pixelSized) pos = KeepClear(pos, tw, size);
             var color = UiStyle.ToRaylib(l.color);
             if (l.backdrop)
             {
@@ -87,6 +93,32 @@ internal sealed class WorldLabelLayer
         }
         LastDrawn = drawn;
         labels.Clear();
+    }
+
+    /// <summary>
+    /// Moves a pixel-sized label down past the ones already drawn that it would overlap, so
+    /// readouts that meet on screen stay readable; gives up after a few rows.
+    /// </summary>
+    private Vector2 KeepClear(Vector2 pos, float textWidth, float size)
+    {
+        var rect = new Rectangle(pos.X - 4f, pos.Y - 2f, textWidth + 8f, size + 4f);
+        for (int attempt = 0; attempt < 8; attempt++)
+        {
+            bool clear = true;
+            for (int k = 0; k < takenCount; k++)
+            {
+                var t = taken[k];
+                if (rect.X < t.X + t.Width && t.X < rect.X + rect.Width && rect.Y < t.Y + t.Height && t.Y < rect.Y + rect.Height)
+                {
+                    rect.Y = t.Y + t.Height + 2f;
+                    clear = false;
+                }
+            }
+            if (clear) break;
+        }
+        if (takenCount == taken.Length) Array.Resize(ref taken, takenCount * 2);
+        taken[takenCount++] = rect;
+        return new Vector2(pos.X, rect.Y + 2f);
     }
 
     private void Walk(SceneObject o, bool isRoot)

@@ -21,7 +21,7 @@ public sealed partial class MeasureTool
     {
         var m = new Material(Material.Shaders.Line, name);
         m.SetColor(Material.Props.Color, color);
-        m.SetFloat(Material.Props.ZTest, 0f);
+        m.DepthTest = false;
         m.RenderQueue = Material.Queues.Overlay;
         return m;
     }
@@ -93,7 +93,7 @@ public sealed partial class MeasureTool
         ruler.CustomStart();
         ruler.Build();
         var material = tickMaterial!;
-        o.GetComponent<MeshRenderer>()!.SharedMaterials = new[] { material, material, material };
+        RendererOf(o).SharedMaterials = new[] { material, material, material };
     }
 
     private void AddArc(SceneObject root, Vector3 a, Vector3 corner, Vector3 b, float degrees, string text)
@@ -116,7 +116,7 @@ public sealed partial class MeasureTool
         arc.endAngle = degrees;
         arc.CustomStart();
         arc.Build();
-        o.GetComponent<MeshRenderer>()!.SharedMaterial = lineMaterial;
+        RendererOf(o).SharedMaterial = lineMaterial;
 
         float half = degrees * 0.5f * Euler.Deg2Rad;
         var bisector = x * MathF.Cos(half) + y * MathF.Sin(half);
@@ -153,7 +153,7 @@ public sealed partial class MeasureTool
             marker.Layer = SceneObject.IgnoreRaycastLayer;
             var cross = marker.AddComponent<WireCross3D>();
             cross.Size = 1f;
-            marker.GetComponent<MeshRenderer>()!.SharedMaterial = markerMaterial;
+            RendererOf(marker).SharedMaterial = markerMaterial;
         }
         marker.SetActive(true);
         float distance = Vector3.Distance(camera.Transform.Position, PreviewPoint);
@@ -163,6 +163,8 @@ public sealed partial class MeasureTool
         if (Preview == PickSource.Cloud) size *= 1.5f;
         marker.Transform.LocalScale = new Vector3(size);
     }
+
+    private static MeshRenderer RendererOf(SceneObject o) => o.GetComponent<MeshRenderer>() ?? o.AddComponent<MeshRenderer>();
 
     private Vector3 PlumbSide(Vector3 from)
     {

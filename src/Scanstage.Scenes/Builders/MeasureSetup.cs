@@ -1,0 +1,42 @@
+using System.Numerics;
+using Scanstage.Engine.Scenes;
+using Scanstage.Engine.Widgets;
+using Scanstage.Tools.Measure;
+
+namespace Scanstage.Scenes.Builders;
+
+/// <summary>The measuring tool every scene carries, and its panel.</summary>
+public static class MeasureSetup
+{
+    public const string ToolName = "Measure Tool";
+    public const string PanelName = "Measure Panel";
+    public const string MeasureToggleLabel = "Measure (M)";
+    public const string HeightToggleLabel = "Height (H)";
+    public const string ClearLabel = "Clear";
+    public const string CopyLabel = "Copy CSV";
+    private const int ListedMeasures = 3;
+
+    public static MeasureTool Add(Scene scene)
+    {
+        var toolObject = scene.CreateObject(ToolName);
+        toolObject.Layer = SceneObject.IgnoreRaycastLayer;
+        var tool = toolObject.AddComponent<MeasureTool>();
+
+        var panel = ControlPanel.Create(scene, PanelName, "Measure", Anchor.BottomCenter, new Vector2(0f, -12f), 300f);
+        var binder = panel.Object.AddComponent<MeasurePanel>();
+        binder.tool = tool;
+        binder.measureToggle = panel.AddToggle(MeasureToggleLabel, false);
+        binder.collapsedHeight = panel.Panel.size.Y;
+        binder.heightToggle = panel.AddToggle(HeightToggleLabel, false);
+        binder.clearButton = panel.AddButton(ClearLabel);
+        binder.copyButton = panel.AddButton(CopyLabel);
+        binder.statusLabel = panel.AddLabel("M: measure by pointing", 14f);
+        binder.deltaLabel = panel.AddLabel("", 14f);
+        var list = new TextLabel[ListedMeasures];
+        for (int i = 0; i < list.Length; i++) list[i] = panel.AddLabel(i == 0 ? "No measures yet" : "", 14f);
+        binder.listLabels = list;
+        binder.background = panel.Panel;
+        binder.expandedHeight = panel.Panel.size.Y;
+        return tool;
+    }
+}
