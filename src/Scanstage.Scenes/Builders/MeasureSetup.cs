@@ -23,7 +23,7 @@ public static class MeasureSetup
         var tool = toolObject.AddComponent<MeasureTool>();
 
         var panel = ControlPanel.Create(scene, PanelName, "Measure", Anchor.BottomCenter, new Vector2(0f, -12f), 300f);
-        var binder = panel.Object.AddComponent<MeasurePanel>();
+        var binder = panel.PanelObject.AddComponent<MeasurePanel>();
         binder.tool = tool;
         binder.measureToggle = panel.AddToggle(MeasureToggleLabel, false);
         binder.collapsedHeight = panel.Panel.size.Y;

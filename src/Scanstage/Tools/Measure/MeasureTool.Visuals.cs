@@ -15,6 +15,7 @@ public sealed partial class MeasureTool
     private static readonly Color TickColor = new(1f, 0.95f, 0.7f);
     private static readonly Color MarkerColor = new(0.2f, 1f, 0.9f);
     private static readonly Color LabelColor = Color.White;
+    private static readonly int[] LegIndices = { 0, 1 };
 
     /// <summary>Lines drawn over everything, so a measure is never hidden behind what it measures.</summary>
     private static Material OverlayLine(string name, Color color)
@@ -58,7 +59,7 @@ public sealed partial class MeasureTool
         var o = Scene.CreateObject("Leg", root);
         var mesh = new Mesh("Measure Leg");
         mesh.SetVertices(new[] { from, to });
-        mesh.SetIndices(new[] { 0, 1 }, MeshTopology.Lines);
+        mesh.SetIndices(LegIndices, MeshTopology.Lines);
         mesh.RecalculateBounds();
         o.AddComponent<MeshFilter>().sharedMesh = mesh;
         o.AddComponent<MeshRenderer>().SharedMaterial = lineMaterial;
