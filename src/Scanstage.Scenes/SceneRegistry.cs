@@ -1,4 +1,6 @@
 using Scanstage.Engine.Scenes;
+using Scanstage.Scenes.Gimbal;
+using Scanstage.Scenes.Selection;
 
 namespace Scanstage.Scenes;
 

@@ -1,11 +1,13 @@
 using System.Numerics;
+using Scanstage.Desktop.Tests.Window;
 using Scanstage.Engine.Hosting;
 using Scanstage.Engine.Input;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
 using Scanstage.Masks;
-using Scanstage.Desktop.Tests.Window;
+using Scanstage.Scenes.Common;
+using Scanstage.Scenes.Gimbal;
 using Scanstage.Scenes;
 
 namespace Scanstage.Desktop.Tests;
@@ -63,25 +65,25 @@ public class MaskWindowTests : IDisposable
         var (runner, scene) = LoadGimbal();
         Assert.Empty(MaskLogLines(runner));
 
-        var statue = scene.Find(GimbalScene.AxisStatueName)!.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        var statue = scene.Find(MaskArea.AxisStatueName)!.GetComponent<MeshRenderer>()!.SharedMaterial!;
         Assert.True(statue.IsKeywordEnabled(DissolveNames.MaskAxisGlobal));
-        Control<Slider>(scene, GimbalScene.AxisPanelName, "Offset").Value = 1f;
+        Control<Slider>(scene, MaskArea.AxisPanelName, "Offset").Value = 1f;
         Assert.Equal(4f, statue.GetFloat(DissolveNames.MaskOffset), 4);
 
         // The plane/sphere controls sit behind the column's selector until it is picked.
-        var show = Control<Selector>(scene, GimbalScene.MaskTabsName, "Controls");
+        var show = Control<Selector>(scene, MaskArea.MaskTabsName, "Controls");
         show.Value = 1;
-        Assert.False(scene.FindIncludingInactive(GimbalScene.AxisPanelName)!.ActiveInHierarchy);
-        Assert.True(scene.FindIncludingInactive(GimbalScene.PlanePanelName)!.ActiveInHierarchy);
-        Control<Selector>(scene, GimbalScene.PlaneSpherePanelName, "Mode").Value = 1;
-        Assert.False(scene.FindIncludingInactive(GimbalScene.PlanePanelName)!.ActiveInHierarchy);
-        Assert.True(scene.FindIncludingInactive(GimbalScene.SpherePanelName)!.ActiveInHierarchy);
-        Control<Slider>(scene, GimbalScene.SpherePanelName, "Radius").Value = 2f;
-        Assert.Equal(new Vector3(4f), scene.Find(GimbalScene.MaskGizmoName)!.Transform.LocalScale);
+        Assert.False(scene.FindIncludingInactive(MaskArea.AxisPanelName)!.ActiveInHierarchy);
+        Assert.True(scene.FindIncludingInactive(MaskArea.PlanePanelName)!.ActiveInHierarchy);
+        Control<Selector>(scene, MaskArea.PlaneSpherePanelName, "Mode").Value = 1;
+        Assert.False(scene.FindIncludingInactive(MaskArea.PlanePanelName)!.ActiveInHierarchy);
+        Assert.True(scene.FindIncludingInactive(MaskArea.SpherePanelName)!.ActiveInHierarchy);
+        Control<Slider>(scene, MaskArea.SpherePanelName, "Radius").Value = 2f;
+        Assert.Equal(new Vector3(4f), scene.Find(MaskArea.MaskGizmoName)!.Transform.LocalScale);
 
-        var wall = scene.Find(GimbalScene.SphereWallName)!.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        var wall = scene.Find(MaskArea.SphereWallName)!.GetComponent<MeshRenderer>()!.SharedMaterial!;
         show.Value = 2;
-        Control<Selector>(scene, GimbalScene.SphereMasksPanelName, "Spheres").Value = 1;
+        Control<Selector>(scene, MaskArea.SphereMasksPanelName, "Spheres").Value = 1;
         Assert.True(wall.IsKeywordEnabled(DissolveNames.CountTwo));
         Assert.False(wall.IsKeywordEnabled(DissolveNames.CountFour));
 
@@ -93,14 +95,14 @@ public class MaskWindowTests : IDisposable
     public void TheWorldXOffsetSweepsAcrossTheColonnadeClearOfTheScannersProps()
     {
         var (runner, scene) = LoadGimbal();
-        var statue = scene.Find(GimbalScene.AxisStatueName)!.GetComponent<MeshRenderer>()!;
-        var colonnade = scene.Find(GimbalScene.AxisColonnadeName)!.GetComponent<MeshRenderer>()!;
+        var statue = scene.Find(MaskArea.AxisStatueName)!.GetComponent<MeshRenderer>()!;
+        var colonnade = scene.Find(MaskArea.AxisColonnadeName)!.GetComponent<MeshRenderer>()!;
         var material = statue.SharedMaterial!;
         Assert.Same(material, colonnade.SharedMaterial);
 
-        Control<Selector>(scene, GimbalScene.AxisPanelName, "Axis").Value = 0;
+        Control<Selector>(scene, MaskArea.AxisPanelName, "Axis").Value = 0;
         Assert.True(material.IsKeywordEnabled(DissolveNames.MaskAxisGlobal));
-        var offset = Control<Slider>(scene, GimbalScene.AxisPanelName, "Offset");
+        var offset = Control<Slider>(scene, MaskArea.AxisPanelName, "Offset");
         offset.Value = 0f;
         float start = material.GetFloat(DissolveNames.MaskOffset);
         offset.Value = 1f;
@@ -130,7 +132,7 @@ public class MaskWindowTests : IDisposable
     public void ASphereMaskDraggedWithTheRightButtonMovesItsCut()
     {
         var (runner, scene) = LoadGimbal();
-        var wall = scene.Find(GimbalScene.SphereWallName)!.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        var wall = scene.Find(MaskArea.SphereWallName)!.GetComponent<MeshRenderer>()!.SharedMaterial!;
         var sphere = scene.Find("Sphere Mask 1")!.Transform;
         var start = sphere.Position;
         var camera = scene.MainCamera!;
@@ -154,8 +156,8 @@ public class MaskWindowTests : IDisposable
 
     private static readonly string[] MaskPanels =
     {
-        GimbalScene.MaskTabsName, GimbalScene.AxisPanelName, GimbalScene.PlaneSpherePanelName,
-        GimbalScene.PlanePanelName, GimbalScene.SpherePanelName, GimbalScene.SphereMasksPanelName,
+        MaskArea.MaskTabsName, MaskArea.AxisPanelName, MaskArea.PlaneSpherePanelName,
+        MaskArea.PlanePanelName, MaskArea.SpherePanelName, MaskArea.SphereMasksPanelName,
     };
 
     [Theory]
@@ -164,21 +166,21 @@ public class MaskWindowTests : IDisposable
     public void MaskPanelsStayOnScreenAndClearOfEveryOtherPanel(int width, int height)
     {
         var (_, scene) = LoadGimbal(width, height);
-        var show = Control<Selector>(scene, GimbalScene.MaskTabsName, "Controls");
+        var show = Control<Selector>(scene, MaskArea.MaskTabsName, "Controls");
         for (int tab = 0; tab < 3; tab++)
         {
             show.Value = tab;
             var shown = new List<(string Name, ScreenRect Rect)>();
             foreach (var c in scene.Components)
                 if (c is Panel p && p.SceneObject.ActiveInHierarchy) shown.Add((p.Name, p.GetScreenRect(width, height)));
-            Assert.Contains(shown, x => x.Name == GimbalScene.MaskTabsName + " Background");
+            Assert.Contains(shown, x => x.Name == MaskArea.MaskTabsName + " Background");
             foreach (var (name, r) in shown)
             {
                 bool mine = Array.Exists(MaskPanels, m => m + " Background" == name);
                 if (!mine) continue;
                 Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= width && r.Bottom <= height, $"{name} leaves the screen: {r}");
                 // The window's status box goes to the top-right corner when nothing is there.
-                Assert.False(r.Right > width - GimbalScene.StatusCornerWidth && r.Y < GimbalScene.StatusCornerHeight,
+                Assert.False(r.Right > width - MaskArea.StatusCornerWidth && r.Y < MaskArea.StatusCornerHeight,
                     $"{name} {r} takes the status corner");
                 foreach (var (other, o) in shown)
                 {
@@ -204,7 +206,7 @@ public class MaskWindowTests : IDisposable
     private static (int X, int Y) StatuePixel(Scene scene, float y)
     {
         var camera = scene.MainCamera!;
-        var statue = scene.Find(GimbalScene.AxisStatueName)!.Transform.Position;
+        var statue = scene.Find(MaskArea.AxisStatueName)!.Transform.Position;
         var towardCamera = camera.Transform.Position - statue;
         towardCamera.Y = 0f;
         // The column is 1.1 across; 0.4 out from its axis lies on its near face.
@@ -218,7 +220,7 @@ public class MaskWindowTests : IDisposable
     {
         // As it starts, the axis mask cuts along world Y at 1.5 and keeps what lies above.
         var (_, scene) = LoadGimbal(Width, Height);
-        var statue = scene.Find(GimbalScene.AxisStatueName)!.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        var statue = scene.Find(MaskArea.AxisStatueName)!.GetComponent<MeshRenderer>()!.SharedMaterial!;
         Assert.Equal(1.5f, statue.GetFloat(DissolveNames.MaskOffset), 4);
         Assert.Equal(-1f, statue.GetFloat(DissolveNames.AxisInvert));
         var kept = StatuePixel(scene, 2.4f);

@@ -2,9 +2,10 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
-using Scanstage.Engine.Hosting;
 using Scanstage.Desktop.Tests.Window;
+using Scanstage.Engine.Hosting;
 using Scanstage.Engine.Physics;
+using Scanstage.Scenes.Selection;
 using Scanstage.Scenes;
 using Scanstage.UI;
 
@@ -39,14 +40,14 @@ public class SelectionWindowTests
         using var report = JsonDocument.Parse(File.ReadAllText(stats));
         var selection = Section(report.RootElement, "selection");
         Assert.Equal(Target, selection.GetProperty("framed").GetString());
-        Assert.Equal(SelectionScene.SelectionBoxName, selection.GetProperty("shown").GetString());
+        Assert.Equal(PointerFeatures.SelectionBoxName, selection.GetProperty("shown").GetString());
         Assert.Equal(Target, Section(report.RootElement, "hover").GetProperty("hovered").GetString());
 
         var image = PngImage.Load(png);
         Assert.Equal(Width, image.Width);
         // The frame's edges run along the projected box: its colour shows around that rectangle
         // and hardly anywhere else.
-        var c = SelectionScene.SelectionBoxColor;
+        var c = PointerFeatures.SelectionBoxColor;
         bool IsFrame(byte r, byte g, byte b) => Close(r, c.R) && Close(g, c.G) && Close(b, c.B);
         int x0 = Math.Max(0, (int)frame.X - 4), x1 = Math.Min(Width, (int)frame.Right + 5);
         int y0 = Math.Max(0, (int)frame.Y - 4), y1 = Math.Min(Height, (int)frame.Bottom + 5);
@@ -98,7 +99,7 @@ public class SelectionWindowTests
         Assert.True(drawing.GetProperty("vertices").GetInt32() > 20);
 
         // The stroke lies far out behind the scene, yet its colour shows along the whole drag.
-        var c = SelectionScene.StrokeColor;
+        var c = PointerFeatures.StrokeColor;
         bool IsStroke(byte r, byte g, byte b) => Close(r, c.R) && Close(g, c.G) && Close(b, c.B);
         Assert.NotNull(before);
         Assert.NotNull(after);

@@ -5,6 +5,8 @@ using Scanstage.Engine.Physics;
 using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
 using Scanstage.Lidar;
+using Scanstage.Scenes.Common;
+using Scanstage.Scenes.Gimbal;
 using Scanstage.Scenes;
 
 namespace Scanstage.Scenes.Tests;
@@ -34,8 +36,8 @@ public class GimbalLidarTests
     public void AfterTwoTurnsTheCloudHoldsHitsOnTheProps()
     {
         var (runner, scene) = LoadGimbal();
-        var scanner = scene.Find(GimbalScene.ScannerName)!.GetComponent<Scanner>()!;
-        var cloud = scene.Find(GimbalScene.PointCloudName)!.GetComponent<PointCloud>()!;
+        var scanner = scene.Find(LidarArea.ScannerName)!.GetComponent<Scanner>()!;
+        var cloud = scene.Find(LidarArea.PointCloudName)!.GetComponent<PointCloud>()!;
 
         runner.StepFixed(2 * 72);
 
@@ -68,7 +70,7 @@ public class GimbalLidarTests
         var (runner, scene) = LoadGimbal();
         var rising = scene.Find("Rising Block")!.Transform;
         var sphere = scene.Find("Wandering Sphere 1")!.Transform;
-        var rig = scene.Find(GimbalScene.CameraRigName)!.Transform;
+        var rig = scene.Find(LidarArea.CameraRigName)!.Transform;
         var camera = scene.Find(SceneKit.CameraName)!.Transform;
         Assert.Same(rig, camera.Parent);
         var cameraStart = camera.Position;
@@ -80,7 +82,7 @@ public class GimbalLidarTests
         // Off at first, so aiming the pointer does not swing the view.
         Assert.Equal(cameraStart, camera.Position);
 
-        var toggle = scene.FindComponents<Toggle>().Single(t => t.label == GimbalScene.PointerTurnsViewLabel);
+        var toggle = scene.FindComponents<Toggle>().Single(t => t.label == LidarArea.PointerTurnsViewLabel);
         toggle.IsOn = true;
         runner.Step(60);
 

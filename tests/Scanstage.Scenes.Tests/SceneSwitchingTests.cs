@@ -7,6 +7,8 @@ using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Runtime;
 using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
+using Scanstage.Scenes.Common;
+using Scanstage.Scenes.Gimbal;
 using Scanstage.Scenes;
 using Scanstage.UI;
 
@@ -125,7 +127,7 @@ public class SceneSwitchingTests
         public Scene Scene => Runner.Scene!;
         public SceneObject Object(string name) => Scene.FindIncludingInactive(name)!;
         public Color ColorOf(string name) => Object(name).GetComponent<MeshRenderer>()!.SharedMaterial!.GetColor(Material.Props.Color);
-        public string Counters => Object(GimbalScene.CounterLabelName).GetComponent<TextLabel>()!.text;
+        public string Counters => Object(InteractionBench.CounterLabelName).GetComponent<TextLabel>()!.text;
 
         /// <summary>The scene's camera yaws with the pointer, so aim a few times until the aim holds.</summary>
         public void PointAt(Vector3 world)
@@ -149,17 +151,17 @@ public class SceneSwitchingTests
     public void ClickingTheCubeRecoloursItAndTheLampSwitchLightsTheBulb()
     {
         var bench = new Bench();
-        var before = bench.ColorOf(GimbalScene.UseCubeName);
-        bench.PointAt(bench.Object(GimbalScene.UseCubeName).Transform.Position);
+        var before = bench.ColorOf(InteractionBench.UseCubeName);
+        bench.PointAt(bench.Object(InteractionBench.UseCubeName).Transform.Position);
         bench.Click(PointerButton.Primary, true);
         bench.Click(PointerButton.Primary, false);
-        Assert.NotEqual(before, bench.ColorOf(GimbalScene.UseCubeName));
+        Assert.NotEqual(before, bench.ColorOf(InteractionBench.UseCubeName));
 
-        var bulbOff = bench.ColorOf(GimbalScene.LampBulbName);
-        bench.PointAt(bench.Object(GimbalScene.LampSwitchName).Transform.Position);
+        var bulbOff = bench.ColorOf(InteractionBench.LampBulbName);
+        bench.PointAt(bench.Object(InteractionBench.LampSwitchName).Transform.Position);
         bench.Click(PointerButton.Primary, true);
         bench.Click(PointerButton.Primary, false);
-        Assert.NotEqual(bulbOff, bench.ColorOf(GimbalScene.LampBulbName));
+        Assert.NotEqual(bulbOff, bench.ColorOf(InteractionBench.LampBulbName));
         Assert.Contains("Used 2", bench.Counters);
         Assert.Contains("Touched 2", bench.Counters);
         Assert.Contains("Lamp on", bench.Counters);
@@ -169,9 +171,9 @@ public class SceneSwitchingTests
     public void DraggingTheSphereOntoThePadSnapsItAndLogsIt()
     {
         var bench = new Bench();
-        var sphere = bench.Object(GimbalScene.SnapSphereName);
-        var zone = bench.Object(GimbalScene.DropZoneName).GetComponent<SnapZone>()!;
-        var padBefore = bench.ColorOf(GimbalScene.DropZonePadName);
+        var sphere = bench.Object(InteractionBench.SnapSphereName);
+        var zone = bench.Object(InteractionBench.DropZoneName).GetComponent<SnapZone>()!;
+        var padBefore = bench.ColorOf(InteractionBench.DropZonePadName);
         int logBefore = bench.Runner.Loop.Log.Lines.Count;
 
         bench.PointAt(sphere.Transform.Position);
@@ -182,7 +184,7 @@ public class SceneSwitchingTests
 
         Assert.Same(sphere, zone.SnappedObject);
         Assert.Equal(zone.Transform.Position, sphere.Transform.Position);
-        Assert.NotEqual(padBefore, bench.ColorOf(GimbalScene.DropZonePadName));
+        Assert.NotEqual(padBefore, bench.ColorOf(InteractionBench.DropZonePadName));
         Assert.Contains("Snapped 1", bench.Counters);
         var lines = bench.Runner.Loop.Log.Lines.Skip(logBefore).Select(l => l.Text).ToList();
         Assert.Equal(new[] { "Touched", "Grabbed", "Snapped" }, lines.Where(l => l is "Touched" or "Grabbed" or "Snapped"));
@@ -191,7 +193,7 @@ public class SceneSwitchingTests
         bench.PointAt(sphere.Transform.Position);
         bench.Click(PointerButton.Secondary, true);
         Assert.Null(zone.SnappedObject);
-        Assert.Equal(padBefore, bench.ColorOf(GimbalScene.DropZonePadName));
+        Assert.Equal(padBefore, bench.ColorOf(InteractionBench.DropZonePadName));
         Assert.Contains("UnSnapped", bench.Runner.Loop.Log.Lines.Select(l => l.Text));
     }
 }

@@ -3,6 +3,7 @@ using Scanstage.Engine.Hosting;
 using Scanstage.Engine.Physics;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
+using Scanstage.Scenes.Selection;
 using Scanstage.Scenes;
 using Scanstage.Wire;
 
@@ -23,7 +24,7 @@ public class SelectionScenePlanarTests
         SceneRegistry.RegisterAll(runner.Loop.Scenes);
         var scene = runner.Load(SceneRegistry.Selection)!;
         runner.Step(2);
-        var root = scene.Find(SelectionScene.PlanarGalleryName)!;
+        var root = scene.Find(PlanarGallery.PlanarGalleryName)!;
         return (scene, root.GetComponentsInChildren<WirePrimitiveBase>());
     }
 

@@ -3,6 +3,7 @@ using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Runtime;
 using Scanstage.Engine.Scenes;
+using Scanstage.Scenes.Common;
 using Scanstage.Scenes;
 
 namespace Scanstage.Desktop.Diagnostics;

@@ -4,6 +4,7 @@ using Scanstage.Engine.Hosting;
 using Scanstage.Engine.Input;
 using Scanstage.Engine.Physics;
 using Scanstage.Engine.Scenes;
+using Scanstage.Scenes.Gimbal;
 using Scanstage.Scenes;
 
 namespace Scanstage.Desktop.Tests.Controls;
@@ -29,14 +30,14 @@ public class OrbitGateTests
     }
 
     [Theory]
-    [InlineData(GimbalScene.UseCubeName, false)]
-    [InlineData(GimbalScene.SnapSphereName, false)]
+    [InlineData(InteractionBench.UseCubeName, false)]
+    [InlineData(InteractionBench.SnapSphereName, false)]
     // A mask's draggable object is grabbed like the bench's.
-    [InlineData(GimbalScene.FedCubeName, false)]
+    [InlineData(MaskArea.FedCubeName, false)]
     // Usable but not grabbable: the right button is the camera's there.
-    [InlineData(GimbalScene.LampSwitchName, true)]
+    [InlineData(InteractionBench.LampSwitchName, true)]
     // A collider that is no interactable.
-    [InlineData(GimbalScene.BenchTableName, true)]
+    [InlineData(InteractionBench.BenchTableName, true)]
     public void APressOnAGrabbableObjectIsNoOrbit(string name, bool orbits)
     {
         var (_, scene) = Gimbal();
@@ -64,7 +65,7 @@ public class OrbitGateTests
     {
         var (runner, scene) = Gimbal();
         var sky = new Vector2(runner.Loop.Screen.Width / 2f, runner.Loop.Screen.Height - 2f);
-        runner.Input.SetPointer(Over(scene, GimbalScene.SnapSphereName));
+        runner.Input.SetPointer(Over(scene, InteractionBench.SnapSphereName));
         runner.Step();
         runner.SetButton(true, PointerButton.Secondary);
         runner.Step();
@@ -90,7 +91,7 @@ public class OrbitGateTests
     public void ASwitchedOffPointerGrabsNothingSoThePressOrbits()
     {
         var (_, scene) = Gimbal();
-        scene.Find(GimbalScene.PointerName)!.GetComponent<Engine.Interaction.PointerInteractor>()!.Enabled = false;
-        Assert.True(OrbitGate.PressStartsOrbit(scene, Over(scene, GimbalScene.UseCubeName), overUI: false));
+        scene.Find(InteractionBench.PointerName)!.GetComponent<Engine.Interaction.PointerInteractor>()!.Enabled = false;
+        Assert.True(OrbitGate.PressStartsOrbit(scene, Over(scene, InteractionBench.UseCubeName), overUI: false));
     }
 }

@@ -4,6 +4,7 @@ using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Physics;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Widgets;
+using Scanstage.Scenes.Common;
 using Scanstage.Scenes;
 
 namespace Scanstage.Desktop.Tests.Scenes;

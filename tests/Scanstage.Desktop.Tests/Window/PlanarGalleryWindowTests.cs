@@ -1,4 +1,5 @@
 using Scanstage.Engine.Mathematics;
+using Scanstage.Scenes.Selection;
 using Scanstage.Scenes;
 
 namespace Scanstage.Desktop.Tests.Window;
@@ -31,7 +32,7 @@ public class PlanarGalleryWindowTests : IDisposable
 
         var img = PngImage.Load(png);
         int half = img.Width / 2;
-        var counts = new[] { SelectionScene.GridLineColor, SelectionScene.GridBigCellColor, SelectionScene.GridCentreColor }
+        var counts = new[] { PlanarGallery.GridLineColor, PlanarGallery.GridBigCellColor, PlanarGallery.GridCentreColor }
             .Select(c => img.Count(Near(c), 0, half))
             .ToArray();
         Assert.True(counts.All(n => n > 40), $"grid line pixels (ordinary, big-cell, centre): {string.Join(", ", counts)}");

@@ -4,13 +4,14 @@ using Scanstage.Engine.Physics;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
 using Scanstage.Scenes.Builders;
+using Scanstage.Scenes.Common;
 using Scanstage.Wire;
 using Scanstage.Wire.Shapes2D;
 using static Scanstage.Wire.WirePrimitive2DAlignable;
 
-namespace Scanstage.Scenes;
+namespace Scanstage.Scenes.Selection;
 
-public static partial class SelectionScene
+public static class PlanarGallery
 {
     public const string PlanarGalleryName = "Planar Gallery";
     public const string PlanarBackdropName = "Planar Backdrop";
@@ -29,7 +30,7 @@ public static partial class SelectionScene
     public static readonly Color GridBigCellColor = new(0.45f, 0.85f, 1f);
     public static readonly Color GridCentreColor = new(1f, 0.55f, 0.15f);
 
-    static partial void AddPlanarGallery(Scene scene)
+    public static void Add(Scene scene)
     {
         var root = scene.CreateObject(PlanarGalleryName);
 

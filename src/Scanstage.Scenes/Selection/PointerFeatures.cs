@@ -6,15 +6,16 @@ using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
 using Scanstage.Lidar;
 using Scanstage.Scenes.Builders;
+using Scanstage.Scenes.Common;
 using Scanstage.UI;
 using Scanstage.Wire;
 using Scanstage.Wire.Measure;
 using Scanstage.Wire.Shapes2D;
 using Scanstage.Wire.Shapes3D;
 
-namespace Scanstage.Scenes;
+namespace Scanstage.Scenes.Selection;
 
-public static partial class SelectionScene
+public static class PointerFeatures
 {
     public const string PointerPanelName = "Pointer Panel";
     public const string BoxSelectionName = "Box Selection";
@@ -39,7 +40,7 @@ public static partial class SelectionScene
     /// <summary>World length of one dash and one gap of the dashed frame.</summary>
     private const float DashLength = 0.12f, DashGap = 0.08f;
 
-    static partial void AddPointerFeatures(Scene scene)
+    public static void Add(Scene scene)
     {
         // Bottom left keeps the side-on row of the flat gallery, at the left of the view, in sight.
         var panel = ControlPanel.Create(scene, PointerPanelName, "Pointer", Anchor.BottomLeft, new Vector2(12f, -12f), 220f);

@@ -6,10 +6,11 @@ using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
 using Scanstage.Lidar;
 using Scanstage.Scenes.Builders;
+using Scanstage.Scenes.Common;
 
-namespace Scanstage.Scenes;
+namespace Scanstage.Scenes.Gimbal;
 
-public static partial class GimbalScene
+public static class LidarArea
 {
     public const string ScannerName = "Scanner";
     public const string PointCloudName = "Point Cloud";
@@ -32,7 +33,7 @@ public static partial class GimbalScene
     private static readonly Color LidarSphereColor = new(0.80f, 0.35f, 0.40f);
     private static readonly Color LidarWallColor = new(0.62f, 0.60f, 0.55f);
 
-    static partial void AddLidar(Scene scene)
+    public static void Add(Scene scene)
     {
         SceneKit.AddGroundCollider(scene);
         AddScanner(scene);

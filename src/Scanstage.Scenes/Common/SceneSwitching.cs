@@ -3,7 +3,7 @@ using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
 using Scanstage.UI;
 
-namespace Scanstage.Scenes;
+namespace Scanstage.Scenes.Common;
 
 /// <summary>
 /// What both scenes carry to move between them: the exclusive pair of scene toggles at the top

@@ -6,7 +6,7 @@ using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
 using Scanstage.Scenes.Builders;
 
-namespace Scanstage.Scenes;
+namespace Scanstage.Scenes.Common;
 
 /// <summary>
 /// Pieces every scene is authored from: the camera, light and ground they share, the built-in

@@ -6,11 +6,13 @@ using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
 using Scanstage.Scenes.Builders;
+using Scanstage.Scenes.Common;
+using Scanstage.Scenes.Components;
 using Scanstage.UI;
 
-namespace Scanstage.Scenes;
+namespace Scanstage.Scenes.Gimbal;
 
-public static partial class GimbalScene
+public static class InteractionBench
 {
     public const string PointerName = "Pointer";
     public const string UseCubeName = "Use Cube";
@@ -46,7 +48,7 @@ public static partial class GimbalScene
     private static readonly Color BenchPadEmpty = new(0.45f, 0.47f, 0.52f);
     private static readonly Color BenchPadHolding = new(0.30f, 0.80f, 0.45f);
 
-    static partial void AddInteraction(Scene scene)
+    public static void Add(Scene scene)
     {
         scene.CreateObject(PointerName).AddComponent<PointerInteractor>();
         var tally = AddBenchPanel(scene);
@@ -64,13 +66,9 @@ public static partial class GimbalScene
         var cube = SceneKit.CreateSolid(scene, UseCubeName, PrimitiveMeshes.Cube(0.6f), SceneKit.Lit(BenchUseCubeColor),
             new Vector3(-1.85f, BenchTop + 0.3f, BenchZ));
         var invoker = MakeBenchInteractable(cube, new Vector3(0.6f));
-        var renderer = cube.GetComponent<MeshRenderer>()!;
-        int colour = 0;
-        invoker.UsedEvent.AddListener(() =>
-        {
-            colour = (colour + 1) % BenchUseCubePalette.Length;
-            renderer.Material?.SetColor(Material.Props.Color, BenchUseCubePalette[colour]);
-        });
+        var cycle = cube.AddComponent<UseColourCycle>();
+        cycle.palette = BenchUseCubePalette;
+        cycle.Wire(invoker);
         tally.Wire(invoker);
     }
 
@@ -87,14 +85,12 @@ public static partial class GimbalScene
             new Vector3(-0.35f, BenchTop + 0.25f, BenchZ));
         var bulb = SceneKit.CreateSolid(scene, LampBulbName, PrimitiveMeshes.Sphere(0.3f), SceneKit.Unlit(BenchBulbOff),
             new Vector3(-0.35f, BenchTop + 0.6f, BenchZ));
-        var bulbRenderer = bulb.GetComponent<MeshRenderer>()!;
-        bool on = false;
-        invoker.UsedEvent.AddListener(() =>
-        {
-            on = !on;
-            bulbRenderer.Material?.SetColor(Material.Props.Color, on ? BenchBulbOn : BenchBulbOff);
-            tally.Lamp = on;
-        });
+        var lamp = button.AddComponent<LampSwitch>();
+        lamp.bulb = bulb.GetComponent<MeshRenderer>()!;
+        lamp.offColor = BenchBulbOff;
+        lamp.onColor = BenchBulbOn;
+        lamp.tally = tally;
+        lamp.Wire(invoker);
         tally.Wire(invoker);
     }
 
@@ -165,34 +161,9 @@ public static partial class GimbalScene
         panel.AddLabel("Drop the sphere (or the cube) on the pad to snap it.", 15f);
         var label = panel.AddLabel("", 15f);
         label.SceneObject.Name = CounterLabelName;
-        var tally = new BenchTally(label);
+        var tally = label.SceneObject.AddComponent<BenchTally>();
+        tally.label = label;
         tally.Refresh();
         return tally;
-    }
-
-    /// <summary>Counts the application events of the bench and shows them in one label.</summary>
-    private sealed class BenchTally
-    {
-        private readonly TextLabel label;
-        private int used, grabbed, touched, snapped;
-        private bool lamp;
-
-        public BenchTally(TextLabel label) => this.label = label;
-
-        public bool Lamp
-        {
-            set { lamp = value; Refresh(); }
-        }
-
-        public void Wire(InteractionEventInvoker invoker)
-        {
-            invoker.UsedEvent.AddListener(() => { used++; Refresh(); });
-            invoker.GrabbedEvent.AddListener(() => { grabbed++; Refresh(); });
-            invoker.TouchedEvent.AddListener(() => { touched++; Refresh(); });
-            invoker.ZoneSnappedTo.AddListener(() => { snapped++; Refresh(); });
-        }
-
-        public void Refresh() =>
-            label.text = $"Used {used}, Grabbed {grabbed}, Touched {touched}, Snapped {snapped}, Lamp {(lamp ? "on" : "off")}";
     }
 }

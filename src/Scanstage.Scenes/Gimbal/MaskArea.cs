@@ -7,10 +7,11 @@ using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
 using Scanstage.Masks;
 using Scanstage.Scenes.Builders;
+using Scanstage.Scenes.Common;
 
-namespace Scanstage.Scenes;
+namespace Scanstage.Scenes.Gimbal;
 
-public static partial class GimbalScene
+public static class MaskArea
 {
     private static readonly string[] MaskTabOptions = ["Axis", "Plane / sphere", "Spheres", "Hidden"];
     private static readonly string[] AxisOptions = ["X", "Y", "Z"];
@@ -68,7 +69,7 @@ public static partial class GimbalScene
     private static readonly Color EdgeGlow = new(1.00f, 0.55f, 0.12f);
     private static readonly Color Section = new(0.62f, 0.14f, 0.12f);
 
-    static partial void AddMasks(Scene scene)
+    public static void Add(Scene scene)
     {
         var tabs = ControlPanel.Create(scene, MaskTabsName, "Cut-aways", Anchor.TopRight,
             new Vector2(-(StatusCornerWidth + MaskPanelGap), MaskPanelMargin), MaskPanelWidth);
@@ -100,9 +101,9 @@ public static partial class GimbalScene
     private static SceneObject AddAxisMask(Scene scene, float top)
     {
         var material = DissolveMaterial(StatueColor);
-        var statue = SceneKit.CreateSolid(scene, AxisStatueName, StatueMesh(), material, AxisStatuePosition);
+        var statue = SceneKit.CreateSolid(scene, AxisStatueName, MaskMeshes.Statue(), material, AxisStatuePosition);
         statue.Transform.Rotation = Euler.ToQuaternion(0f, 20f, 0f);
-        SceneKit.CreateSolid(scene, AxisColonnadeName, ColonnadeMesh(), material, AxisColonnadePosition);
+        SceneKit.CreateSolid(scene, AxisColonnadeName, MaskMeshes.Colonnade(AxisColonnadeHalfLength), material, AxisColonnadePosition);
 
         var control = scene.CreateObject(AxisControlName).AddComponent<AxisControl>();
         control.material = material;
@@ -126,7 +127,7 @@ public static partial class GimbalScene
         SceneKit.CreateSolid(scene, "Plane Ball", PrimitiveMeshes.Sphere(1.6f, 48, 24), material, new Vector3(11.5f, 0.8f, 7.6f));
         SceneKit.CreateSolid(scene, "Plane Drum", PrimitiveMeshes.Cylinder(1.1f, 2.6f), material, new Vector3(11.4f, 1.3f, 9.5f));
 
-        var planeMesh = WirePlaneMesh();
+        var planeMesh = MaskMeshes.WirePlane();
         var gizmo = scene.CreateObject(MaskGizmoName);
         gizmo.Transform.Position = new Vector3(11.0f, 1f, 8.7f);
         gizmo.AddComponent<MeshFilter>().sharedMesh = planeMesh;
@@ -134,7 +135,7 @@ public static partial class GimbalScene
         var mask = gizmo.AddComponent<PlaneAndSphereMask>();
         mask.material = material;
         mask.planeMesh = planeMesh;
-        mask.sphereMesh = WireSphereMesh();
+        mask.sphereMesh = MaskMeshes.WireSphere();
 
         var group = scene.CreateObject("Plane Sphere Controls");
         var main = MaskPanel(scene, group, PlaneSpherePanelName, "Plane / sphere mask", top);
@@ -164,7 +165,7 @@ public static partial class GimbalScene
         var wall = SceneKit.CreateSolid(scene, SphereWallName, PrimitiveMeshes.Cube(1f), material, new Vector3(9.1f, 1.6f, 11.7f));
         wall.Transform.LocalScale = new Vector3(2.0f, 3.2f, 0.5f);
 
-        var sphereMesh = WireSphereMesh();
+        var sphereMesh = MaskMeshes.WireSphere();
         var handleMaterial = SceneKit.LineMaterial(HandleColor);
         var spheres = new Transform[4];
         var places = new[]
@@ -203,7 +204,7 @@ public static partial class GimbalScene
         var material = DissolveMaterial(TankColor);
         SceneKit.CreateSolid(scene, BoxTankName, PrimitiveMeshes.Cylinder(1.8f, 2.2f), material, new Vector3(11.2f, 1.1f, 4.4f));
 
-        var box = MaskHandle(scene, BoxMaskName, WireCubeMesh(), SceneKit.LineMaterial(HandleColor), new Vector3(10.6f, 1.8f, 4.0f));
+        var box = MaskHandle(scene, BoxMaskName, MaskMeshes.WireCube(), SceneKit.LineMaterial(HandleColor), new Vector3(10.6f, 1.8f, 4.0f));
         box.Transform.Rotation = Euler.ToQuaternion(0f, 30f, 0f);
         box.Transform.LocalScale = new Vector3(1.3f, 1.2f, 1.3f);
         box.AddComponent<BoxCollider>();
@@ -260,120 +261,5 @@ public static partial class GimbalScene
         m.SetColor(DissolveNames.SectionColor, Section);
         m.SetFloat(DissolveNames.EdgeWidth, 0.06f);
         return m;
-    }
-
-    /// <summary>Plinth, column and head in one mesh, standing on the origin: about 2 wide and 4.3 tall.</summary>
-    private static Mesh StatueMesh()
-    {
-        var mesh = MergeMeshes("Statue",
-            (PrimitiveMeshes.Cube(1f), new Vector3(0f, 0.25f, 0f), new Vector3(2f, 0.5f, 2f)),
-            (PrimitiveMeshes.Cylinder(1.1f, 2.6f), new Vector3(0f, 1.8f, 0f), Vector3.One),
-            (PrimitiveMeshes.Cube(1f), new Vector3(0f, 3.2f, 0f), new Vector3(1.5f, 0.3f, 1.5f)),
-            (PrimitiveMeshes.Sphere(1.1f, 40, 20), new Vector3(0f, 3.8f, 0f), Vector3.One));
-        return mesh;
-    }
-
-    /// <summary>Seven columns on a plinth under a lintel, 3.6 high, standing on its own origin.</summary>
-    private static Mesh ColonnadeMesh()
-    {
-        const float length = 2f * AxisColonnadeHalfLength;
-        var parts = new List<(Mesh, Vector3, Vector3)>
-        {
-            (PrimitiveMeshes.Cube(1f), new Vector3(0f, 0.15f, 0f), new Vector3(length, 0.3f, 0.9f)),
-            (PrimitiveMeshes.Cube(1f), new Vector3(0f, 3.45f, 0f), new Vector3(length, 0.3f, 0.9f)),
-        };
-        var column = PrimitiveMeshes.Cylinder(0.5f, 3f);
-        for (int i = -3; i <= 3; i++) parts.Add((column, new Vector3(i * 2f, 1.8f, 0f), Vector3.One));
-        return MergeMeshes("Colonnade", parts.ToArray());
-    }
-
-    /// <summary>Places scaled copies of meshes into one triangle mesh.</summary>
-    private static Mesh MergeMeshes(string name, params (Mesh Mesh, Vector3 Offset, Vector3 Scale)[] parts)
-    {
-        var vertices = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var indices = new List<int>();
-        foreach (var (mesh, offset, scale) in parts)
-        {
-            int start = vertices.Count;
-            var v = mesh.Vertices;
-            var n = mesh.Normals;
-            for (int i = 0; i < v.Length; i++)
-            {
-                vertices.Add(v[i] * scale + offset);
-                // Normals of a scaled part tilt by the inverse scale.
-                normals.Add(i < n.Length ? Vector3.Normalize(n[i] / scale) : Vector3.UnitY);
-            }
-            foreach (int index in mesh.GetIndices()) indices.Add(start + index);
-        }
-        var merged = new Mesh(name);
-        merged.SetVertices(vertices.ToArray());
-        merged.SetNormals(normals.ToArray());
-        merged.SetIndices(indices, MeshTopology.Triangles);
-        merged.RecalculateBounds();
-        return merged;
-    }
-
-    /// <summary>Three great circles of diameter 1: the sphere gizmo, sized by its scale.</summary>
-    private static Mesh WireSphereMesh()
-    {
-        const int segments = 64;
-        var vertices = new List<Vector3>();
-        var indices = new List<int>();
-        for (int circle = 0; circle < 3; circle++)
-        {
-            int start = vertices.Count;
-            for (int i = 0; i < segments; i++)
-            {
-                float a = 2f * MathF.PI * i / segments;
-                float c = 0.5f * MathF.Cos(a), s = 0.5f * MathF.Sin(a);
-                vertices.Add(circle switch
-                {
-                    0 => new Vector3(c, 0f, s),
-                    1 => new Vector3(c, s, 0f),
-                    _ => new Vector3(0f, c, s),
-                });
-                indices.Add(start + i);
-                indices.Add(start + (i + 1) % segments);
-            }
-        }
-        return LineMesh("Wire Sphere", vertices, indices);
-    }
-
-    /// <summary>A square of side 8 with a cross and a normal arrow along +Y: the plane gizmo at scale 0.6.</summary>
-    private static Mesh WirePlaneMesh()
-    {
-        const float h = 4f;
-        var vertices = new List<Vector3>
-        {
-            new(-h, 0f, -h), new(h, 0f, -h), new(h, 0f, h), new(-h, 0f, h),
-            new(-h, 0f, 0f), new(h, 0f, 0f), new(0f, 0f, -h), new(0f, 0f, h),
-            new(0f, 0f, 0f), new(0f, 2.5f, 0f), new(0.35f, 2.0f, 0f), new(-0.35f, 2.0f, 0f),
-            new(0f, 2.0f, 0.35f), new(0f, 2.0f, -0.35f),
-        };
-        var indices = new List<int> { 0, 1, 1, 2, 2, 3, 3, 0, 4, 5, 6, 7, 8, 9, 9, 10, 9, 11, 9, 12, 9, 13 };
-        return LineMesh("Wire Plane", vertices, indices);
-    }
-
-    /// <summary>The twelve edges of a unit cube, centred: its bounds are the box mask's.</summary>
-    private static Mesh WireCubeMesh()
-    {
-        var vertices = new List<Vector3>();
-        for (int i = 0; i < 8; i++)
-            vertices.Add(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f));
-        var indices = new List<int>();
-        for (int i = 0; i < 8; i++)
-            for (int bit = 1; bit < 8; bit <<= 1)
-                if ((i & bit) == 0) { indices.Add(i); indices.Add(i | bit); }
-        return LineMesh("Wire Cube", vertices, indices);
-    }
-
-    private static Mesh LineMesh(string name, List<Vector3> vertices, List<int> indices)
-    {
-        var mesh = new Mesh(name);
-        mesh.SetVertices(vertices.ToArray());
-        mesh.SetIndices(indices, MeshTopology.Lines);
-        mesh.RecalculateBounds();
-        return mesh;
     }
 }

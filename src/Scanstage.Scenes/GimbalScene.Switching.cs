@@ -1,8 +1,0 @@
-using Scanstage.Engine.Scenes;
-
-namespace Scanstage.Scenes;
-
-public static partial class GimbalScene
-{
-    static partial void AddSceneSwitching(Scene scene) => SceneSwitching.Add(scene);
-}
