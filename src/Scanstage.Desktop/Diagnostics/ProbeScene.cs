@@ -3,9 +3,9 @@ using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
+using Scanstage.Scenes;
 using Scanstage.Scenes.Builders;
 using Scanstage.Scenes.Common;
-using Scanstage.Scenes;
 
 namespace Scanstage.Desktop.Diagnostics;
 

@@ -3,8 +3,8 @@ using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Runtime;
 using Scanstage.Engine.Scenes;
-using Scanstage.Scenes.Common;
 using Scanstage.Scenes;
+using Scanstage.Scenes.Common;
 
 namespace Scanstage.Desktop.Diagnostics;
 

@@ -4,22 +4,17 @@ using Scanstage.Engine.Hosting;
 using Scanstage.Engine.Input;
 using Scanstage.Engine.Physics;
 using Scanstage.Engine.Scenes;
-using Scanstage.Scenes.Gimbal;
 using Scanstage.Scenes;
+using Scanstage.Scenes.Gimbal;
+using Scanstage.Testing;
 
 namespace Scanstage.Desktop.Tests.Controls;
 
 /// <summary>The right button on the real "Gimbal" scene, headless: grab or orbit.</summary>
 public class OrbitGateTests
 {
-    private static (HeadlessRunner Runner, Scene Scene) Gimbal()
-    {
-        var runner = new HeadlessRunner();
-        SceneRegistry.RegisterAll(runner.Loop.Scenes);
-        var scene = runner.Load(SceneRegistry.Gimbal)!;
-        runner.Step();
-        return (runner, scene);
-    }
+    private static (HeadlessRunner Runner, Scene Scene) Gimbal() =>
+        SceneHost.Start(SceneRegistry.RegisterAll, SceneRegistry.Gimbal);
 
     /// <summary>The pointer (engine pixels, bottom-left) over the middle of an object's collider.</summary>
     private static Vector2 Over(Scene scene, string name)

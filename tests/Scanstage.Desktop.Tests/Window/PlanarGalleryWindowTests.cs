@@ -1,6 +1,6 @@
 using Scanstage.Engine.Mathematics;
-using Scanstage.Scenes.Selection;
 using Scanstage.Scenes;
+using Scanstage.Scenes.Selection;
 
 namespace Scanstage.Desktop.Tests.Window;
 

@@ -1,17 +1,12 @@
 using System.Numerics;
 using Scanstage.Engine.Mathematics;
 using Scanstage.Lidar;
+using Scanstage.Testing;
 
 namespace Scanstage.Tests.Lidar;
 
 public class ScannerTests
 {
-    private static void AssertSameRotation(Quaternion expected, Quaternion actual)
-    {
-        float dot = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(expected), Quaternion.Normalize(actual)));
-        Assert.True(dot > 0.99999f, $"expected {expected}, got {actual}");
-    }
-
     [Theory]
     [InlineData(0, -5.0f)]
     [InlineData(10, 0.0f)]
@@ -23,7 +18,7 @@ public class ScannerTests
         Assert.Equal(Scanner.laserChannels, rig.Scanner.Transform.ChildCount);
         var beam = rig.Beam(channel);
         Assert.NotNull(beam.SceneObject.GetComponent<LaserLine>());
-        AssertSameRotation(Euler.ToQuaternion(tilt, 0f, 0f), beam.Rotation);
+        Approx.SameRotation(Euler.ToQuaternion(tilt, 0f, 0f), beam.Rotation);
         Assert.Equal(new Vector3(1f, 2f, 3f), beam.Position);
         // Positive tilt looks below the horizontal.
         Assert.Equal(-MathF.Sin(tilt * Euler.Deg2Rad), beam.Forward.Y, 4);
@@ -35,13 +30,13 @@ public class ScannerTests
         var start = Euler.ToQuaternion(0f, 90f, 20f);
         var rig = LidarRig.Build(rotation: start, withCloud: false);
         var beamStart = rig.Beam(30).Rotation;
-        AssertSameRotation(Euler.ToQuaternion(10f, 0f, 0f), beamStart);
+        Approx.SameRotation(Euler.ToQuaternion(10f, 0f, 0f), beamStart);
 
         rig.Runner.StepFixed(1);
 
         var turn = rig.Scanner.Transform.Rotation * Quaternion.Inverse(start);
-        AssertSameRotation(turn * beamStart, rig.Beam(30).Rotation);
-        AssertSameRotation(start * Euler.ToQuaternion(0f, 5f, 0f), rig.Scanner.Transform.Rotation);
+        Approx.SameRotation(turn * beamStart, rig.Beam(30).Rotation);
+        Approx.SameRotation(start * Euler.ToQuaternion(0f, 5f, 0f), rig.Scanner.Transform.Rotation);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Scanstage.Testing;
 using Scanstage.Wire.Measure;
-using static Scanstage.Tests.Wire.Shapes3D.ShapeFixture;
+using static Scanstage.Testing.SceneHost;
 
 namespace Scanstage.Tests.Wire.Measure;
 
@@ -32,10 +33,10 @@ public class WireProtractorTests
         var m = p.Mesh;
         var v = m.Vertices;
         Assert.Equal(52, m.VertexCount);
-        AssertNear(new Vector3(0.98f, 0, 0), v[0]);
-        AssertNear(new Vector3(0.88f, 0, 0), v[1]);
-        AssertNear(new Vector3(0.78375f, 0.4525f, 0), v[7]);
-        AssertNear(new Vector3(0, 0.88f, 0), v[19]);
+        Approx.Equal(new Vector3(0.98f, 0, 0), v[0]);
+        Approx.Equal(new Vector3(0.88f, 0, 0), v[1]);
+        Approx.Equal(new Vector3(0.78375f, 0.4525f, 0), v[7]);
+        Approx.Equal(new Vector3(0, 0.88f, 0), v[19]);
 
         var small = new List<int> { 2, 3, 4, 5, 8, 9, 10, 11, 14, 15, 16, 17 };
         for (int k = 21; k <= 51; k++) { small.Add(k); small.Add(k - 1); }
@@ -44,9 +45,9 @@ public class WireProtractorTests
         Assert.Equal(new[] { 0, 1, 18, 19 }, m.GetIndices(2).ToArray());
 
         // The arc lies on the base circle from 0° to 90° in equal steps.
-        AssertNear(new Vector3(1, 0, 0), v[20]);
-        AssertNear(new Vector3(MathF.Cos(90f / 31 * MathF.PI / 180), MathF.Sin(90f / 31 * MathF.PI / 180), 0), v[21]);
-        AssertNear(new Vector3(0, 1, 0), v[51]);
+        Approx.Equal(new Vector3(1, 0, 0), v[20]);
+        Approx.Equal(new Vector3(MathF.Cos(90f / 31 * MathF.PI / 180), MathF.Sin(90f / 31 * MathF.PI / 180), 0), v[21]);
+        Approx.Equal(new Vector3(0, 1, 0), v[51]);
         Assert.Equal(1f, m.UV[7].X);
         Assert.Equal(1f, m.UV[19].X);
     }
@@ -55,8 +56,8 @@ public class WireProtractorTests
     public void OutwardTicksStartBeyondTheCircle()
     {
         var p = Quarter(WireProtractor.Direction.Out);
-        AssertNear(new Vector3(1.02f, 0, 0), p.Mesh.Vertices[0]);
-        AssertNear(new Vector3(1.12f, 0, 0), p.Mesh.Vertices[1]);
+        Approx.Equal(new Vector3(1.02f, 0, 0), p.Mesh.Vertices[0]);
+        Approx.Equal(new Vector3(1.12f, 0, 0), p.Mesh.Vertices[1]);
     }
 
     [Fact]
@@ -66,7 +67,7 @@ public class WireProtractorTests
         Assert.Equal(360f, p.endAngle);
         Assert.Equal(37, p.TickCount);
         Assert.Equal(2 * 37 + 122, p.Mesh.VertexCount);
-        AssertNear(p.Mesh.Vertices[0], p.Mesh.Vertices[72]);
+        Approx.Equal(p.Mesh.Vertices[0], p.Mesh.Vertices[72]);
     }
 
     [Theory]

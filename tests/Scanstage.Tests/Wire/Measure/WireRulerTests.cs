@@ -1,6 +1,7 @@
 using System.Numerics;
+using Scanstage.Testing;
 using Scanstage.Wire.Measure;
-using static Scanstage.Tests.Wire.Shapes3D.ShapeFixture;
+using static Scanstage.Testing.SceneHost;
 
 namespace Scanstage.Tests.Wire.Measure;
 
@@ -39,15 +40,15 @@ public class WireRulerTests
         var m = r.Mesh;
         Assert.Equal(24, m.VertexCount);
         Assert.Equal(3, m.SubMeshCount);
-        AssertNear(new Vector3(0, 0.1f, 0), m.Vertices[0]);
-        AssertNear(new Vector3(0, 0.6f, 0), m.Vertices[1]);
-        AssertNear(new Vector3(5, 0.45f, 0), m.Vertices[11]);
-        AssertNear(new Vector3(3, 0.3f, 0), m.Vertices[7]);
+        Approx.Equal(new Vector3(0, 0.1f, 0), m.Vertices[0]);
+        Approx.Equal(new Vector3(0, 0.6f, 0), m.Vertices[1]);
+        Approx.Equal(new Vector3(5, 0.45f, 0), m.Vertices[11]);
+        Approx.Equal(new Vector3(3, 0.3f, 0), m.Vertices[7]);
         Assert.Equal(new[] { 2, 3, 4, 5, 6, 7, 8, 9, 12, 13, 14, 15, 16, 17, 18, 19, 22, 23 }, m.GetIndices(0).ToArray());
         Assert.Equal(new[] { 10, 11 }, m.GetIndices(1).ToArray());
         Assert.Equal(new[] { 0, 1, 20, 21 }, m.GetIndices(2).ToArray());
         Assert.Equal(Vector3.Zero, m.Vertices[22]);
-        AssertNear(new Vector3(10, 0, 0), m.Vertices[23]);
+        Approx.Equal(new Vector3(10, 0, 0), m.Vertices[23]);
         // u runs along each tick by its length.
         Assert.Equal(0.5f, m.UV[1].X, 5);
         Assert.Equal(0.2f, m.UV[7].X, 5);
@@ -58,15 +59,15 @@ public class WireRulerTests
     public void VerticalRulerRunsAlongYWithTicksToPlusX()
     {
         var r = Ruler(10f, direction: WireRuler.Direction.Vertical);
-        AssertNear(new Vector3(0.1f, 3, 0), r.Mesh.Vertices[6]);
-        AssertNear(new Vector3(0.3f, 3, 0), r.Mesh.Vertices[7]);
+        Approx.Equal(new Vector3(0.1f, 3, 0), r.Mesh.Vertices[6]);
+        Approx.Equal(new Vector3(0.3f, 3, 0), r.Mesh.Vertices[7]);
     }
 
     [Fact]
     public void DirectionOutsideItsMembersDrawsHorizontally()
     {
         var r = Ruler(10f, direction: (WireRuler.Direction)7);
-        AssertNear(new Vector3(3, 0.3f, 0), r.Mesh.Vertices[7]);
+        Approx.Equal(new Vector3(3, 0.3f, 0), r.Mesh.Vertices[7]);
     }
 
     [Theory]

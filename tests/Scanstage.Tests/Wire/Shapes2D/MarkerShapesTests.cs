@@ -1,4 +1,5 @@
 using System.Numerics;
+using Scanstage.Testing;
 using Scanstage.Wire;
 using Scanstage.Wire.Shapes2D;
 
@@ -20,10 +21,10 @@ public class MarkerShapesTests
     [MemberData(nameof(CrossOfSizeTwo))]
     public void CrossTable(PlaneAxes axes, Vector3[] expected)
     {
-        var c = ShapeHost.Make<WireCross2D>(s => { s.size = 2f; s.axes = axes; s.generateUV = true; });
+        var c = SceneHost.Make<WireCross2D>(s => { s.size = 2f; s.axes = axes; s.generateUV = true; });
         Assert.Equal(expected, c.Mesh.Vertices.ToArray());
         Assert.Equal(new[] { 0, 1, 2, 3 }, c.Mesh.GetIndices(0).ToArray());
-        Assert.Equal(new[] { 0f, 1f, 0f, 1f }, ShapeHost.U(c.Mesh.UV));
+        Assert.Equal(new[] { 0f, 1f, 0f, 1f }, LineLists.U(c.Mesh.UV));
     }
 
     public static TheoryData<PlaneAxes, float, Vector3[]> Corners => new()
@@ -38,10 +39,10 @@ public class MarkerShapesTests
     [MemberData(nameof(Corners))]
     public void CornerTable(PlaneAxes axes, float size, Vector3[] expected)
     {
-        var c = ShapeHost.Make<WireCorner2D>(s => { s.size = size; s.axes = axes; s.generateUV = true; });
+        var c = SceneHost.Make<WireCorner2D>(s => { s.size = size; s.axes = axes; s.generateUV = true; });
         Assert.Equal(expected, c.Mesh.Vertices.ToArray());
         Assert.Equal(new[] { 0, 1, 1, 2 }, c.Mesh.GetIndices(0).ToArray());
-        Assert.Equal(new[] { 0f, 0.5f, 1f }, ShapeHost.U(c.Mesh.UV));
+        Assert.Equal(new[] { 0f, 0.5f, 1f }, LineLists.U(c.Mesh.UV));
     }
 
     public static TheoryData<PlaneAxes, Vector3[]> CursorCrossFourSquareOne => new()
@@ -58,16 +59,16 @@ public class MarkerShapesTests
     [MemberData(nameof(CursorCrossFourSquareOne))]
     public void CursorTable(PlaneAxes axes, Vector3[] expected)
     {
-        var c = ShapeHost.Make<ACADCursor>(s => { s.sizeCross = 4f; s.sizeSquare = 1f; s.axes = axes; s.generateUV = true; });
+        var c = SceneHost.Make<ACADCursor>(s => { s.sizeCross = 4f; s.sizeSquare = 1f; s.axes = axes; s.generateUV = true; });
         Assert.Equal(expected, c.Mesh.Vertices.ToArray());
         Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 5, 6, 6, 7, 7, 4 }, c.Mesh.GetIndices(0).ToArray());
-        Assert.Equal(new[] { 0f, 1f, 0f, 1f, 0f, 0.25f, 0.5f, 0.75f }, ShapeHost.U(c.Mesh.UV));
+        Assert.Equal(new[] { 0f, 1f, 0f, 1f, 0f, 0.25f, 0.5f, 0.75f }, LineLists.U(c.Mesh.UV));
     }
 
     [Fact]
     public void SizeSettersRebuildOnlyOnChange()
     {
-        var cursor = ShapeHost.Make<ACADCursor>(s => { s.sizeCross = 4f; s.sizeSquare = 1f; });
+        var cursor = SceneHost.Make<ACADCursor>(s => { s.sizeCross = 4f; s.sizeSquare = 1f; });
         int version = cursor.Mesh.Version;
         cursor.SizeSquare = 1f;
         cursor.SizeCross = 4f;
@@ -75,14 +76,14 @@ public class MarkerShapesTests
         cursor.SizeSquare = 2f;
         Assert.Equal(V(1, 1, 0), cursor.Mesh.Vertices[6]);
 
-        var cross = ShapeHost.Make<WireCross2D>(s => s.size = 2f);
+        var cross = SceneHost.Make<WireCross2D>(s => s.size = 2f);
         version = cross.Mesh.Version;
         cross.Size = 2f;
         Assert.Equal(version, cross.Mesh.Version);
         cross.Size = 6f;
         Assert.Equal(V(3, 0, 0), cross.Mesh.Vertices[1]);
 
-        var corner = ShapeHost.Make<WireCorner2D>(s => s.size = 1f);
+        var corner = SceneHost.Make<WireCorner2D>(s => s.size = 1f);
         version = corner.Mesh.Version;
         corner.Size = 1f;
         Assert.Equal(version, corner.Mesh.Version);
@@ -93,7 +94,7 @@ public class MarkerShapesTests
     [Fact]
     public void UnknownPlaneKeepsPlacedPositionsButStillHandsOver()
     {
-        var c = ShapeHost.Make<WireCross2D>(s => { s.size = 2f; s.axes = PlaneAxes.XZ; });
+        var c = SceneHost.Make<WireCross2D>(s => { s.size = 2f; s.axes = PlaneAxes.XZ; });
         c.axes = (PlaneAxes)8;
         int version = c.Mesh.Version;
         c.Size = 10f;

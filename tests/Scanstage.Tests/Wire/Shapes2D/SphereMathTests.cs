@@ -1,4 +1,5 @@
 using System.Numerics;
+using Scanstage.Testing;
 using Scanstage.Wire.Shapes2D;
 
 namespace Scanstage.Tests.Wire.Shapes2D;
@@ -14,9 +15,9 @@ public class SphereMathTests
         var equator = new[] { new Vector3(1, 0, 0), new Vector3(0, 0, 1), new Vector3(-1, 0, 0), new Vector3(0, 0, -1) };
         for (int zi = 0; zi < 4; zi++)
         {
-            ShapeHost.Near(new Vector3(0, 1, 0), s.GetPoint(0, zi));
-            ShapeHost.Near(equator[zi], s.GetPoint(1, zi));
-            ShapeHost.Near(new Vector3(0, -1, 0), s.GetPoint(2, zi));
+            Approx.Equal(new Vector3(0, 1, 0), s.GetPoint(0, zi));
+            Approx.Equal(equator[zi], s.GetPoint(1, zi));
+            Approx.Equal(new Vector3(0, -1, 0), s.GetPoint(2, zi));
         }
     }
 

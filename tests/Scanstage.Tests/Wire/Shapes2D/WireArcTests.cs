@@ -1,4 +1,5 @@
 using System.Numerics;
+using Scanstage.Testing;
 using Scanstage.Wire;
 using Scanstage.Wire.Shapes2D;
 
@@ -20,34 +21,34 @@ public class WireArcTests
     [InlineData(-45f, 45f, 32, 90f)]
     public void SweepIsCutIntoEqualStepsOfAtMostThreeDegrees(float start, float end, int count, float sweep)
     {
-        var arc = ShapeHost.Make<WireArc>(s => { s.radius = 1f; s.startAngle = start; s.endAngle = end; });
+        var arc = SceneHost.Make<WireArc>(s => { s.radius = 1f; s.startAngle = start; s.endAngle = end; });
         var v = arc.Mesh.Vertices;
         Assert.Equal(count, v.Length);
-        Assert.Equal(ShapeHost.Chain(count - 1), arc.Mesh.GetIndices(0).ToArray());
+        Assert.Equal(LineLists.Chain(count - 1), arc.Mesh.GetIndices(0).ToArray());
         float step = sweep / (count - 1);
-        for (int i = 0; i < count; i++) ShapeHost.Near(OnCircle(start + step * i), v[i]);
+        for (int i = 0; i < count; i++) Approx.Equal(OnCircle(start + step * i), v[i]);
         Assert.Equal(120, arc.VertexCount);
     }
 
     [Fact]
     public void MoreThanAFullTurnIsLimitedToOne()
     {
-        var arc = ShapeHost.Make<WireArc>(s => { s.radius = 2f; s.startAngle = 0f; s.endAngle = 400f; });
+        var arc = SceneHost.Make<WireArc>(s => { s.radius = 2f; s.startAngle = 0f; s.endAngle = 400f; });
         Assert.Equal(360f, arc.EndAngle);
         var v = arc.Mesh.Vertices;
         Assert.Equal(122, v.Length);
-        ShapeHost.Near(v[0], v[121], 1e-4f);
+        Approx.Equal(v[0], v[121], 1e-4f);
     }
 
     [Fact]
     public void EndAuthoredBelowStartDrawsAPointAtTheStart()
     {
-        var arc = ShapeHost.Make<WireArc>(s => { s.radius = 1f; s.startAngle = 90f; s.endAngle = 10f; s.generateUV = true; });
+        var arc = SceneHost.Make<WireArc>(s => { s.radius = 1f; s.startAngle = 90f; s.endAngle = 10f; s.generateUV = true; });
         var v = arc.Mesh.Vertices;
         Assert.Equal(2, v.Length);
-        ShapeHost.Near(OnCircle(90f), v[0]);
+        Approx.Equal(OnCircle(90f), v[0]);
         Assert.Equal(v[0], v[1]);
-        Assert.Equal(new[] { 0f, 0f }, ShapeHost.U(arc.Mesh.UV));
+        Assert.Equal(new[] { 0f, 0f }, LineLists.U(arc.Mesh.UV));
         Assert.Equal(90f, arc.EndAngle);
     }
 
@@ -57,8 +58,8 @@ public class WireArcTests
     [InlineData(10f, 10f, 0f)]
     public void TextureCoordinatesCountDegreesOfTheSweep(float start, float end, float lastU)
     {
-        var arc = ShapeHost.Make<WireArc>(s => { s.radius = 1f; s.startAngle = start; s.endAngle = end; s.generateUV = true; });
-        var u = ShapeHost.U(arc.Mesh.UV);
+        var arc = SceneHost.Make<WireArc>(s => { s.radius = 1f; s.startAngle = start; s.endAngle = end; s.generateUV = true; });
+        var u = LineLists.U(arc.Mesh.UV);
         int n = u.Length;
         Assert.Equal(0f, u[0]);
         Assert.Equal(lastU, u[n - 1], 4);
@@ -67,7 +68,7 @@ public class WireArcTests
     [Fact]
     public void AnglePropertiesKeepStartAtOrBelowEnd()
     {
-        var arc = ShapeHost.Make<WireArc>(s => { s.radius = 1f; s.startAngle = 0f; s.endAngle = 90f; });
+        var arc = SceneHost.Make<WireArc>(s => { s.radius = 1f; s.startAngle = 0f; s.endAngle = 90f; });
         int version = arc.Mesh.Version;
         arc.StartAngle = 120f;
         arc.EndAngle = -10f;
@@ -79,22 +80,22 @@ public class WireArcTests
         arc.EndAngle = 180f;
         arc.StartAngle = 120f;
         Assert.Equal(22, arc.Mesh.Vertices.Length);
-        ShapeHost.Near(OnCircle(120f), arc.Mesh.Vertices[0]);
-        ShapeHost.Near(OnCircle(180f), arc.Mesh.Vertices[^1]);
+        Approx.Equal(OnCircle(120f), arc.Mesh.Vertices[0]);
+        Approx.Equal(OnCircle(180f), arc.Mesh.Vertices[^1]);
         Assert.Equal(42, arc.Mesh.GetIndices(0).Length);
     }
 
     [Fact]
     public void RadiusRescalesWithoutReallocating()
     {
-        var arc = ShapeHost.Make<WireArc>(s => { s.radius = 1f; s.endAngle = 90f; });
+        var arc = SceneHost.Make<WireArc>(s => { s.radius = 1f; s.endAngle = 90f; });
         var before = arc.vertices;
         int version = arc.Mesh.Version;
         arc.Radius = 1f;
         Assert.Equal(version, arc.Mesh.Version);
         arc.Radius = 3f;
         Assert.Same(before, arc.vertices);
-        ShapeHost.Near(OnCircle(90f, 3f), arc.Mesh.Vertices[^1]);
+        Approx.Equal(OnCircle(90f, 3f), arc.Mesh.Vertices[^1]);
     }
 
     [Theory]
@@ -102,24 +103,24 @@ public class WireArcTests
     [InlineData(PlaneAxes.ZY, 0f, 0f, 1f)]
     public void QuarterArcEndsOnThePlanesSecondAxis(PlaneAxes axes, float x, float y, float z)
     {
-        var arc = ShapeHost.Make<WireArc>(s => { s.radius = 1f; s.endAngle = 90f; s.axes = axes; });
-        ShapeHost.Near(new Vector3(x, y, z), arc.Mesh.Vertices[^1]);
-        if (axes == PlaneAxes.ZY) ShapeHost.Near(new Vector3(0, 1, 0), arc.Mesh.Vertices[0]);
+        var arc = SceneHost.Make<WireArc>(s => { s.radius = 1f; s.endAngle = 90f; s.axes = axes; });
+        Approx.Equal(new Vector3(x, y, z), arc.Mesh.Vertices[^1]);
+        if (axes == PlaneAxes.ZY) Approx.Equal(new Vector3(0, 1, 0), arc.Mesh.Vertices[0]);
     }
 
     [Fact]
     public void UnknownPlaneKeepsThePreviousPlaneAcrossReallocation()
     {
-        var arc = ShapeHost.Make<WireArc>(s => { s.radius = 1f; s.endAngle = 90f; s.axes = PlaneAxes.XZ; });
+        var arc = SceneHost.Make<WireArc>(s => { s.radius = 1f; s.endAngle = 90f; s.axes = PlaneAxes.XZ; });
         arc.axes = (PlaneAxes)3;
         arc.EndAngle = 45f;
-        ShapeHost.Near(new Vector3(MathF.Sqrt(0.5f), 0f, MathF.Sqrt(0.5f)), arc.Mesh.Vertices[^1]);
+        Approx.Equal(new Vector3(MathF.Sqrt(0.5f), 0f, MathF.Sqrt(0.5f)), arc.Mesh.Vertices[^1]);
     }
 
     [Fact]
     public void ShrinkingTheArcLeavesNoIndexPastTheVertices()
     {
-        var arc = ShapeHost.Make<WireArc>(s => { s.radius = 1f; s.endAngle = 300f; });
+        var arc = SceneHost.Make<WireArc>(s => { s.radius = 1f; s.endAngle = 300f; });
         arc.EndAngle = 6f;
         int count = arc.Mesh.Vertices.Length;
         Assert.Equal(4, count);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Scanstage.Testing;
 using Scanstage.Wire;
 using Scanstage.Wire.Shapes2D;
 
@@ -8,7 +9,7 @@ public class WireChamferRectangleTests
 {
     private static WireChamferRectangle FourByTwo(PlaneAxes axes = PlaneAxes.XY)
     {
-        var r = ShapeHost.Make<WireChamferRectangle>(s => { s.sizeX = 4f; s.sizeY = 2f; s.axes = axes; s.generateUV = true; });
+        var r = SceneHost.Make<WireChamferRectangle>(s => { s.sizeX = 4f; s.sizeY = 2f; s.axes = axes; s.generateUV = true; });
         r.SetAllChamfersSize(0.5f);
         return r;
     }
@@ -17,21 +18,21 @@ public class WireChamferRectangleTests
     public void FourByTwoWithHalfChamfers()
     {
         var r = FourByTwo();
-        ShapeHost.Near(new[]
+        Approx.Equal(new[]
         {
             new Vector3(0.5f, 0, 0), new Vector3(0, 0.5f, 0), new Vector3(0, 1.5f, 0), new Vector3(0.5f, 2, 0),
             new Vector3(3.5f, 2, 0), new Vector3(4, 1.5f, 0), new Vector3(4, 0.5f, 0), new Vector3(3.5f, 0, 0),
             new Vector3(0.5f, 0, 0),
         }, r.Mesh.Vertices);
-        Assert.Equal(ShapeHost.Chain(8), r.Mesh.GetIndices(0).ToArray());
-        ShapeHost.Near(new[] { 0f, 0.7071f, 1.7071f, 2.4142f, 5.4142f, 6.1213f, 7.1213f, 7.8284f, 10.8284f },
-            ShapeHost.U(r.Mesh.UV));
+        Assert.Equal(LineLists.Chain(8), r.Mesh.GetIndices(0).ToArray());
+        Approx.Equal(new[] { 0f, 0.7071f, 1.7071f, 2.4142f, 5.4142f, 6.1213f, 7.1213f, 7.8284f, 10.8284f },
+            LineLists.U(r.Mesh.UV));
     }
 
     [Fact]
     public void ZeroChamfersGiveThePlainPerimeter()
     {
-        var r = ShapeHost.Make<WireChamferRectangle>(s => { s.sizeX = 4f; s.sizeY = 2f; s.generateUV = true; });
+        var r = SceneHost.Make<WireChamferRectangle>(s => { s.sizeX = 4f; s.sizeY = 2f; s.generateUV = true; });
         var v = r.Mesh.Vertices;
         Assert.Equal(9, v.Length);
         Assert.Equal(v[0], v[1]);
@@ -45,7 +46,7 @@ public class WireChamferRectangleTests
     [InlineData(PlaneAxes.ZY, 0f, 0.5f, 0f)]
     public void OtherPlanesPutTheFirstChamferEndWhereTheTableSays(PlaneAxes axes, float x, float y, float z)
     {
-        ShapeHost.Near(new Vector3(x, y, z), FourByTwo(axes).Mesh.Vertices[1]);
+        Approx.Equal(new Vector3(x, y, z), FourByTwo(axes).Mesh.Vertices[1]);
     }
 
     [Fact]
@@ -74,10 +75,10 @@ public class WireChamferRectangleTests
     {
         var r = FourByTwo();
         r.SizeChamfersUR = 1f;
-        ShapeHost.Near(new Vector3(3, 2, 0), r.Mesh.Vertices[4]);
-        ShapeHost.Near(new Vector3(4, 1, 0), r.Mesh.Vertices[5]);
-        ShapeHost.Near(new Vector3(0.5f, 2, 0), r.Mesh.Vertices[3]);
-        ShapeHost.Near(new Vector3(4, 0.5f, 0), r.Mesh.Vertices[6]);
+        Approx.Equal(new Vector3(3, 2, 0), r.Mesh.Vertices[4]);
+        Approx.Equal(new Vector3(4, 1, 0), r.Mesh.Vertices[5]);
+        Approx.Equal(new Vector3(0.5f, 2, 0), r.Mesh.Vertices[3]);
+        Approx.Equal(new Vector3(4, 0.5f, 0), r.Mesh.Vertices[6]);
     }
 
     [Fact]
@@ -86,8 +87,8 @@ public class WireChamferRectangleTests
         var r = FourByTwo();
         r.SetAllChamfersSize(1.5f);
         // The left side goes from y = 1.5 down to y = 0.5; its u step is negative.
-        ShapeHost.Near(new Vector3(0, 1.5f, 0), r.Mesh.Vertices[1]);
-        ShapeHost.Near(new Vector3(0, 0.5f, 0), r.Mesh.Vertices[2]);
+        Approx.Equal(new Vector3(0, 1.5f, 0), r.Mesh.Vertices[1]);
+        Approx.Equal(new Vector3(0, 0.5f, 0), r.Mesh.Vertices[2]);
         Assert.True(r.Mesh.UV[2].X < r.Mesh.UV[1].X);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Scanstage.Testing;
 using Scanstage.Wire;
 using Scanstage.Wire.Shapes2D;
 
@@ -9,15 +10,15 @@ public class WireCircleTests
     [Fact]
     public void RadiusTwoInXYClosesAfterSixtyFourSegments()
     {
-        var c = ShapeHost.Make<WireCircle>(s => s.radius = 2f);
+        var c = SceneHost.Make<WireCircle>(s => s.radius = 2f);
         var v = c.Mesh.Vertices;
         Assert.Equal(65, v.Length);
         Assert.Equal(64, c.VertexCount);
-        ShapeHost.Near(new Vector3(2, 0, 0), v[0]);
-        ShapeHost.Near(new Vector3(0, 2, 0), v[16]);
-        ShapeHost.Near(new Vector3(-2, 0, 0), v[32]);
+        Approx.Equal(new Vector3(2, 0, 0), v[0]);
+        Approx.Equal(new Vector3(0, 2, 0), v[16]);
+        Approx.Equal(new Vector3(-2, 0, 0), v[32]);
         Assert.Equal(v[0], v[64]);
-        Assert.Equal(ShapeHost.Chain(64), c.Mesh.GetIndices(0).ToArray());
+        Assert.Equal(LineLists.Chain(64), c.Mesh.GetIndices(0).ToArray());
         foreach (var p in v) Assert.Equal(2f, p.Length(), 5);
     }
 
@@ -27,15 +28,15 @@ public class WireCircleTests
     [InlineData(PlaneAxes.ZY, 0f, 0f, 2f)]
     public void QuarterTurnFollowsThePlane(PlaneAxes axes, float x, float y, float z)
     {
-        var c = ShapeHost.Make<WireCircle>(s => { s.radius = 2f; s.axes = axes; });
-        ShapeHost.Near(new Vector3(x, y, z), c.Mesh.Vertices[16]);
+        var c = SceneHost.Make<WireCircle>(s => { s.radius = 2f; s.axes = axes; });
+        Approx.Equal(new Vector3(x, y, z), c.Mesh.Vertices[16]);
     }
 
     [Fact]
     public void ZYStartsOnPlusYWithEveryVertexOnTheYZPlane()
     {
-        var c = ShapeHost.Make<WireCircle>(s => { s.radius = 1.5f; s.axes = PlaneAxes.ZY; });
-        ShapeHost.Near(new Vector3(0, 1.5f, 0), c.Mesh.Vertices[0]);
+        var c = SceneHost.Make<WireCircle>(s => { s.radius = 1.5f; s.axes = PlaneAxes.ZY; });
+        Approx.Equal(new Vector3(0, 1.5f, 0), c.Mesh.Vertices[0]);
         foreach (var p in c.Mesh.Vertices) Assert.Equal(0f, p.X);
     }
 
@@ -44,43 +45,43 @@ public class WireCircleTests
     [InlineData(-1f)]
     public void ZeroCollapsesAndNegativeMirrors(float r)
     {
-        var c = ShapeHost.Make<WireCircle>(s => s.radius = r);
-        ShapeHost.Near(new Vector3(r, 0, 0), c.Mesh.Vertices[0]);
-        ShapeHost.Near(new Vector3(0, r, 0), c.Mesh.Vertices[16]);
+        var c = SceneHost.Make<WireCircle>(s => s.radius = r);
+        Approx.Equal(new Vector3(r, 0, 0), c.Mesh.Vertices[0]);
+        Approx.Equal(new Vector3(0, r, 0), c.Mesh.Vertices[16]);
     }
 
     [Fact]
     public void RadiusSetterRebuildsOnlyOnChange()
     {
-        var c = ShapeHost.Make<WireCircle>(s => s.radius = 1f);
+        var c = SceneHost.Make<WireCircle>(s => s.radius = 1f);
         int version = c.Mesh.Version;
         c.Radius = 1f;
         Assert.Equal(version, c.Mesh.Version);
         c.Radius = 3f;
-        ShapeHost.Near(new Vector3(3, 0, 0), c.Mesh.Vertices[0]);
+        Approx.Equal(new Vector3(3, 0, 0), c.Mesh.Vertices[0]);
     }
 
     [Fact]
     public void UnknownPlaneKeepsThePreviousPlaneForNewRadius()
     {
-        var c = ShapeHost.Make<WireCircle>(s => { s.radius = 1f; s.axes = PlaneAxes.XZ; });
+        var c = SceneHost.Make<WireCircle>(s => { s.radius = 1f; s.axes = PlaneAxes.XZ; });
         c.axes = (PlaneAxes)9;
         c.Radius = 2f;
-        ShapeHost.Near(new Vector3(0, 0, 2), c.Mesh.Vertices[16]);
+        Approx.Equal(new Vector3(0, 0, 2), c.Mesh.Vertices[16]);
     }
 
     [Fact]
     public void UnknownPlaneOnFirstBuildDrawsInXY()
     {
-        var c = ShapeHost.Make<WireCircle>(s => { s.radius = 1f; s.axes = (PlaneAxes)4; });
-        ShapeHost.Near(new Vector3(0, 1, 0), c.Mesh.Vertices[16]);
+        var c = SceneHost.Make<WireCircle>(s => { s.radius = 1f; s.axes = (PlaneAxes)4; });
+        Approx.Equal(new Vector3(0, 1, 0), c.Mesh.Vertices[16]);
     }
 
     [Fact]
     public void TextureCoordinatesRunInSixtyFifths()
     {
-        var c = ShapeHost.Make<WireCircle>(s => { s.radius = 1f; s.generateUV = true; });
-        var u = ShapeHost.U(c.Mesh.UV);
+        var c = SceneHost.Make<WireCircle>(s => { s.radius = 1f; s.generateUV = true; });
+        var u = LineLists.U(c.Mesh.UV);
         Assert.Equal(65, u.Length);
         Assert.Equal(0f, u[0]);
         Assert.Equal(64 * (1f / 65f), u[64]);
@@ -90,7 +91,7 @@ public class WireCircleTests
     [Fact]
     public void TextureCoordinatesSwitchedOnLaterAreFilled()
     {
-        var c = ShapeHost.Make<WireCircle>(s => s.radius = 1f);
+        var c = SceneHost.Make<WireCircle>(s => s.radius = 1f);
         Assert.True(c.Mesh.UV.IsEmpty);
         c.GenerateUV = true;
         Assert.Equal(10 * (1f / 65f), c.Mesh.UV[10].X);

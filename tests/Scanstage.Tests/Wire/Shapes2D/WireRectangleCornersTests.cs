@@ -1,4 +1,5 @@
 using System.Numerics;
+using Scanstage.Testing;
 using Scanstage.Wire;
 using Scanstage.Wire.Shapes2D;
 using static Scanstage.Wire.WirePrimitive2DAlignable;
@@ -12,7 +13,7 @@ public class WireRectangleCornersTests
     [Fact]
     public void LongArmsAreClampedToHalfTheSide()
     {
-        var c = ShapeHost.Make<WireRectangleCorners>(s =>
+        var c = SceneHost.Make<WireRectangleCorners>(s =>
         {
             s.sizeX = 2f; s.sizeY = 1f; s.sizeCorner = 0.8f; s.generateUV = true;
         });
@@ -23,9 +24,9 @@ public class WireRectangleCornersTests
             new Vector3(1.2f, 1, 0), new Vector3(2, 1, 0), new Vector3(2, 0.5f, 0),
             new Vector3(2, 0.5f, 0), new Vector3(2, 0, 0), new Vector3(1.2f, 0, 0),
         };
-        ShapeHost.Near(expected, c.Mesh.Vertices);
+        Approx.Equal(expected, c.Mesh.Vertices);
         Assert.Equal(CornerPairs, c.Mesh.GetIndices(0).ToArray());
-        Assert.Equal(new[] { 0.8f, 0, 0.8f, 0.8f, 0, 0.8f, 0.8f, 0, 0.8f, 0.8f, 0, 0.8f }, ShapeHost.U(c.Mesh.UV));
+        Assert.Equal(new[] { 0.8f, 0, 0.8f, 0.8f, 0, 0.8f, 0.8f, 0, 0.8f, 0.8f, 0, 0.8f }, LineLists.U(c.Mesh.UV));
     }
 
     [Theory]
@@ -33,27 +34,27 @@ public class WireRectangleCornersTests
     [InlineData(-0.25f)]
     public void ZeroArmsCollapseAndNegativeArmsPointOutward(float corner)
     {
-        var c = ShapeHost.Make<WireRectangleCorners>(s =>
+        var c = SceneHost.Make<WireRectangleCorners>(s =>
         {
             s.sizeX = 2f; s.sizeY = 1f; s.sizeCorner = corner; s.xAlign = XAlign.center; s.yAlign = YAlign.center;
         });
         var v = c.Mesh.Vertices;
         Assert.Equal(12, v.Length);
         Assert.Equal(16, c.Mesh.GetIndices(0).Length);
-        ShapeHost.Near(new Vector3(-1, -0.5f, 0), v[1]);
-        ShapeHost.Near(new Vector3(-1 + corner, -0.5f, 0), v[0]);
-        ShapeHost.Near(new Vector3(-1, -0.5f + corner, 0), v[2]);
-        ShapeHost.Near(new Vector3(1 - corner, 0.5f, 0), v[6]);
+        Approx.Equal(new Vector3(-1, -0.5f, 0), v[1]);
+        Approx.Equal(new Vector3(-1 + corner, -0.5f, 0), v[0]);
+        Approx.Equal(new Vector3(-1, -0.5f + corner, 0), v[2]);
+        Approx.Equal(new Vector3(1 - corner, 0.5f, 0), v[6]);
     }
 
     [Fact]
     public void NegativeSizeMirrorsAboutTheAnchorWithHalfSizeArms()
     {
-        var c = ShapeHost.Make<WireRectangleCorners>(s => { s.sizeX = -2f; s.sizeY = 1f; s.sizeCorner = 0.3f; });
+        var c = SceneHost.Make<WireRectangleCorners>(s => { s.sizeX = -2f; s.sizeY = 1f; s.sizeCorner = 0.3f; });
         var v = c.Mesh.Vertices;
-        ShapeHost.Near(new Vector3(-2, 0, 0), v[10]);
+        Approx.Equal(new Vector3(-2, 0, 0), v[10]);
         // min(−1, 0.3) is −1: the arm spans the whole mirrored side.
-        ShapeHost.Near(new Vector3(-1, 0, 0), v[0]);
+        Approx.Equal(new Vector3(-1, 0, 0), v[0]);
     }
 
     [Theory]
@@ -61,25 +62,25 @@ public class WireRectangleCornersTests
     [InlineData(PlaneAxes.ZY, 0f, 0.5f, -1f)]
     public void PlanesMapLikeTheRectangle(PlaneAxes axes, float x, float y, float z)
     {
-        var c = ShapeHost.Make<WireRectangleCorners>(s =>
+        var c = SceneHost.Make<WireRectangleCorners>(s =>
         {
             s.sizeX = 2f; s.sizeY = 1f; s.sizeCorner = 0.2f; s.axes = axes; s.xAlign = XAlign.center; s.yAlign = YAlign.center;
         });
-        ShapeHost.Near(new Vector3(x, y, z), c.Mesh.Vertices[4]);
+        Approx.Equal(new Vector3(x, y, z), c.Mesh.Vertices[4]);
     }
 
     [Fact]
     public void SizeSettersRebuildOnlyOnChange()
     {
-        var c = ShapeHost.Make<WireRectangleCorners>(s => { s.sizeX = 2f; s.sizeY = 1f; s.sizeCorner = 0.2f; });
+        var c = SceneHost.Make<WireRectangleCorners>(s => { s.sizeX = 2f; s.sizeY = 1f; s.sizeCorner = 0.2f; });
         int version = c.Mesh.Version;
         c.SizeX = 2f;
         c.SizeY = 1f;
         c.SizeCorner = 0.2f;
         Assert.Equal(version, c.Mesh.Version);
         c.SizeX = 4f;
-        ShapeHost.Near(new Vector3(4, 0, 0), c.Mesh.Vertices[10]);
+        Approx.Equal(new Vector3(4, 0, 0), c.Mesh.Vertices[10]);
         c.SizeCorner = 0.5f;
-        ShapeHost.Near(new Vector3(3.5f, 0, 0), c.Mesh.Vertices[11]);
+        Approx.Equal(new Vector3(3.5f, 0, 0), c.Mesh.Vertices[11]);
     }
 }

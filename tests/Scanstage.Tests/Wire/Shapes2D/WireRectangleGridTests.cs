@@ -1,4 +1,5 @@
 using System.Numerics;
+using Scanstage.Testing;
 using Scanstage.Wire;
 using Scanstage.Wire.Shapes2D;
 using static Scanstage.Wire.WirePrimitive2DAlignable;
@@ -8,7 +9,7 @@ namespace Scanstage.Tests.Wire.Shapes2D;
 public class WireRectangleGridTests
 {
     private static WireRectangleGrid Grid(int countX, int countY, int big = 2, bool centre = true, Action<WireRectangleGrid>? more = null) =>
-        ShapeHost.Make<WireRectangleGrid>(s =>
+        SceneHost.Make<WireRectangleGrid>(s =>
         {
             s.cellSizeX = 1f; s.cellSizeY = 1f; s.cellCountX = countX; s.cellCountY = countY;
             s.bigCellPerCellsX = big; s.bigCellPerCellsY = big; s.drawCenterLines = centre; s.generateUV = true;
@@ -39,7 +40,7 @@ public class WireRectangleGridTests
         Assert.Equal(new[] { 4, 5, 12, 13 }, Sub(g, 2));
         for (int i = 0; i < 3; i++) Assert.Equal(Engine.Rendering.MeshTopology.Lines, g.Mesh.GetTopology(i));
 
-        var u = ShapeHost.U(g.Mesh.UV);
+        var u = LineLists.U(g.Mesh.UV);
         for (int k = 0; k <= 4; k++) Assert.Equal((0f, 2f), (u[2 * k], u[2 * k + 1]));
         for (int k = 0; k <= 2; k++) Assert.Equal((0f, 4f), (u[10 + 2 * k], u[11 + 2 * k]));
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Scanstage.Testing;
 using Scanstage.Wire;
 using Scanstage.Wire.Shapes2D;
 using static Scanstage.Wire.WirePrimitive2DAlignable;
@@ -7,7 +8,7 @@ namespace Scanstage.Tests.Wire.Shapes2D;
 
 public class WireRectangleTests
 {
-    private static WireRectangle Centred(PlaneAxes axes = PlaneAxes.XY) => ShapeHost.Make<WireRectangle>(s =>
+    private static WireRectangle Centred(PlaneAxes axes = PlaneAxes.XY) => SceneHost.Make<WireRectangle>(s =>
     {
         s.sizeX = 2f; s.sizeY = 1f; s.xAlign = XAlign.center; s.yAlign = YAlign.center; s.axes = axes; s.generateUV = true;
     });
@@ -16,13 +17,13 @@ public class WireRectangleTests
     public void CentredTwoByOneRunsUpAcrossDownAndBack()
     {
         var r = Centred();
-        ShapeHost.Near(new[]
+        Approx.Equal(new[]
         {
             new Vector3(-1, -0.5f, 0), new Vector3(-1, 0.5f, 0), new Vector3(1, 0.5f, 0),
             new Vector3(1, -0.5f, 0), new Vector3(-1, -0.5f, 0),
         }, r.Mesh.Vertices);
-        Assert.Equal(ShapeHost.Chain(4), r.Mesh.GetIndices(0).ToArray());
-        Assert.Equal(new[] { 0f, 1f, 3f, 4f, 6f }, ShapeHost.U(r.Mesh.UV));
+        Assert.Equal(LineLists.Chain(4), r.Mesh.GetIndices(0).ToArray());
+        Assert.Equal(new[] { 0f, 1f, 3f, 4f, 6f }, LineLists.U(r.Mesh.UV));
     }
 
     [Theory]
@@ -30,7 +31,7 @@ public class WireRectangleTests
     [InlineData(PlaneAxes.ZY, 0f, 0.5f, -1f)]
     public void OtherPlanesPutTheSecondCornerWhereTheTableSays(PlaneAxes axes, float x, float y, float z)
     {
-        ShapeHost.Near(new Vector3(x, y, z), Centred(axes).Mesh.Vertices[1]);
+        Approx.Equal(new Vector3(x, y, z), Centred(axes).Mesh.Vertices[1]);
     }
 
     [Theory]
@@ -39,9 +40,9 @@ public class WireRectangleTests
     [InlineData(XAlign.center, YAlign.top, -1f, -1f)]
     public void AlignmentMovesTheLowerLeftCorner(XAlign x, YAlign y, float a, float b)
     {
-        var r = ShapeHost.Make<WireRectangle>(s => { s.sizeX = 2f; s.sizeY = 1f; s.xAlign = x; s.yAlign = y; });
-        ShapeHost.Near(new Vector3(a, b, 0), r.Mesh.Vertices[0]);
-        ShapeHost.Near(new Vector3(a + 2f, b + 1f, 0), r.Mesh.Vertices[2]);
+        var r = SceneHost.Make<WireRectangle>(s => { s.sizeX = 2f; s.sizeY = 1f; s.xAlign = x; s.yAlign = y; });
+        Approx.Equal(new Vector3(a, b, 0), r.Mesh.Vertices[0]);
+        Approx.Equal(new Vector3(a + 2f, b + 1f, 0), r.Mesh.Vertices[2]);
     }
 
     [Fact]
@@ -54,7 +55,7 @@ public class WireRectangleTests
         Assert.Equal(version, r.Mesh.Version);
         r.SizeX = 4f;
         Assert.Equal(handOvers + 1, r.Mesh.PositionsVersion);
-        ShapeHost.Near(new Vector3(2, 0.5f, 0), r.Mesh.Vertices[2]);
+        Approx.Equal(new Vector3(2, 0.5f, 0), r.Mesh.Vertices[2]);
         Assert.Equal(10f, r.Mesh.UV[4].X);
     }
 

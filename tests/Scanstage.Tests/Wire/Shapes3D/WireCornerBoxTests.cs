@@ -1,6 +1,7 @@
 using System.Numerics;
+using Scanstage.Testing;
 using Scanstage.Wire.Shapes3D;
-using static Scanstage.Tests.Wire.Shapes3D.ShapeFixture;
+using static Scanstage.Testing.SceneHost;
 
 namespace Scanstage.Tests.Wire.Shapes3D;
 
@@ -20,10 +21,10 @@ public class WireCornerBoxTests
         var v = box.Mesh.Vertices;
         Assert.Equal(32, v.Length);
         Assert.Equal(new[] { new Vector3(0, 0, 0), new Vector3(0.8f, 0, 0), new Vector3(0, 0.5f, 0), new Vector3(0, 0, 0.8f) }, v[0..4].ToArray());
-        AssertNear(new Vector3(2, 1, 4), v[24]);
-        AssertNear(new Vector3(1.2f, 1, 4), v[25]);
-        AssertNear(new Vector3(2, 0.5f, 4), v[26]);
-        AssertNear(new Vector3(2, 1, 3.2f), v[27]);
+        Approx.Equal(new Vector3(2, 1, 4), v[24]);
+        Approx.Equal(new Vector3(1.2f, 1, 4), v[25]);
+        Approx.Equal(new Vector3(2, 0.5f, 4), v[26]);
+        Approx.Equal(new Vector3(2, 1, 3.2f), v[27]);
         // The y arms of corners 0 and 4 meet, so the upright is drawn whole.
         Assert.Equal(v[2], v[18]);
 

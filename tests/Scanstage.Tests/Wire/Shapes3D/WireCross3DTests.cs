@@ -1,6 +1,6 @@
 using System.Numerics;
 using Scanstage.Wire.Shapes3D;
-using static Scanstage.Tests.Wire.Shapes3D.ShapeFixture;
+using static Scanstage.Testing.SceneHost;
 
 namespace Scanstage.Tests.Wire.Shapes3D;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Scanstage.Testing;
 using Scanstage.Wire.Shapes3D;
-using static Scanstage.Tests.Wire.Shapes3D.ShapeFixture;
+using static Scanstage.Testing.SceneHost;
 
 namespace Scanstage.Tests.Wire.Shapes3D;
 
@@ -37,8 +38,8 @@ public class WireIcoSphereTests
     public void LevelZeroStartsFromTheIcosahedronInOrder()
     {
         var s = Sphere(0);
-        AssertNear(new Vector3(-0.5257311f, 0.8506508f, 0f), s.Mesh.Vertices[0]);
-        AssertNear(new Vector3(-0.8506508f, 0f, 0.5257311f), s.Mesh.Vertices[11]);
+        Approx.Equal(new Vector3(-0.5257311f, 0.8506508f, 0f), s.Mesh.Vertices[0]);
+        Approx.Equal(new Vector3(-0.8506508f, 0f, 0.5257311f), s.Mesh.Vertices[11]);
         Assert.Equal(new[] { 0, 11, 11, 5, 5, 0, 0, 5, 5, 1, 1, 0 }, s.Mesh.GetIndices(0)[..12].ToArray());
     }
 
@@ -47,11 +48,11 @@ public class WireIcoSphereTests
     {
         var s = Sphere(1);
         var v = s.Mesh.Vertices;
-        AssertNear(new Vector3(-0.80902f, 0.5f, 0.30902f), v[12], 1e-4f);
-        AssertNear(Vector3.Normalize(v[11] + v[5]), v[13]);
-        AssertNear(Vector3.Normalize(v[5] + v[0]), v[14]);
-        AssertNear(Vector3.Normalize(v[5] + v[1]), v[15]);
-        AssertNear(Vector3.Normalize(v[1] + v[0]), v[16]);
+        Approx.Equal(new Vector3(-0.80902f, 0.5f, 0.30902f), v[12], 1e-4f);
+        Approx.Equal(Vector3.Normalize(v[11] + v[5]), v[13]);
+        Approx.Equal(Vector3.Normalize(v[5] + v[0]), v[14]);
+        Approx.Equal(Vector3.Normalize(v[5] + v[1]), v[15]);
+        Approx.Equal(Vector3.Normalize(v[1] + v[0]), v[16]);
         // Faces (0, 12, 14), (11, 13, 12), (5, 14, 13), (12, 13, 14), then (0, 14, 16) reusing 14.
         Assert.Equal(new[]
         {

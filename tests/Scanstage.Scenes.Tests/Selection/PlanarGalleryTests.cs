@@ -3,14 +3,15 @@ using Scanstage.Engine.Hosting;
 using Scanstage.Engine.Physics;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
-using Scanstage.Scenes.Selection;
 using Scanstage.Scenes;
+using Scanstage.Scenes.Selection;
+using Scanstage.Testing;
 using Scanstage.Wire;
 
-namespace Scanstage.Scenes.Tests;
+namespace Scanstage.Scenes.Tests.Selection;
 
 /// <summary>The flat-shape gallery of the Selection scene, loaded headless.</summary>
-public class SelectionScenePlanarTests
+public class PlanarGalleryTests
 {
     private static readonly string[] PlanarClasses =
     {
@@ -20,10 +21,7 @@ public class SelectionScenePlanarTests
 
     private static (Scene Scene, List<WirePrimitiveBase> Shapes) Load()
     {
-        var runner = new HeadlessRunner();
-        SceneRegistry.RegisterAll(runner.Loop.Scenes);
-        var scene = runner.Load(SceneRegistry.Selection)!;
-        runner.Step(2);
+        var (_, scene) = SceneHost.Start(SceneRegistry.RegisterAll, SceneRegistry.Selection, steps: 2);
         var root = scene.Find(PlanarGallery.PlanarGalleryName)!;
         return (scene, root.GetComponentsInChildren<WirePrimitiveBase>());
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Scanstage.Engine.Rendering;
 using Scanstage.Scenes.Builders;
 
-namespace Scanstage.Desktop.Tests.Builders;
+namespace Scanstage.Scenes.Tests.Builders;
 
 public class PrimitiveMeshesTests
 {

@@ -5,21 +5,17 @@ using Scanstage.Engine.Physics;
 using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
 using Scanstage.Lidar;
+using Scanstage.Scenes;
 using Scanstage.Scenes.Common;
 using Scanstage.Scenes.Gimbal;
-using Scanstage.Scenes;
+using Scanstage.Testing;
 
-namespace Scanstage.Scenes.Tests;
+namespace Scanstage.Scenes.Tests.Gimbal;
 
-public class GimbalLidarTests
+public class LidarAreaTests
 {
-    private static (HeadlessRunner Runner, Scene Scene) LoadGimbal()
-    {
-        var runner = new HeadlessRunner();
-        SceneRegistry.RegisterAll(runner.Loop.Scenes);
-        var scene = runner.Load(SceneRegistry.Gimbal)!;
-        return (runner, scene);
-    }
+    private static (HeadlessRunner Runner, Scene Scene) LoadGimbal() =>
+        SceneHost.Start(SceneRegistry.RegisterAll, SceneRegistry.Gimbal, steps: 0);
 
     private static int PointsWithin(ReadOnlySpan<Vector3> points, Bounds b, float margin)
     {

@@ -4,10 +4,10 @@ using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Physics;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Widgets;
-using Scanstage.Scenes.Common;
 using Scanstage.Scenes;
+using Scanstage.Scenes.Common;
 
-namespace Scanstage.Desktop.Tests.Scenes;
+namespace Scanstage.Scenes.Tests.Common;
 
 public class SceneKitTests
 {

@@ -1,0 +1,309 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Scanstage.Desktop.Tests.Window;
+
+/// <summary>An Xvfb server a test owns, so it alone moves the pointer there.</summary>
+internal sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process server;
+    private readonly string name;
+
+    private VirtualDisplay(Process server, string name)
+    {
+        this.server = server;
+        this.name = name;
+    }
+
+    public static string? WhyUnavailable()
+    {
+        if (!OperatingSystem.IsLinux()) return "window tests need Linux with Xvfb";
+        if (FindXvfb() is null) return "Xvfb is not installed";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return "libX11 is not installed";
+        NativeLibrary.Free(lib);
+        if (!NativeLibrary.TryLoad("libXtst.so.6", out lib)) return "libXtst is not installed";
+        NativeLibrary.Free(lib);
+        return null;
+    }
+
+    private static string? FindXvfb()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':'))
+        {
+            var path = Path.Combine(dir, "Xvfb");
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    public static VirtualDisplay Start(int width, int height)
+    {
+        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(FindXvfb()!, $":{n} -screen 0 {width}x{height}x24 -nolisten tcp")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            var server = Process.Start(psi)!;
+            server.BeginErrorReadLine();
+            server.BeginOutputReadLine();
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !server.HasExited)
+            {
+                var d = X11.XOpenDisplay($":{n}");
+                if (d != IntPtr.Zero)
+                {
+                    _ = X11.XCloseDisplay(d);
+                    return new VirtualDisplay(server, $":{n}");
+                }
+                Thread.Sleep(50);
+            }
+            Stop(server);
+        }
+        throw new InvalidOperationException("no free display number for Xvfb");
+    }
+
+    /// <summary>Starts the program on this display, collecting everything it prints into <paramref name="output"/>.</summary>
+    private Process StartProgram(string program, string? workDir, string[] args, System.Text.StringBuilder output)
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        if (workDir is not null) psi.WorkingDirectory = workDir;
+        psi.ArgumentList.Add(program);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = name;
+        var app = Process.Start(psi)!;
+        app.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        app.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        app.BeginOutputReadLine();
+        app.BeginErrorReadLine();
+        return app;
+    }
+
+    /// <summary>
+    /// Runs the program on this display and keeps nudging the pointer onto <paramref name="at"/>
+    /// (pixels of the program's window, top-left origin) until it exits.
+    /// </summary>
+    public (int ExitCode, string Output) Run(string program, Vector2 at, params string[] args)
+    {
+        var output = new System.Text.StringBuilder();
+        using var app = StartProgram(program, null, args, output);
+
+        X11.IgnoreErrors();
+        var d = X11.XOpenDisplay(name);
+        try
+        {
+            var sw = Stopwatch.StartNew();
+            int wiggle = 0;
+            while (!app.WaitForExit(30))
+            {
+                if (sw.Elapsed > TimeSpan.FromSeconds(120))
+                {
+                    app.Kill(true);
+                    return (-1, "timed out\n" + output);
+                }
+                // A motion event each time, so the window hears of the pointer whenever it looks.
+                WarpOntoWindows(d, (int)at.X + (wiggle++ & 1), (int)at.Y);
+            }
+            app.WaitForExit();
+        }
+        finally
+        {
+            _ = X11.XCloseDisplay(d);
+        }
+        lock (output) return (app.ExitCode, output.ToString());
+    }
+
+    /// <summary>
+    /// Runs the program on this display, in <paramref name="workDir"/>, and once its window is
+    /// up plays <paramref name="gesture"/> with real button and key events; the gesture ends
+    /// with <see cref="Gesture.Quit"/>.
+    /// </summary>
+    public (int ExitCode, string Output) RunGesture(string program, string workDir, Action<Gesture> gesture, params string[] args)
+    {
+        var output = new System.Text.StringBuilder();
+        using var app = StartProgram(program, workDir, args, output);
+
+        X11.IgnoreErrors();
+        var d = X11.XOpenDisplay(name);
+        try
+        {
+            var sw = Stopwatch.StartNew();
+            while (MappedWindow(d) == IntPtr.Zero)
+            {
+                if (app.HasExited || sw.Elapsed > TimeSpan.FromSeconds(60))
+                {
+                    if (!app.HasExited) app.Kill(true);
+                    lock (output) return (-1, "no window came up\n" + output);
+                }
+                Thread.Sleep(50);
+            }
+            gesture(new Gesture(d, app, workDir));
+            if (!app.WaitForExit(60_000))
+            {
+                app.Kill(true);
+                lock (output) return (-1, "did not quit\n" + output);
+            }
+            app.WaitForExit();
+        }
+        catch
+        {
+            if (!app.HasExited) app.Kill(true);
+            throw;
+        }
+        finally
+        {
+            _ = X11.XCloseDisplay(d);
+        }
+        lock (output) return (app.ExitCode, output.ToString());
+    }
+
+    private static IntPtr MappedWindow(IntPtr d)
+    {
+        var root = X11.XDefaultRootWindow(d);
+        if (X11.XQueryTree(d, root, out _, out _, out var children, out uint count) == 0) return IntPtr.Zero;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var w = Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                if (X11.XGetWindowAttributes(d, w, out var attributes) != 0 && attributes.map_state == 2) return w;
+            }
+            return IntPtr.Zero;
+        }
+        finally
+        {
+            if (children != IntPtr.Zero) _ = X11.XFree(children);
+        }
+    }
+
+    /// <summary>Pointer moves, button presses and keys sent to the program's window, paced a frame or two apart.</summary>
+    public sealed class Gesture
+    {
+        private const int Pace = 30;
+        private readonly IntPtr d;
+        private readonly Process app;
+        private readonly string workDir;
+
+        public Gesture(IntPtr d, Process app, string workDir)
+        {
+            this.d = d;
+            this.app = app;
+            this.workDir = workDir;
+            // The window shows before the scene is loaded and drawing; let it settle.
+            Thread.Sleep(2000);
+        }
+
+        public void MoveTo(Vector2 at)
+        {
+            WarpOntoWindows(d, (int)at.X, (int)at.Y);
+            Thread.Sleep(Pace);
+        }
+
+        public void Press(uint button)
+        {
+            _ = X11.XTestFakeButtonEvent(d, button, true, 0);
+            _ = X11.XFlush(d);
+            Thread.Sleep(4 * Pace);
+        }
+
+        public void Release(uint button)
+        {
+            _ = X11.XTestFakeButtonEvent(d, button, false, 0);
+            _ = X11.XFlush(d);
+            Thread.Sleep(4 * Pace);
+        }
+
+        public void Click(Vector2 at)
+        {
+            for (int i = 0; i < 5; i++) MoveTo(at + new Vector2(i & 1, 0f));
+            Press(1);
+            Release(1);
+        }
+
+        /// <summary>Presses F12 and waits for the program's own screenshot; returns its path.</summary>
+        public string Screenshot()
+        {
+            var folder = Path.Combine(workDir, "screenshots");
+            int had = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
+            Key(X11.XK_F12);
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < TimeSpan.FromSeconds(30) && !app.HasExited)
+            {
+                if (Directory.Exists(folder))
+                {
+                    var files = Directory.GetFiles(folder, "*.png");
+                    if (files.Length > had)
+                    {
+                        // Written by the program in one go; give it a moment to close the file.
+                        Thread.Sleep(300);
+                        return files.OrderBy(File.GetLastWriteTimeUtc).Last();
+                    }
+                }
+                Thread.Sleep(50);
+            }
+            throw new Xunit.Sdk.XunitException("the program wrote no screenshot on F12");
+        }
+
+        public void Quit() => Key(X11.XK_Escape);
+
+        private void Key(ulong keysym)
+        {
+            uint code = X11.XKeysymToKeycode(d, keysym);
+            _ = X11.XTestFakeKeyEvent(d, code, true, 0);
+            _ = X11.XFlush(d);
+            Thread.Sleep(4 * Pace);
+            _ = X11.XTestFakeKeyEvent(d, code, false, 0);
+            _ = X11.XFlush(d);
+            Thread.Sleep(4 * Pace);
+        }
+    }
+
+    private static void WarpOntoWindows(IntPtr d, int x, int y)
+    {
+        var root = X11.XDefaultRootWindow(d);
+        if (X11.XQueryTree(d, root, out _, out _, out var children, out uint count) == 0) return;
+        try
+        {
+            bool any = false;
+            for (int i = 0; i < count; i++)
+            {
+                var w = Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                if (X11.XGetWindowAttributes(d, w, out var attributes) == 0 || attributes.map_state != 2) continue;
+                _ = X11.XWarpPointer(d, IntPtr.Zero, w, 0, 0, 0, 0, x, y);
+                any = true;
+                break;
+            }
+            if (!any) _ = X11.XWarpPointer(d, IntPtr.Zero, root, 0, 0, 0, 0, x, y);
+            _ = X11.XFlush(d);
+        }
+        finally
+        {
+            if (children != IntPtr.Zero) _ = X11.XFree(children);
+        }
+    }
+
+    public void Dispose()
+    {
+        Stop(server);
+        server.Dispose();
+    }
+
+    /// <summary>Asks politely first: a killed server leaves its lock file behind.</summary>
+    private static void Stop(Process server)
+    {
+        if (!server.HasExited)
+        {
+            _ = X11.kill(server.Id, 15);
+            if (!server.WaitForExit(5000)) server.Kill();
+        }
+        server.WaitForExit();
+    }
+}
