@@ -1,0 +1,54 @@
+namespace Scanstage.PointClouds;
+
+/// <summary>
+/// Collects the points a reader decodes, keeping hits and counting the points skipped for a
+/// non-finite position. Sized once from the declared count, which the reader has already checked
+/// against what the file can hold.
+/// </summary>
+internal sealed class CloudBuilder
+{
+    private readonly CloudPoint[] points;
+    private readonly uint[]? rgb;
+    private readonly CloudFields fields;
+    private int count;
+
+    public CloudBuilder(int capacity, CloudFields fields)
+    {
+        points = capacity == 0 ? [] : new CloudPoint[capacity];
+        rgb = (fields & CloudFields.Rgb) != 0 ? (capacity == 0 ? [] : new uint[capacity]) : null;
+        this.fields = fields;
+    }
+
+    public int Skipped { get; private set; }
+
+    public void Add(in CloudPoint point, uint colour)
+    {
+        if (!point.IsHit)
+        {
+            Skipped++;
+            return;
+        }
+        if (rgb is not null) rgb[count] = colour & 0x00FFFFFFu;
+        points[count++] = point;
+    }
+
+    /// <summary>Takes points already laid out as <see cref="CloudPoint"/> records, keeping the hits in place.</summary>
+    public void AddAll(ReadOnlySpan<CloudPoint> source)
+    {
+        foreach (ref readonly var p in source) Add(p, 0);
+    }
+
+    public PointCloudReadResult Build(int declaredWidth, int declaredHeight, SensorPose viewpoint)
+    {
+        var kept = points;
+        var colours = rgb;
+        if (count != points.Length)
+        {
+            kept = points.AsSpan(0, count).ToArray();
+            colours = rgb?.AsSpan(0, count).ToArray();
+        }
+        var cloud = PointCloud.Unorganized(kept, fields & ~CloudFields.Rgb, colours);
+        cloud.Viewpoint = viewpoint;
+        return new PointCloudReadResult(cloud, Skipped, declaredWidth, declaredHeight);
+    }
+}

@@ -1,0 +1,15 @@
+namespace Scanstage.PointClouds;
+
+/// <summary>The optional attributes a cloud really carries (x, y and z always are).</summary>
+[Flags]
+public enum CloudFields
+{
+    None = 0,
+    Intensity = 1,
+    Ring = 2,
+    Time = 4,
+    Rgb = 8,
+
+    /// <summary>What a simulated sensor produces.</summary>
+    Sensor = Intensity | Ring | Time,
+}

@@ -1,0 +1,115 @@
+namespace Scanstage.PointClouds.Pcd;
+
+/// <summary>
+/// The LZF byte format of compressed PCD data: a control byte below 32 starts a run of
+/// control + 1 literal bytes; otherwise its top three bits are a length (7 means one more length
+/// byte follows) and its low five bits with the next byte an offset back into the output, copying
+/// length + 2 bytes (overlapping copies allowed).
+/// </summary>
+internal static class Lzf
+{
+    private const int HashBits = 14;
+    private const int MaxOffset = 1 << 13;
+    private const int MaxLiteral = 32;
+    private const int MaxMatch = 264;
+
+    /// <summary>How far one input byte can grow at most: a back reference of three bytes copies 264.</summary>
+    public const int MaxExpansion = 88;
+
+    /// <summary>Space the compressor may need for <paramref name="length"/> bytes of input.</summary>
+    public static int MaxCompressedLength(int length) => length + length / MaxLiteral + 1;
+
+    public static int Compress(ReadOnlySpan<byte> input, Span<byte> output)
+    {
+        var table = new int[1 << HashBits];
+        Array.Fill(table, -1);
+        int ip = 0;
+        int op = 0;
+        int literalStart = op++;
+        int literals = 0;
+        while (ip < input.Length)
+        {
+            if (ip + 2 < input.Length)
+            {
+                int hash = (int)((uint)(input[ip] << 16 | input[ip + 1] << 8 | input[ip + 2]) * 2654435761u >> (32 - HashBits));
+                int candidate = table[hash];
+                table[hash] = ip;
+                int offset = ip - candidate - 1;
+                if (candidate >= 0 && offset < MaxOffset
+                    && input[candidate] == input[ip] && input[candidate + 1] == input[ip + 1] && input[candidate + 2] == input[ip + 2])
+                {
+                    int max = Math.Min(MaxMatch, input.Length - ip);
+                    int length = 3;
+                    while (length < max && input[candidate + length] == input[ip + length]) length++;
+                    if (literals > 0) output[literalStart] = (byte)(literals - 1);
+                    else op = literalStart;
+                    int code = length - 2;
+                    if (code < 7)
+                    {
+                        output[op++] = (byte)(code << 5 | offset >> 8);
+                    }
+                    else
+                    {
+                        output[op++] = (byte)(7 << 5 | offset >> 8);
+                        output[op++] = (byte)(code - 7);
+                    }
+                    output[op++] = (byte)offset;
+                    ip += length;
+                    literalStart = op++;
+                    literals = 0;
+                    continue;
+                }
+            }
+            output[op++] = input[ip++];
+            if (++literals == MaxLiteral)
+            {
+                output[literalStart] = MaxLiteral - 1;
+                literalStart = op++;
+                literals = 0;
+            }
+        }
+        if (literals > 0) output[literalStart] = (byte)(literals - 1);
+        else op = literalStart;
+        return op;
+    }
+
+    /// <summary>Decompresses into exactly <paramref name="output"/>; corrupt or short input is a format error.</summary>
+    public static void Decompress(ReadOnlySpan<byte> input, Span<byte> output)
+    {
+        int ip = 0;
+        int op = 0;
+        while (ip < input.Length)
+        {
+            int control = input[ip++];
+            if (control < 32)
+            {
+                int length = control + 1;
+                if (length > input.Length - ip) throw Corrupt("a literal run passes the end of the data");
+                if (length > output.Length - op) throw Corrupt("it expands past the declared size");
+                input.Slice(ip, length).CopyTo(output[op..]);
+                ip += length;
+                op += length;
+            }
+            else
+            {
+                int length = control >> 5;
+                if (length == 7)
+                {
+                    if (ip >= input.Length) throw Corrupt("a back reference is cut off");
+                    length += input[ip++];
+                }
+                if (ip >= input.Length) throw Corrupt("a back reference is cut off");
+                int from = op - ((control & 0x1f) << 8) - 1 - input[ip++];
+                length += 2;
+                if (from < 0) throw Corrupt("a back reference points before the start");
+                if (length > output.Length - op) throw Corrupt("it expands past the declared size");
+                for (int k = 0; k < length; k++) output[op + k] = output[from + k];
+                op += length;
+            }
+        }
+        if (op != output.Length)
+            throw new PointCloudFormatException($"Compressed data is shorter than declared: {op} of {output.Length} bytes.");
+    }
+
+    private static PointCloudFormatException Corrupt(string why) => new($"Compressed data is corrupt: {why}.");
+}

@@ -1,0 +1,187 @@
+using System.Runtime.InteropServices;
+
+namespace Scanstage.PointClouds.Pcd;
+
+/// <summary>
+/// Reads PCD files (ascii, binary, binary_compressed) with fields in any order and of any numeric
+/// type. x, y and z are required; intensity, ring, time and rgb (packed, as float or uint) are
+/// used when present; fields with COUNT above 1 and unknown fields are skipped. Points with a
+/// non-finite position are skipped and counted. Every declared count is checked against the bytes
+/// that follow before anything is allocated for it.
+/// </summary>
+public static class PcdReader
+{
+    /// <exception cref="PointCloudFormatException">The content is not a readable PCD cloud.</exception>
+    public static PointCloudReadResult Read(ReadOnlySpan<byte> data)
+    {
+        var header = PcdHeader.Parse(data);
+        var body = data[header.DataOffset..];
+        return header.Encoding switch
+        {
+            PcdEncoding.Ascii => ReadAscii(header, body),
+            PcdEncoding.Binary => ReadBinary(header, body),
+            _ => ReadCompressed(header, body),
+        };
+    }
+
+    private static PointCloudReadResult ReadBinary(PcdHeader header, ReadOnlySpan<byte> body)
+    {
+        long record = header.PointBytes;
+        if (header.Points > body.Length / record)
+            throw new PointCloudFormatException(
+                $"PCD data is shorter than declared: {header.Points} points of {record} bytes need {header.Points * record} bytes, {body.Length} follow.");
+        var layout = Layout.Of(header, fieldMajor: false);
+        var builder = new CloudBuilder(header.Points, layout.Fields);
+        if (layout.IsPackedPoint && BitConverter.IsLittleEndian)
+            builder.AddAll(MemoryMarshal.Cast<byte, CloudPoint>(body[..(header.Points * CloudPoint.Size)]));
+        else
+            layout.Decode(body, header.Points, builder);
+        return builder.Build(header.Width, header.Height, header.Viewpoint);
+    }
+
+    private static PointCloudReadResult ReadCompressed(PcdHeader header, ReadOnlySpan<byte> body)
+    {
+        if (body.Length < 8) throw new PointCloudFormatException("PCD compressed data is shorter than its two size words.");
+        uint packed = Scalars.ReadBits32(body, bigEndian: false);
+        uint plain = Scalars.ReadBits32(body[4..], bigEndian: false);
+        long record = header.PointBytes;
+        if (packed > body.Length - 8)
+            throw new PointCloudFormatException($"PCD compressed data is shorter than declared: {packed} bytes declared, {body.Length - 8} follow.");
+        if (header.Points > 0 && record > plain / header.Points || (long)header.Points * record != plain)
+            throw new PointCloudFormatException(
+                $"PCD counts disagree: {header.Points} points of {record} bytes are {(long)header.Points * record} bytes, the compressed data holds {plain}.");
+        if (plain > (long)packed * Lzf.MaxExpansion)
+            throw new PointCloudFormatException($"PCD compressed data of {packed} bytes cannot hold the {plain} bytes declared.");
+        var bytes = new byte[plain];
+        Lzf.Decompress(body.Slice(8, (int)packed), bytes);
+        var layout = Layout.Of(header, fieldMajor: true);
+        var builder = new CloudBuilder(header.Points, layout.Fields);
+        layout.Decode(bytes, header.Points, builder);
+        return builder.Build(header.Width, header.Height, header.Viewpoint);
+    }
+
+    private static PointCloudReadResult ReadAscii(PcdHeader header, ReadOnlySpan<byte> body)
+    {
+        long tokens = 0;
+        foreach (var f in header.Fields) tokens += f.Count;
+        // Each value takes at least one character and one separator.
+        if (header.Points > (body.Length + 1L) / (2 * tokens))
+            throw new PointCloudFormatException(
+                $"PCD declares {header.Points} points, more than the {body.Length} bytes of ascii data could hold.");
+        var layout = Layout.Of(header, fieldMajor: false);
+        var builder = new CloudBuilder(header.Points, layout.Fields);
+        var lines = new TextLines(body);
+        // A line cannot hold more tokens than half its bytes, so that bounds the split buffer too.
+        int slots = (int)Math.Min(tokens, body.Length / 2 + 1);
+        Span<Range> ranges = slots <= 64 ? stackalloc Range[slots] : new Range[slots];
+        int read = 0;
+        while (lines.TryNext(out var line))
+        {
+            int number = header.DataLine + lines.LineNumber;
+            if (TextLines.IsBlankLine(line)) continue;
+            if (read == header.Points)
+                throw new PointCloudFormatException($"PCD has more data than the {header.Points} points declared (line {number}).");
+            int found = TextLines.Split(line, ranges);
+            if (found != tokens)
+                throw new PointCloudFormatException($"PCD counts disagree at line {number}: {found} values, the header declares {tokens}.");
+            layout.DecodeText(line, ranges, number, builder);
+            read++;
+        }
+        if (read != header.Points)
+            throw new PointCloudFormatException($"PCD data is shorter than declared: {read} of {header.Points} points.");
+        return builder.Build(header.Width, header.Height, header.Viewpoint);
+    }
+
+    /// <summary>Where each used field sits in a point's data, for record-major or field-major data.</summary>
+    private sealed class Layout
+    {
+        private readonly Slot x, y, z, intensity, ring, time, rgb;
+
+        private Layout(Slot x, Slot y, Slot z, Slot intensity, Slot ring, Slot time, Slot rgb, CloudFields fields, bool packed)
+        {
+            (this.x, this.y, this.z, this.intensity, this.ring, this.time, this.rgb) = (x, y, z, intensity, ring, time, rgb);
+            Fields = fields;
+            IsPackedPoint = packed;
+        }
+
+        public CloudFields Fields { get; }
+
+        /// <summary>True when each record is exactly a little-endian <see cref="CloudPoint"/>.</summary>
+        public bool IsPackedPoint { get; }
+
+        public static Layout Of(PcdHeader header, bool fieldMajor)
+        {
+            var f = header.Fields;
+            var slots = new Slot[f.Length];
+            long offset = 0;
+            int token = 0;
+            for (int i = 0; i < f.Length; i++)
+            {
+                long stride = fieldMajor ? f[i].Bytes : header.PointBytes;
+                slots[i] = new Slot(true, f[i].Type, fieldMajor ? offset * header.Points : offset, stride, token);
+                offset += f[i].Bytes;
+                token += f[i].Count;
+            }
+            Slot Find(string name)
+            {
+                int at = header.IndexOf(name);
+                return at < 0 ? default : slots[at];
+            }
+            var rgbSlot = Find("rgb");
+            if (!rgbSlot.Present) rgbSlot = Find("rgba");
+            if (rgbSlot.Present && Scalars.SizeOf(rgbSlot.Type) != 4) rgbSlot = default;
+            var fields = CloudFields.None;
+            if (Find("intensity").Present) fields |= CloudFields.Intensity;
+            if (Find("ring").Present) fields |= CloudFields.Ring;
+            if (Find("time").Present) fields |= CloudFields.Time;
+            if (rgbSlot.Present) fields |= CloudFields.Rgb;
+            bool packed = !fieldMajor && f.Length == 6
+                && f[0] is { Name: "x", Type: ScalarType.Float32 } && f[1] is { Name: "y", Type: ScalarType.Float32 }
+                && f[2] is { Name: "z", Type: ScalarType.Float32 } && f[3] is { Name: "intensity", Type: ScalarType.Float32, Count: 1 }
+                && f[4] is { Name: "ring", Type: ScalarType.UInt16, Count: 1 } && f[5] is { Name: "time", Type: ScalarType.Float32, Count: 1 };
+            return new Layout(Find("x"), Find("y"), Find("z"), Find("intensity"), Find("ring"), Find("time"), rgbSlot, fields, packed);
+        }
+
+        public void Decode(ReadOnlySpan<byte> data, int points, CloudBuilder builder)
+        {
+            for (int i = 0; i < points; i++)
+            {
+                var p = new CloudPoint(
+                    (float)x.Read(data, i),
+                    (float)y.Read(data, i),
+                    (float)z.Read(data, i),
+                    intensity.Present ? (float)intensity.Read(data, i) : 0f,
+                    ring.Present ? Scalars.ToRing(ring.Read(data, i)) : (ushort)0,
+                    time.Present ? (float)time.Read(data, i) : 0f);
+                builder.Add(p, rgb.Present ? Scalars.ReadBits32(data[(int)(rgb.Offset + i * rgb.Stride)..], false) : 0u);
+            }
+        }
+
+        public void DecodeText(ReadOnlySpan<byte> line, ReadOnlySpan<Range> tokens, int number, CloudBuilder builder)
+        {
+            var p = new CloudPoint(
+                (float)x.Parse(line, tokens, number),
+                (float)y.Parse(line, tokens, number),
+                (float)z.Parse(line, tokens, number),
+                intensity.Present ? (float)intensity.Parse(line, tokens, number) : 0f,
+                ring.Present ? Scalars.ToRing(ring.Parse(line, tokens, number)) : (ushort)0,
+                time.Present ? (float)time.Parse(line, tokens, number) : 0f);
+            uint colour = 0;
+            if (rgb.Present && !AsciiNumbers.TryParseColour(line[tokens[rgb.Token]], !Scalars.IsInteger(rgb.Type), out colour))
+                throw new PointCloudFormatException($"PCD line {number}: the rgb value is not a packed colour.");
+            builder.Add(p, colour);
+        }
+    }
+
+    private readonly record struct Slot(bool Present, ScalarType Type, long Offset, long Stride, int Token)
+    {
+        public double Read(ReadOnlySpan<byte> data, int index) => Scalars.Read(data[(int)(Offset + index * Stride)..], Type, bigEndian: false);
+
+        public double Parse(ReadOnlySpan<byte> line, ReadOnlySpan<Range> tokens, int number)
+        {
+            if (!AsciiNumbers.TryParse(line[tokens[Token]], out double value))
+                throw new PointCloudFormatException($"PCD line {number}: '{PcdHeader.Clip(System.Text.Encoding.ASCII.GetString(line[tokens[Token]]))}' is not a number.");
+            return value;
+        }
+    }
+}

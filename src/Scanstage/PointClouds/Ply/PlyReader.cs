@@ -1,0 +1,210 @@
+namespace Scanstage.PointClouds.Ply;
+
+/// <summary>
+/// Reads PLY files (ascii, binary little and big endian): the <c>vertex</c> element with its
+/// properties in any order and of any scalar type; other elements, list properties included, are
+/// skipped. x, y and z are required; intensity, ring, time and red/green/blue are used when
+/// present (integer colours as 0–255, float colours as 0–1). Points with a non-finite position
+/// are skipped and counted. Every declared count is checked against the bytes that follow before
+/// anything is allocated for it.
+/// </summary>
+public static class PlyReader
+{
+    private static readonly string[] Wanted = ["x", "y", "z", "intensity", "ring", "time", "red", "green", "blue"];
+
+    /// <exception cref="PointCloudFormatException">The content is not a readable PLY cloud.</exception>
+    public static PointCloudReadResult Read(ReadOnlySpan<byte> data)
+    {
+        var header = PlyHeader.Parse(data);
+        int vertexIndex = header.Elements.FindIndex(e => e.Name == "vertex");
+        if (vertexIndex < 0) throw new PointCloudFormatException("PLY file has no 'vertex' element.");
+        var vertex = header.Elements[vertexIndex];
+        var slots = new int[Wanted.Length];
+        for (int w = 0; w < Wanted.Length; w++)
+            slots[w] = vertex.Properties.FindIndex(p => p.Name == Wanted[w] && !p.IsList);
+        foreach (int axis in (ReadOnlySpan<int>)[0, 1, 2])
+            if (slots[axis] < 0) throw new PointCloudFormatException($"PLY vertex has no scalar '{Wanted[axis]}' property; x, y and z are required.");
+        var fields = CloudFields.None;
+        if (slots[3] >= 0) fields |= CloudFields.Intensity;
+        if (slots[4] >= 0) fields |= CloudFields.Ring;
+        if (slots[5] >= 0) fields |= CloudFields.Time;
+        if (slots[6] >= 0 && slots[7] >= 0 && slots[8] >= 0) fields |= CloudFields.Rgb;
+
+        var body = data[header.DataOffset..];
+        var cursor = header.Encoding == PlyEncoding.Ascii
+            ? (ICursor)new AsciiCursor(header.DataLine)
+            : new BinaryCursor(header.Encoding == PlyEncoding.BinaryBigEndian);
+        int position = 0;
+        for (int e = 0; e < vertexIndex; e++)
+            position = cursor.Skip(header.Elements[e], body, position);
+
+        cursor.CheckFits(vertex, body.Length - position);
+        if (vertex.Count > int.MaxValue) throw new PointCloudFormatException($"PLY declares {vertex.Count} vertices, more than can be read.");
+        int count = (int)vertex.Count;
+        var builder = new CloudBuilder(count, fields);
+        var values = new double[vertex.Properties.Count];
+        for (int i = 0; i < count; i++)
+        {
+            position = cursor.Record(vertex, body, position, values);
+            var p = new CloudPoint(
+                (float)values[slots[0]],
+                (float)values[slots[1]],
+                (float)values[slots[2]],
+                slots[3] >= 0 ? (float)values[slots[3]] : 0f,
+                slots[4] >= 0 ? Scalars.ToRing(values[slots[4]]) : (ushort)0,
+                slots[5] >= 0 ? (float)values[slots[5]] : 0f);
+            uint rgb = 0;
+            if ((fields & CloudFields.Rgb) != 0)
+            {
+                rgb = (uint)Channel(values[slots[6]], vertex.Properties[slots[6]].Type) << 16
+                    | (uint)Channel(values[slots[7]], vertex.Properties[slots[7]].Type) << 8
+                    | Channel(values[slots[8]], vertex.Properties[slots[8]].Type);
+            }
+            builder.Add(p, rgb);
+        }
+        return builder.Build(count, count == 0 ? 0 : 1, header.Viewpoint);
+    }
+
+    private static byte Channel(double value, ScalarType type)
+    {
+        double scaled = Scalars.IsInteger(type) ? value : value * 255.0;
+        return double.IsNaN(scaled) || scaled <= 0 ? (byte)0 : scaled >= 255 ? (byte)255 : (byte)Math.Round(scaled);
+    }
+
+    /// <summary>Walks the records of one encoding, returning the position after each.</summary>
+    private interface ICursor
+    {
+        int Skip(PlyElement element, ReadOnlySpan<byte> body, int position);
+
+        void CheckFits(PlyElement element, int remaining);
+
+        /// <summary>Reads one record; scalars into <paramref name="values"/> by property index, lists passed over.</summary>
+        int Record(PlyElement element, ReadOnlySpan<byte> body, int position, Span<double> values);
+    }
+
+    private sealed class BinaryCursor(bool bigEndian) : ICursor
+    {
+        public void CheckFits(PlyElement element, int remaining)
+        {
+            long least = element.MinimumBytes;
+            if (least > 0 && element.Count > remaining / least)
+                throw new PointCloudFormatException(
+                    $"PLY data is shorter than declared: {element.Count} '{PlyHeader.Clip(element.Name)}' records of at least {least} bytes, {remaining} bytes follow.");
+        }
+
+        public int Skip(PlyElement element, ReadOnlySpan<byte> body, int position)
+        {
+            CheckFits(element, body.Length - position);
+            if (!element.HasLists) return position + (int)(element.Count * element.MinimumBytes);
+            Span<double> none = stackalloc double[element.Properties.Count];
+            for (long i = 0; i < element.Count; i++) position = Record(element, body, position, none);
+            return position;
+        }
+
+        public int Record(PlyElement element, ReadOnlySpan<byte> body, int position, Span<double> values)
+        {
+            var properties = element.Properties;
+            for (int k = 0; k < properties.Count; k++)
+            {
+                var p = properties[k];
+                if (p.IsList)
+                {
+                    double n = Read(body, ref position, p.CountType, element);
+                    if (n < 0) throw new PointCloudFormatException($"PLY '{PlyHeader.Clip(element.Name)}' has a list of negative length.");
+                    long bytes = (long)n * Scalars.SizeOf(p.Type);
+                    if (bytes > body.Length - position) throw Short(element);
+                    position += (int)bytes;
+                }
+                else
+                {
+                    values[k] = Read(body, ref position, p.Type, element);
+                }
+            }
+            return position;
+        }
+
+        private double Read(ReadOnlySpan<byte> body, ref int position, ScalarType type, PlyElement element)
+        {
+            int size = Scalars.SizeOf(type);
+            if (size > body.Length - position) throw Short(element);
+            double value = Scalars.Read(body[position..], type, bigEndian);
+            position += size;
+            return value;
+        }
+
+        private static PointCloudFormatException Short(PlyElement element) =>
+            new($"PLY data is shorter than declared: the '{PlyHeader.Clip(element.Name)}' records end early.");
+    }
+
+    private sealed class AsciiCursor(int dataLine) : ICursor
+    {
+        private Range[] tokens = new Range[16];
+        private int line = dataLine;
+
+        public void CheckFits(PlyElement element, int remaining)
+        {
+            // A record of any property takes at least one character and a separator.
+            if (element.Properties.Count > 0 && element.Count > (remaining + 1L) / 2)
+                throw new PointCloudFormatException(
+                    $"PLY declares {element.Count} '{PlyHeader.Clip(element.Name)}' records, more than the {remaining} bytes of ascii data could hold.");
+        }
+
+        public int Skip(PlyElement element, ReadOnlySpan<byte> body, int position)
+        {
+            CheckFits(element, body.Length - position);
+            Span<double> none = stackalloc double[element.Properties.Count];
+            for (long i = 0; i < element.Count; i++) position = Record(element, body, position, none);
+            return position;
+        }
+
+        public int Record(PlyElement element, ReadOnlySpan<byte> body, int position, Span<double> values)
+        {
+            if (element.Properties.Count == 0) return position;
+            ReadOnlySpan<byte> text;
+            int found;
+            do
+            {
+                if (position >= body.Length)
+                    throw new PointCloudFormatException($"PLY data is shorter than declared: the '{PlyHeader.Clip(element.Name)}' records end at line {line}.");
+                int end = body[position..].IndexOf((byte)'\n');
+                text = end < 0 ? body[position..] : body.Slice(position, end);
+                position = end < 0 ? body.Length : position + end + 1;
+                line++;
+                found = TextLines.Split(text, []);
+            }
+            while (found == 0);
+            if (found > tokens.Length) tokens = new Range[found];
+            TextLines.Split(text, tokens);
+            int t = 0;
+            var properties = element.Properties;
+            for (int k = 0; k < properties.Count; k++)
+            {
+                var p = properties[k];
+                if (t >= found) throw Disagree(element, found);
+                double value = Parse(text, tokens[t++]);
+                if (p.IsList)
+                {
+                    if (value < 0 || value != Math.Floor(value)) throw new PointCloudFormatException($"PLY line {line}: list length '{value}' is not a whole number.");
+                    if (value > found - t) throw Disagree(element, found);
+                    for (int j = 0; j < (int)value; j++) Parse(text, tokens[t++]);
+                }
+                else
+                {
+                    values[k] = value;
+                }
+            }
+            if (t != found) throw Disagree(element, found);
+            return position;
+        }
+
+        private double Parse(ReadOnlySpan<byte> text, Range token)
+        {
+            if (!AsciiNumbers.TryParse(text[token], out double value))
+                throw new PointCloudFormatException($"PLY line {line}: '{PlyHeader.Clip(System.Text.Encoding.ASCII.GetString(text[token]))}' is not a number.");
+            return value;
+        }
+
+        private PointCloudFormatException Disagree(PlyElement element, int found) =>
+            new($"PLY counts disagree at line {line}: {found} values do not make one '{PlyHeader.Clip(element.Name)}' record.");
+    }
+}

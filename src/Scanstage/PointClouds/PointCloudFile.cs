@@ -1,0 +1,62 @@
+using Scanstage.PointClouds.Pcd;
+using Scanstage.PointClouds.Ply;
+
+namespace Scanstage.PointClouds;
+
+/// <summary>Opens and writes clouds by file extension (.pcd, .ply).</summary>
+public static class PointCloudFile
+{
+    /// <summary>A header longer than this is refused.</summary>
+    public const int MaxHeaderBytes = 64 * 1024;
+
+    /// <summary>True for the extensions we read and write.</summary>
+    public static bool IsSupported(string path) => FormatOf(path) is not null;
+
+    /// <summary>Reads a .pcd or .ply file.</summary>
+    /// <exception cref="PointCloudException">The file cannot be opened or is not a readable cloud; the message says why in one line.</exception>
+    public static PointCloudReadResult Read(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string format = FormatOf(path) ?? throw new PointCloudException($"Cannot open '{path}': only .pcd and .ply files are read.");
+        byte[] data;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > Array.MaxLength)
+                throw new PointCloudException($"Cannot open '{path}': {info.Length} bytes is larger than can be read.");
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new PointCloudException($"Cannot open '{path}': {e.Message.ReplaceLineEndings(" ")}", e);
+        }
+        try
+        {
+            return format == ".pcd" ? PcdReader.Read(data) : PlyReader.Read(data);
+        }
+        catch (PointCloudFormatException e)
+        {
+            throw new PointCloudFormatException($"{Path.GetFileName(path)}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Writes a .pcd (binary or ascii) or .ply (binary little endian or ascii) file atomically; returns its length.</summary>
+    /// <exception cref="PointCloudWriteException">Unknown extension, or the file could not be written.</exception>
+    public static long Write(string path, PointCloud cloud, bool ascii = false)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        return FormatOf(path) switch
+        {
+            ".pcd" => PcdWriter.WriteFile(path, cloud, ascii ? PcdEncoding.Ascii : PcdEncoding.Binary),
+            ".ply" => PlyWriter.WriteFile(path, cloud, ascii ? PlyEncoding.Ascii : PlyEncoding.BinaryLittleEndian),
+            _ => throw new PointCloudWriteException($"Cannot write '{path}': the extension must be .pcd or .ply."),
+        };
+    }
+
+    private static string? FormatOf(string path) => Path.GetExtension(path).ToLowerInvariant() switch
+    {
+        ".pcd" => ".pcd",
+        ".ply" => ".ply",
+        _ => null,
+    };
+}
