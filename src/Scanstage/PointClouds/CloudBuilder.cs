@@ -47,7 +47,7 @@ internal sealed class CloudBuilder
             kept = points.AsSpan(0, count).ToArray();
             colours = rgb?.AsSpan(0, count).ToArray();
         }
-        var cloud = PointCloud.Unorganized(kept, fields & ~CloudFields.Rgb, colours);
+        var cloud = PointCloudData.Unorganized(kept, fields & ~CloudFields.Rgb, colours);
         cloud.Viewpoint = viewpoint;
         return new PointCloudReadResult(cloud, Skipped, declaredWidth, declaredHeight);
     }

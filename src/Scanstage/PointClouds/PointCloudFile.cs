@@ -42,7 +42,7 @@ public static class PointCloudFile
 
     /// <summary>Writes a .pcd (binary or ascii) or .ply (binary little endian or ascii) file atomically; returns its length.</summary>
     /// <exception cref="PointCloudWriteException">Unknown extension, or the file could not be written.</exception>
-    public static long Write(string path, PointCloud cloud, bool ascii = false)
+    public static long Write(string path, PointCloudData cloud, bool ascii = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         return FormatOf(path) switch

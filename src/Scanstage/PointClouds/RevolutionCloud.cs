@@ -10,15 +10,15 @@ public static class RevolutionCloud
     /// Converts <paramref name="samples"/>, laid out <c>[channel * columns + column]</c> in scene world
     /// coordinates, for a sensor whose scene pose at the revolution's start is <paramref name="scenePose"/>.
     /// </summary>
-    public static PointCloud Create(ReadOnlySpan<RevolutionSample> samples, int columns, int channels, SensorPose scenePose, CloudFrame frame)
+    public static PointCloudData Create(ReadOnlySpan<RevolutionSample> samples, int columns, int channels, SensorPose scenePose, CloudFrame frame)
     {
-        var cloud = PointCloud.OrganizedGrid(new CloudPoint[checked(columns * channels)], columns, channels);
+        var cloud = PointCloudData.OrganizedGrid(new CloudPoint[checked(columns * channels)], columns, channels);
         Fill(cloud, samples, scenePose, frame);
         return cloud;
     }
 
     /// <summary>Refills an organized cloud of the same size, so recording many revolutions allocates nothing.</summary>
-    public static void Fill(PointCloud cloud, ReadOnlySpan<RevolutionSample> samples, SensorPose scenePose, CloudFrame frame)
+    public static void Fill(PointCloudData cloud, ReadOnlySpan<RevolutionSample> samples, SensorPose scenePose, CloudFrame frame)
     {
         ArgumentNullException.ThrowIfNull(cloud);
         if (!cloud.Organized || samples.Length != cloud.Count)

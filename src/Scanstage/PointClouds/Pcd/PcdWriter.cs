@@ -18,13 +18,13 @@ public static class PcdWriter
 
     /// <summary>Writes the file atomically (see <see cref="AtomicFile"/>); returns its length in bytes.</summary>
     /// <exception cref="PointCloudWriteException">The file could not be written; nothing was left behind.</exception>
-    public static long WriteFile(string path, PointCloud cloud, PcdEncoding encoding = PcdEncoding.Binary)
+    public static long WriteFile(string path, PointCloudData cloud, PcdEncoding encoding = PcdEncoding.Binary)
     {
         ArgumentNullException.ThrowIfNull(cloud);
         return AtomicFile.Write(path, stream => Write(stream, cloud, encoding));
     }
 
-    public static void Write(Stream stream, PointCloud cloud, PcdEncoding encoding = PcdEncoding.Binary)
+    public static void Write(Stream stream, PointCloudData cloud, PcdEncoding encoding = PcdEncoding.Binary)
     {
         ArgumentNullException.ThrowIfNull(stream);
         ArgumentNullException.ThrowIfNull(cloud);
@@ -45,7 +45,7 @@ public static class PcdWriter
     }
 
     /// <summary>The header text, from the first comment line to the DATA line inclusive.</summary>
-    public static string Header(PointCloud cloud, int pointsWritten, PcdEncoding encoding)
+    public static string Header(PointCloudData cloud, int pointsWritten, PcdEncoding encoding)
     {
         ArgumentNullException.ThrowIfNull(cloud);
         bool rgb = cloud.Rgb is not null;
@@ -74,7 +74,7 @@ public static class PcdWriter
         return text.ToString();
     }
 
-    private static void WriteBinary(Stream stream, PointCloud cloud)
+    private static void WriteBinary(Stream stream, PointCloudData cloud)
     {
         if (cloud.Organized && cloud.Rgb is null && BitConverter.IsLittleEndian)
         {
@@ -109,7 +109,7 @@ public static class PcdWriter
         }
     }
 
-    private static void WriteCompressed(Stream stream, PointCloud cloud, int written)
+    private static void WriteCompressed(Stream stream, PointCloudData cloud, int written)
     {
         // Field-major: every x, then every y, and so on, which is what makes the data compress.
         int record = RecordSize(cloud);
@@ -139,7 +139,7 @@ public static class PcdWriter
         stream.Write(packed, 0, size);
     }
 
-    private static void WriteAscii(Stream stream, PointCloud cloud)
+    private static void WriteAscii(Stream stream, PointCloudData cloud)
     {
         var text = new StringBuilder(64 * ChunkPoints);
         var points = cloud.Points;
@@ -166,7 +166,7 @@ public static class PcdWriter
         text.Clear();
     }
 
-    private static int RecordSize(PointCloud cloud) => CloudPoint.Size + (cloud.Rgb is null ? 0 : 4);
+    private static int RecordSize(PointCloudData cloud) => CloudPoint.Size + (cloud.Rgb is null ? 0 : 4);
 
     internal static void WriteRecord(Span<byte> span, in CloudPoint p)
     {

@@ -16,13 +16,13 @@ public static class PlyWriter
 
     /// <summary>Writes the file atomically (see <see cref="AtomicFile"/>); returns its length in bytes.</summary>
     /// <exception cref="PointCloudWriteException">The file could not be written; nothing was left behind.</exception>
-    public static long WriteFile(string path, PointCloud cloud, PlyEncoding encoding = PlyEncoding.BinaryLittleEndian)
+    public static long WriteFile(string path, PointCloudData cloud, PlyEncoding encoding = PlyEncoding.BinaryLittleEndian)
     {
         ArgumentNullException.ThrowIfNull(cloud);
         return AtomicFile.Write(path, stream => Write(stream, cloud, encoding));
     }
 
-    public static void Write(Stream stream, PointCloud cloud, PlyEncoding encoding = PlyEncoding.BinaryLittleEndian)
+    public static void Write(Stream stream, PointCloudData cloud, PlyEncoding encoding = PlyEncoding.BinaryLittleEndian)
     {
         ArgumentNullException.ThrowIfNull(stream);
         ArgumentNullException.ThrowIfNull(cloud);
@@ -32,7 +32,7 @@ public static class PlyWriter
     }
 
     /// <summary>The header text, from "ply" to "end_header" inclusive.</summary>
-    public static string Header(PointCloud cloud, int vertices, PlyEncoding encoding)
+    public static string Header(PointCloudData cloud, int vertices, PlyEncoding encoding)
     {
         ArgumentNullException.ThrowIfNull(cloud);
         var text = new StringBuilder(512);
@@ -54,7 +54,7 @@ public static class PlyWriter
         return text.ToString();
     }
 
-    private static void WriteBinary(Stream stream, PointCloud cloud, bool bigEndian)
+    private static void WriteBinary(Stream stream, PointCloudData cloud, bool bigEndian)
     {
         int record = CloudPoint.Size + (cloud.Rgb is null ? 0 : 3);
         byte[] buffer = ArrayPool<byte>.Shared.Rent(record * ChunkPoints);
@@ -101,7 +101,7 @@ public static class PlyWriter
         }
     }
 
-    private static void WriteAscii(Stream stream, PointCloud cloud)
+    private static void WriteAscii(Stream stream, PointCloudData cloud)
     {
         var text = new StringBuilder(64 * ChunkPoints);
         var points = cloud.Points;

@@ -7,9 +7,9 @@ namespace Scanstage.PointClouds;
 /// <see cref="Frame"/> names (the robotics convention for anything written by us, see
 /// <see cref="AxisConvention"/>); <see cref="Viewpoint"/> is the sensor's pose in that frame.
 /// </summary>
-public sealed class PointCloud
+public sealed class PointCloudData
 {
-    public PointCloud(CloudPoint[] points, int width, int height, bool organized, CloudFields fields = CloudFields.Sensor, uint[]? rgb = null)
+    public PointCloudData(CloudPoint[] points, int width, int height, bool organized, CloudFields fields = CloudFields.Sensor, uint[]? rgb = null)
     {
         ArgumentNullException.ThrowIfNull(points);
         ArgumentOutOfRangeException.ThrowIfNegative(width);
@@ -27,11 +27,11 @@ public sealed class PointCloud
     }
 
     /// <summary>An unorganized cloud of the given points (one row).</summary>
-    public static PointCloud Unorganized(CloudPoint[] points, CloudFields fields = CloudFields.Sensor, uint[]? rgb = null) =>
+    public static PointCloudData Unorganized(CloudPoint[] points, CloudFields fields = CloudFields.Sensor, uint[]? rgb = null) =>
         new(points, points.Length, points.Length == 0 ? 0 : 1, organized: false, fields, rgb);
 
     /// <summary>An organized cloud of <paramref name="width"/> columns and <paramref name="height"/> rows.</summary>
-    public static PointCloud OrganizedGrid(CloudPoint[] points, int width, int height, CloudFields fields = CloudFields.Sensor) =>
+    public static PointCloudData OrganizedGrid(CloudPoint[] points, int width, int height, CloudFields fields = CloudFields.Sensor) =>
         new(points, width, height, organized: true, fields);
 
     public CloudPoint[] Points { get; }

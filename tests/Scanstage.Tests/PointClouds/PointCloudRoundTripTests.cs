@@ -1,0 +1,78 @@
+using Scanstage.PointClouds;
+using Variant = Scanstage.Tests.PointClouds.CloudSamples.Variant;
+
+namespace Scanstage.Tests.PointClouds;
+
+public class PointCloudRoundTripTests
+{
+    public static TheoryData<Variant> Variants() => new(CloudSamples.Variants);
+
+    [Theory]
+    [MemberData(nameof(Variants))]
+    public void OrganizedRevolutionReadsBackItsHitsBitForBitAndCountsTheMisses(Variant variant)
+    {
+        var cloud = CloudSamples.Organized();
+        var result = CloudSamples.Read(CloudSamples.Write(cloud, variant), variant);
+
+        var expected = CloudSamples.Hits(cloud);
+        Assert.Equal(expected, result.Cloud.Points);
+        bool pcd = variant is Variant.PcdBinary or Variant.PcdAscii or Variant.PcdCompressed;
+        // PCD keeps the grid with NaN misses; PLY holds hits only.
+        Assert.Equal(pcd ? cloud.Count - expected.Length : 0, result.Skipped);
+        Assert.Equal(pcd ? (16, 4) : (expected.Length, 1), (result.DeclaredWidth, result.DeclaredHeight));
+        Assert.True(result.Cloud.Has(CloudFields.Sensor));
+        Assert.Null(result.Cloud.Rgb);
+    }
+
+    [Theory]
+    [MemberData(nameof(Variants))]
+    public void UnorganizedCloudKeepsColoursAwkwardFloatsAndTheViewpoint(Variant variant)
+    {
+        var cloud = CloudSamples.UnorganizedWithColours();
+        var result = CloudSamples.Read(CloudSamples.Write(cloud, variant), variant);
+
+        Assert.Equal(CloudSamples.Hits(cloud), result.Cloud.Points);
+        Assert.True(float.IsNegative(result.Cloud.Points[1].X), "-0 keeps its sign");
+        Assert.Equal(CloudSamples.HitColours(cloud), result.Cloud.Rgb);
+        Assert.Equal(0, result.Skipped);
+        Assert.Equal(cloud.Viewpoint, result.Cloud.Viewpoint);
+    }
+
+    [Theory]
+    [MemberData(nameof(Variants))]
+    public void TheSameCloudGivesTheSameBytes(Variant variant)
+    {
+        Assert.Equal(CloudSamples.Write(CloudSamples.Organized(), variant), CloudSamples.Write(CloudSamples.Organized(), variant));
+        Assert.Equal(CloudSamples.Write(CloudSamples.UnorganizedWithColours(), variant), CloudSamples.Write(CloudSamples.UnorganizedWithColours(), variant));
+    }
+
+    [Theory]
+    [MemberData(nameof(Variants))]
+    public void AnEmptyCloudRoundTrips(Variant variant)
+    {
+        var result = CloudSamples.Read(CloudSamples.Write(PointCloudData.Unorganized([]), variant), variant);
+        Assert.Empty(result.Cloud.Points);
+    }
+
+    [Fact]
+    public void AFullSizeRevolutionRoundTripsThroughFilesOnDisk()
+    {
+        var cloud = CloudSamples.Organized(2048, 128);
+        string folder = Directory.CreateTempSubdirectory("scanstage-roundtrip-").FullName;
+        try
+        {
+            foreach (string name in new[] { "a.pcd", "b.ply" })
+            {
+                string path = Path.Combine(folder, name);
+                long length = PointCloudFile.Write(path, cloud);
+                Assert.Equal(new FileInfo(path).Length, length);
+                var result = PointCloudFile.Read(path);
+                Assert.Equal(CloudSamples.Hits(cloud), result.Cloud.Points);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
