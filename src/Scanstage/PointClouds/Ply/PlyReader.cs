@@ -165,7 +165,7 @@ public static class PlyReader
             do
             {
                 if (position >= body.Length)
-                    throw new PointCloudFormatException($"PLY data is shorter than declared: the '{PlyHeader.Clip(element.Name)}' records end at line {line}.");
+                    throw new PointCloudFormatException($"PLY data is shorter than declared: the '{PlyHeader.Clip(element.Name)}' records end after line {line}.");
                 int end = body[position..].IndexOf((byte)'\n');
                 text = end < 0 ? body[position..] : body.Slice(position, end);
                 position = end < 0 ? body.Length : position + end + 1;
