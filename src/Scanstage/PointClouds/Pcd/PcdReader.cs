@@ -52,6 +52,7 @@ public static class PcdReader
                 $"PCD counts disagree: {header.Points} points of {record} bytes are {(long)header.Points * record} bytes, the compressed data holds {plain}.");
         if (plain > (long)packed * Lzf.MaxExpansion)
             throw new PointCloudFormatException($"PCD compressed data of {packed} bytes cannot hold the {plain} bytes declared.");
+        if (plain > Array.MaxLength) throw new PointCloudFormatException($"PCD compressed data of {plain} bytes is larger than can be read.");
         var bytes = new byte[plain];
         Lzf.Decompress(body.Slice(8, (int)packed), bytes);
         var layout = Layout.Of(header, fieldMajor: true);
