@@ -7,7 +7,10 @@ namespace Scanstage.PointClouds;
 /// </summary>
 public static class AtomicFile
 {
-    /// <summary>Runs <paramref name="write"/> on a fresh stream and moves the result to <paramref name="path"/>.</summary>
+    /// <summary>
+    /// Runs <paramref name="write"/> on a fresh, unbuffered stream (writers hand it large blocks)
+    /// and moves the result to <paramref name="path"/>; returns the file's length.
+    /// </summary>
     /// <exception cref="PointCloudWriteException">The folder is missing, the disk refused, or the writer threw.</exception>
     public static long Write(string path, Action<Stream> write)
     {
@@ -35,7 +38,7 @@ public static class AtomicFile
         long length;
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 write(stream);
                 stream.Flush(flushToDisk: true);

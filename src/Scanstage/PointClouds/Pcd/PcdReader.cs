@@ -31,11 +31,14 @@ public static class PcdReader
             throw new PointCloudFormatException(
                 $"PCD data is shorter than declared: {header.Points} points of {record} bytes need {header.Points * record} bytes, {body.Length} follow.");
         var layout = Layout.Of(header, fieldMajor: false);
-        var builder = new CloudBuilder(header.Points, layout.Fields);
         if (layout.IsPackedPoint && BitConverter.IsLittleEndian)
-            builder.AddAll(MemoryMarshal.Cast<byte, CloudPoint>(body[..(header.Points * CloudPoint.Size)]));
-        else
-            layout.Decode(body, header.Points, builder);
+        {
+            // Our own layout: the records are the points' memory.
+            var packed = MemoryMarshal.Cast<byte, CloudPoint>(body[..(header.Points * CloudPoint.Size)]);
+            return CloudBuilder.FromPacked(packed, header.Width, header.Height, header.Viewpoint);
+        }
+        var builder = new CloudBuilder(header.Points, layout.Fields);
+        layout.Decode(body, header.Points, builder);
         return builder.Build(header.Width, header.Height, header.Viewpoint);
     }
 

@@ -117,9 +117,9 @@ internal sealed class PlyHeader
     private static string Text(ReadOnlySpan<byte> raw, int line)
     {
         foreach (byte b in raw)
-            if (b is 0 or > 126 || (b < 32 && b != (byte)'\t'))
+            if (b is 0 or 127 || (b < 32 && b != (byte)'\t'))
                 throw Error(line, "the header holds a byte that is not text");
-        return System.Text.Encoding.ASCII.GetString(raw);
+        return System.Text.Encoding.Latin1.GetString(raw);
     }
 
     internal static string Clip(string value) => value.Length <= 32 ? value : value[..32] + "…";
