@@ -9,7 +9,7 @@ namespace Scanstage.Benchmarks;
 /// beside a plain write of the same bytes (both flushed to disk), and read back.
 /// </summary>
 [MemoryDiagnoser]
-public class PointCloudBenchmarks
+public sealed class PointCloudBenchmarks : IDisposable
 {
     private const int Columns = 2048;
     private const int Channels = 128;
@@ -52,7 +52,13 @@ public class PointCloudBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(folder, recursive: true);
+    public void Cleanup()
+    {
+        Directory.Delete(folder, recursive: true);
+        Dispose();
+    }
+
+    public void Dispose() => memory?.Dispose();
 
     [Benchmark(Baseline = true)]
     public long PlainWriteOfTheSameBytes()
