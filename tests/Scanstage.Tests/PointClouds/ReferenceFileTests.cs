@@ -168,4 +168,11 @@ public class ReferenceFileTests
         Assert.Equal(1, result.Skipped);
         Assert.Equal(CloudFields.Intensity | CloudFields.Ring, result.Cloud.Fields);
     }
+
+    [Fact]
+    public void AsciiPlyElementsWithoutPropertiesTakeNoLinesHoweverManyTheyDeclare()
+    {
+        string text = "ply\nformat ascii 1.0\nelement marker 999999999999\nelement vertex 1\nproperty float x\nproperty float y\nproperty float z\nend_header\n1 2 3\n";
+        Assert.Equal([new CloudPoint(1f, 2f, 3f)], PlyReader.Read(Encoding.ASCII.GetBytes(text)).Cloud.Points);
+    }
 }

@@ -152,6 +152,8 @@ public static class PlyReader
         public int Skip(PlyElement element, ReadOnlySpan<byte> body, int position)
         {
             CheckFits(element, body.Length - position);
+            // An element without properties has no text at all, however many records it declares.
+            if (element.Properties.Count == 0) return position;
             Span<double> none = stackalloc double[element.Properties.Count];
             for (long i = 0; i < element.Count; i++) position = Record(element, body, position, none);
             return position;
@@ -159,7 +161,6 @@ public static class PlyReader
 
         public int Record(PlyElement element, ReadOnlySpan<byte> body, int position, Span<double> values)
         {
-            if (element.Properties.Count == 0) return position;
             ReadOnlySpan<byte> text;
             int found;
             do

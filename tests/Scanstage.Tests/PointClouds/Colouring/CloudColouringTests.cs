@@ -2,7 +2,7 @@ using Scanstage.Engine.Mathematics;
 using Scanstage.PointClouds;
 using Scanstage.PointClouds.Colouring;
 
-namespace Scanstage.Tests.PointClouds;
+namespace Scanstage.Tests.PointClouds.Colouring;
 
 public class CloudColouringTests
 {
