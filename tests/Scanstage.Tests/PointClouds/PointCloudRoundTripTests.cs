@@ -47,6 +47,30 @@ public class PointCloudRoundTripTests
     }
 
     [Theory]
+    [InlineData(Variant.PcdAscii)]
+    [InlineData(Variant.PlyAscii)]
+    public void AsciiIsTheSameUnderACultureWithOtherNumberSymbols(Variant variant)
+    {
+        var expected = CloudSamples.Write(CloudSamples.UnorganizedWithColours(), variant);
+        var culture = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+        culture.NumberFormat.NumberDecimalSeparator = ",";
+        culture.NumberFormat.NegativeSign = "~";
+        culture.NumberFormat.PositiveSign = "#";
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+            var written = CloudSamples.Write(CloudSamples.UnorganizedWithColours(), variant);
+            Assert.Equal(expected, written);
+            Assert.Equal(CloudSamples.Hits(CloudSamples.UnorganizedWithColours()), CloudSamples.Read(written, variant).Cloud.Points);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Theory]
     [MemberData(nameof(Variants))]
     public void AnEmptyCloudRoundTrips(Variant variant)
     {
