@@ -56,7 +56,7 @@ public class BadInputTests
         { "ply list runs past end", "ply\nformat binary_little_endian 1.0\nelement face 1\nproperty list uchar int idx\nelement vertex 0\nproperty float x\nproperty float y\nproperty float z\nend_header\n\u0009\0\0\0\0", "'face' records end early" },
         { "ply negative list", "ply\nformat binary_little_endian 1.0\nelement face 1\nproperty list char int idx\nelement vertex 0\nproperty float x\nproperty float y\nproperty float z\nend_header\n\u00ff", "list of negative length" },
         { "ply ascii too many values", "ply\nformat ascii 1.0\nelement vertex 1\nproperty float x\nproperty float y\nproperty float z\nend_header\n1 2 3 4\n", "counts disagree at line 8: 4 values" },
-        { "ply ascii lines missing", "ply\nformat ascii 1.0\nelement vertex 2\nproperty float x\nproperty float y\nproperty float z\nend_header\n1 2 3\n", "shorter than declared: the 'vertex' records end after line 8" },
+        { "ply ascii lines missing", "ply\nformat ascii 1.0\nelement vertex 2\nproperty float x\nproperty float y\nproperty float z\nend_header\n1 2 3       \n", "shorter than declared: the 'vertex' records end after line 8" },
         { "ply ascii huge count", "ply\nformat ascii 1.0\nelement vertex 99999999999\nproperty float x\nproperty float y\nproperty float z\nend_header\n1 2 3\n", "more than the 6 bytes of ascii data could hold" },
         { "ply ascii list too long", "ply\nformat ascii 1.0\nelement face 1\nproperty list uchar int idx\nelement vertex 0\nproperty float x\nproperty float y\nproperty float z\nend_header\n5 1 2\n", "counts disagree at line 10" },
     };

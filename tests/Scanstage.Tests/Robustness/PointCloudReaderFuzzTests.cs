@@ -10,12 +10,15 @@ namespace Scanstage.Tests.Robustness;
 
 /// <summary>
 /// The readers on random and damaged input: they return a cloud or throw our format error,
-/// nothing else, and never allocate more than the file's size allows (a compressed PCD may
-/// legitimately expand 88-fold, and a point record of 3 bytes becomes a 26-byte point).
+/// nothing else, and never allocate more than the file's size allows: a few times its length (a
+/// record of 3 bytes becomes a point of 26), or for compressed PCD data, which may legitimately
+/// expand 88-fold, about a thousand times.
 /// </summary>
 public class PointCloudReaderFuzzTests
 {
-    private const long AllocationPerByte = 1024;
+    // Compressed PCD data may expand 88-fold, then become points; anything else stays near its size.
+    private const long CompressedAllocationPerByte = 1024;
+    private const long AllocationPerByte = 32;
     private const long AllocationSlack = 1 << 20;
 
     private static readonly byte[][] Valid = BuildValid();
@@ -54,7 +57,8 @@ public class PointCloudReaderFuzzTests
                 Assert.DoesNotContain('\n', e.Message);
             }
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.True(allocated <= AllocationPerByte * data.Length + AllocationSlack, $"{allocated} bytes allocated reading {data.Length}");
+            long perByte = data.AsSpan().IndexOf("binary_compressed"u8) >= 0 ? CompressedAllocationPerByte : AllocationPerByte;
+            Assert.True(allocated <= perByte * data.Length + AllocationSlack, $"{allocated} bytes allocated reading {data.Length}");
         }
         return true;
     }

@@ -143,8 +143,8 @@ public static class PlyReader
 
         public void CheckFits(PlyElement element, int remaining)
         {
-            // A record of any property takes at least one character and a separator.
-            if (element.Properties.Count > 0 && element.Count > (remaining + 1L) / 2)
+            // Each property of a record takes at least one character and a separator.
+            if (element.Properties.Count > 0 && element.Count > (remaining + 1L) / (2L * element.Properties.Count))
                 throw new PointCloudFormatException(
                     $"PLY declares {element.Count} '{PlyHeader.Clip(element.Name)}' records, more than the {remaining} bytes of ascii data could hold.");
         }
