@@ -11,4 +11,13 @@ public enum Key
     W, A, S, D, Q, E, R, F,
     M, H, Backspace, Enter,
     F1, F2, F3, F12,
+    RightShift,
+    Tab,
+    Enter,
+    Backspace,
+    Delete,
+    Left, Right, Up, Down,
+    Home, End,
+    B, C, G, H, I, J, K, L, M, N, O, P, T, U, V, X, Y, Z,
+    F4, F5, F6, F7, F8, F9, F10, F11,
 }
