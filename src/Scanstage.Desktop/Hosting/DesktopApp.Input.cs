@@ -1,29 +1,46 @@
+using System.Numerics;
 using Raylib_cs;
 using Scanstage.Desktop.Controls;
 using Scanstage.Desktop.Hud;
 using Scanstage.Desktop.Ui;
+using Scanstage.Engine.Input;
+using Scanstage.Engine.Input.Scripts;
 
 namespace Scanstage.Desktop.Hosting;
 
 internal sealed partial class DesktopApp
 {
-    private static readonly Func<KeyboardKey, bool> isKeyDown = key => Raylib.IsKeyDown(key);
-    private static readonly Func<KeyboardKey, bool> isKeyPressed = key => Raylib.IsKeyPressed(key);
+    private readonly InputFrame input = new();
+    private readonly QuitGate quitGate = new();
+    private readonly Func<KeyboardKey, bool> isKeyDown, isKeyPressed;
     private readonly KeyState keys = new(KeyTable.Keys);
+    private InputScriptPlayer? script;
+    private Vector2? lastMouse;
+    private long inputFrames;
     private bool orbiting, panning;
 
-    /// <summary>Widgets see the pointer first, then the window's keys, the camera, and last the engine's input.</summary>
+    /// <summary>Script lines replayed so far.</summary>
+    public int ScriptEventsReplayed => script?.Replayed ?? 0;
+
+    /// <summary>
+    /// One frame of input: the devices and the script merge into one frame, then widgets see the
+    /// pointer first, then the window's keys, the camera, and last the engine's input.
+    /// </summary>
     private void HandleInput(float dt, int w, int h)
     {
+        input.Begin();
+        RaylibInput.Read(input, ref lastMouse);
+        script?.Apply(inputFrames++, input);
+
         var scene = loop.ActiveScene;
-        var mouse = Raylib.GetMousePosition();
+        var mouse = input.PointerPosition;
         if (scene is not null)
         {
             widgets.Collect(scene);
             widgets.Update(scene, new PointerFrame(mouse,
-                Raylib.IsMouseButtonPressed(MouseButton.Left),
-                Raylib.IsMouseButtonDown(MouseButton.Left),
-                Raylib.IsMouseButtonReleased(MouseButton.Left)), w, h);
+                input.IsPressed(PointerButton.Primary),
+                input.IsDown(PointerButton.Primary),
+                input.IsReleased(PointerButton.Primary)), w, h);
         }
         bool overUI = widgets.PointerOverUI;
 
@@ -32,18 +49,18 @@ internal sealed partial class DesktopApp
 
         // A drag that starts over the UI belongs to the UI, one that starts on a grabbable object
         // to the scene's pointer, and nothing orbits while an object is being dragged.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Right)
+        if (input.IsPressed(PointerButton.Secondary)
             && OrbitGate.PressStartsOrbit(scene, DesktopInput.PointerBottomLeft(mouse, h), overUI)) orbiting = true;
-        if (!Raylib.IsMouseButtonDown(MouseButton.Right)) orbiting = false;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Middle) && !overUI) panning = true;
-        if (!Raylib.IsMouseButtonDown(MouseButton.Middle)) panning = false;
+        if (!input.IsDown(PointerButton.Secondary)) orbiting = false;
+        if (input.IsPressed(PointerButton.Middle) && !overUI) panning = true;
+        if (!input.IsDown(PointerButton.Middle)) panning = false;
 
-        var input = new CameraInput
+        var camera = new CameraInput
         {
-            MouseDelta = Raylib.GetMouseDelta(),
+            MouseDelta = input.PointerDelta,
             Orbit = orbiting && !OrbitGate.AnyGrabbing(scene),
             Pan = panning,
-            Wheel = overUI ? 0f : Raylib.GetMouseWheelMove(),
+            Wheel = overUI ? 0f : input.Wheel,
             Fast = keys.Held(KeyCommand.FlyFaster),
             Reset = keys.Pressed(KeyCommand.ResetCamera),
             Fly = new(
@@ -51,22 +68,46 @@ internal sealed partial class DesktopApp
                 keys.Axis(KeyCommand.FlyUp, KeyCommand.FlyDown),
                 keys.Axis(KeyCommand.FlyForward, KeyCommand.FlyBack)),
         };
-        cameraControl.Update(input, dt);
+        cameraControl.Update(camera, dt);
 
-        DesktopInput.Feed(loop.Input, mouse, h, overUI);
+        input.FeedTo(loop.Input, h, overUI);
     }
+
+    private bool KeyDown(KeyboardKey key) => RaylibInput.FromRaylib(key) is Key k && input.IsKeyDown(k);
+
+    private bool KeyPressed(KeyboardKey key) => RaylibInput.FromRaylib(key) is Key k && input.IsKeyPressed(k);
+
+    private bool CtrlHeld => input.IsKeyDown(Key.LeftControl) || input.IsKeyDown(Key.RightControl);
 
     /// <summary>The window's own key commands, given this frame; the camera's are read above.</summary>
     private void RunKeyCommands(string? sceneName)
     {
+        if (keys.Pressed(KeyCommand.Quit) && CtrlHeld)
+        {
+            quit = true;
+            return;
+        }
         if (keys.Pressed(KeyCommand.ToggleHelp)) hud.ShowHelp = !hud.ShowHelp;
         if (keys.Pressed(KeyCommand.ToggleLog)) hud.ShowLog = !hud.ShowLog;
         if (keys.Pressed(KeyCommand.ToggleHud)) hud.ShowHud = !hud.ShowHud;
         if (keys.Pressed(KeyCommand.Screenshot)) RequestScreenshot(sceneName);
-        if (keys.Pressed(KeyCommand.CloseOrQuit))
-        {
-            if (hud.ShowHelp || hud.ShowLog) { hud.ShowHelp = false; hud.ShowLog = false; }
-            else quit = true;
-        }
+        if (keys.Pressed(KeyCommand.CloseOrQuit)) Escape();
+        hud.QuitArmed = quitGate.IsArmed(WallSeconds);
     }
+
+    /// <summary>Esc closes the topmost overlay, else leaves a camera drag, else counts towards quitting.</summary>
+    private void Escape()
+    {
+        if (hud.ShowHelp) hud.ShowHelp = false;
+        else if (hud.ShowLog) hud.ShowLog = false;
+        else if (orbiting || panning) orbiting = panning = false;
+        else
+        {
+            if (quitGate.Escape(WallSeconds)) quit = true;
+            return;
+        }
+        quitGate.Disarm();
+    }
+
+    private double WallSeconds => clock.Elapsed.TotalSeconds;
 }

@@ -12,6 +12,7 @@ internal sealed partial class DesktopApp
         {
             ["headless"] = false,
             ["sceneLoads"] = loop.Scenes.LoadCount,
+            ["ui"] = new Dictionary<string, object> { ["input"] = ScriptEventsReplayed },
             ["renderer"] = new Dictionary<string, object>
             {
                 ["meshes"] = renderer.MeshCount,

@@ -26,10 +26,10 @@ public sealed class InputFrame
     private Vector2 lastPointer;
 
     /// <summary>The pointer in pixels from the top left.</summary>
-    public Vector2 Pointer { get; private set; }
+    public Vector2 PointerPosition { get; private set; }
 
     /// <summary>How far the pointer moved since the last frame.</summary>
-    public Vector2 PointerDelta => Pointer - lastPointer;
+    public Vector2 PointerDelta => PointerPosition - lastPointer;
 
     /// <summary>Wheel travel this frame, positive away from the user.</summary>
     public float Wheel { get; private set; }
@@ -43,7 +43,7 @@ public sealed class InputFrame
     /// <summary>Starts a frame: clears this frame's edges, wheel and text, and lands carried releases.</summary>
     public void Begin()
     {
-        lastPointer = Pointer;
+        lastPointer = PointerPosition;
         Wheel = 0f;
         text.Clear();
         HadEvents = false;
@@ -71,7 +71,7 @@ public sealed class InputFrame
 
     public void MovePointer(Vector2 topLeft)
     {
-        Pointer = topLeft;
+        PointerPosition = topLeft;
         HadEvents = true;
     }
 
@@ -139,7 +139,7 @@ public sealed class InputFrame
     /// <summary>Copies this frame into the input the components read (pointer from the bottom left).</summary>
     public void FeedTo(InputState input, int screenHeight, bool overUI)
     {
-        input.SetPointer(new Vector2(Pointer.X, screenHeight - Pointer.Y));
+        input.SetPointer(new Vector2(PointerPosition.X, screenHeight - PointerPosition.Y));
         for (int i = 0; i < ButtonCount; i++) input.SetButton((PointerButton)i, down[i]);
         for (int i = 0; i < keyCount; i++) input.SetKey((Key)i, keyDown[i]);
         input.SetPointerOverUI(overUI);

@@ -13,11 +13,9 @@ public enum Key
     F1, F2, F3, F12,
     RightShift,
     Tab,
-    Enter,
-    Backspace,
     Delete,
     Left, Right, Up, Down,
     Home, End,
-    B, C, G, H, I, J, K, L, M, N, O, P, T, U, V, X, Y, Z,
+    B, C, G, I, J, K, L, N, O, P, T, U, V, X, Y, Z,
     F4, F5, F6, F7, F8, F9, F10, F11,
 }
