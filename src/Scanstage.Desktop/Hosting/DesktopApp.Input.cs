@@ -77,12 +77,10 @@ internal sealed partial class DesktopApp
 
     private bool KeyPressed(KeyboardKey key) => RaylibInput.FromRaylib(key) is Key k && input.IsKeyPressed(k);
 
-    private bool CtrlHeld => input.IsKeyDown(Key.LeftControl) || input.IsKeyDown(Key.RightControl);
-
     /// <summary>The window's own key commands, given this frame; the camera's are read above.</summary>
     private void RunKeyCommands(string? sceneName)
     {
-        if (keys.Pressed(KeyCommand.Quit) && CtrlHeld)
+        if (keys.Pressed(KeyCommand.Quit))
         {
             quit = true;
             return;

@@ -30,6 +30,6 @@ internal static class KeyTable
         new("F3", "show or hide the HUD", (KeyboardKey.F3, KeyCommand.ToggleHud)),
         new("F12", "save a screenshot (screenshots/ folder)", (KeyboardKey.F12, KeyCommand.Screenshot)),
         new("Esc", "close the help or log, end a drag; twice within a second: quit", (KeyboardKey.Escape, KeyCommand.CloseOrQuit)),
-        new("Ctrl+Q", "quit at once", (KeyboardKey.Q, KeyCommand.Quit)),
+        new("Ctrl+Q", "quit at once", (KeyboardKey.Q, KeyCommand.Quit)) { WithCtrl = true },
     };
 }

@@ -1,81 +1,31 @@
-using System.Diagnostics;
-
 namespace Scanstage.Desktop.Tests.Window;
 
-/// <summary>Real key presses reach the running window: F12 and Ctrl+Q.</summary>
-[Collection(RealKeyboard.Name)]
-public class ScreenshotKeyWindowTests : IDisposable
+/// <summary>Real F12 presses on a display of the test's own: our screenshot, and only ours.</summary>
+public class ScreenshotKeyWindowTests
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "scanstage-keys-" + Guid.NewGuid().ToString("N"));
+    private const int Width = 1280, Height = 720;
 
-    public ScreenshotKeyWindowTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose()
+    [OwnDisplayFact]
+    public void EachF12WritesOneFileOnlyUnderScreenshotsEvenATapWithinOneFrame()
     {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    [WindowFact]
-    public void EachF12WritesOneFileOnlyUnderScreenshotsEvenATapWithinOneFrameAndCtrlQQuits()
-    {
-        using var keyboard = RealKeyboard.Open();
-        Assert.True(keyboard is not null, "the display offers no XTest extension to press keys with");
-
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
+        string dir = Directory.CreateTempSubdirectory("scanstage-f12-").FullName;
+        using (var display = VirtualDisplay.Start(Width, Height))
         {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-            // The library's own capture would land in the working directory.
-            WorkingDirectory = dir,
-        };
-        psi.ArgumentList.Add(AppProcess.DllPath);
-        foreach (var a in new[] { "--scene", "Selection", "--size", "800x600" }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var started = new TaskCompletionSource();
-        var err = new System.Text.StringBuilder();
-        p.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (err) err.AppendLine(e.Data);
-            if (e.Data.Contains("info: Start", StringComparison.Ordinal)) started.TrySetResult();
-        };
-        p.BeginErrorReadLine();
-        p.BeginOutputReadLine();
-        try
-        {
-            Assert.True(started.Task.Wait(TimeSpan.FromSeconds(60)), "the window never started: " + err);
-            Thread.Sleep(1500);
-            // raylib centres its window on the 1920x1080 screen.
-            keyboard!.MovePointer(960, 540);
-            Thread.Sleep(300);
-
-            keyboard.Tap(RealKeyboard.F12);
-            Thread.Sleep(1500);
-            keyboard.Key(RealKeyboard.F12, true);
-            Thread.Sleep(400);
-            keyboard.Key(RealKeyboard.F12, false);
-            Thread.Sleep(1500);
-
-            keyboard.Key(RealKeyboard.ControlL, true);
-            keyboard.Tap(RealKeyboard.Q);
-            keyboard.Key(RealKeyboard.ControlL, false);
-            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "Ctrl+Q did not quit: " + err);
+            var run = display.RunGesture(AppProcess.DllPath, dir, g =>
+            {
+                g.Tap(X11.XK_F12);
+                g.AwaitScreenshots(1);
+                // Held over several frames: the window library would save a capture of its own.
+                g.Screenshot();
+                g.QuitAtOnce();
+            }, "--scene", "Selection", "--size", $"{Width}x{Height}");
+            Assert.True(run.ExitCode == 0, $"the program exited with {run.ExitCode}:\n{run.Output}");
+            Assert.DoesNotContain("Screenshot could not be saved", run.Output);
         }
-        finally
-        {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-        }
-        p.WaitForExit();
-        string log;
-        lock (err) log = err.ToString();
-        Assert.True(p.ExitCode == 0, log);
-
-        var files = Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(dir, f)).Order(StringComparer.Ordinal).ToArray();
-        Assert.True(files.Length == 2, "files written: " + string.Join(", ", files) + "\n" + log);
+        // The working directory holds the two screenshots and nothing else.
+        var files = Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(dir, f)).ToArray();
+        Assert.True(files.Length == 2, "files written: " + string.Join(", ", files));
         Assert.All(files, f => Assert.Matches(@"^screenshots[/\\]scanstage-Selection-.*\.png$", f));
-        Assert.DoesNotContain("Screenshot could not be saved", log);
+        Directory.Delete(dir, recursive: true);
     }
 }
