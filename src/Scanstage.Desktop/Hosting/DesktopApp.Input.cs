@@ -93,11 +93,16 @@ internal sealed partial class DesktopApp
         hud.QuitArmed = quitGate.IsArmed(WallSeconds);
     }
 
-    /// <summary>Esc closes the topmost overlay, else leaves a camera drag, else counts towards quitting.</summary>
+    /// <summary>
+    /// Esc closes the topmost overlay, else leaves the current mode (a tool that has taken the
+    /// pointer leaves on the same Esc, through the engine's input; or a camera drag), else counts
+    /// towards quitting.
+    /// </summary>
     private void Escape()
     {
         if (hud.ShowHelp) hud.ShowHelp = false;
         else if (hud.ShowLog) hud.ShowLog = false;
+        else if (loop.Input.PointerOwner is not null) { }
         else if (orbiting || panning) orbiting = panning = false;
         else
         {

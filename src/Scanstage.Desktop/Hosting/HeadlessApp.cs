@@ -82,6 +82,13 @@ internal static class HeadlessApp
         input.FeedTo(loop.Input, h, overUI);
         bool ctrl = input.IsKeyDown(Key.LeftControl) || input.IsKeyDown(Key.RightControl);
         if (ctrl && input.IsKeyPressed(Key.Q)) return true;
-        return input.IsKeyPressed(Key.Escape) && quitGate.Escape(now);
+        if (!input.IsKeyPressed(Key.Escape)) return false;
+        // A tool that has taken the pointer leaves its mode on this Esc; it does not count towards quitting.
+        if (loop.Input.PointerOwner is not null)
+        {
+            quitGate.Disarm();
+            return false;
+        }
+        return quitGate.Escape(now);
     }
 }

@@ -111,7 +111,7 @@ public class HeadlessProgramTests
     }
 
     [Fact]
-    public void CtrlQOrEscTwiceWithinASecondEndsAScriptedRunAndOneEscDoesNot()
+    public void CtrlQOrEscTwiceWithinASecondEndsAScriptedRunAndAnEscThatLeavesAModeDoesNotCount()
     {
         string script = Path.Combine(Path.GetTempPath(), $"scanstage-script-{Guid.NewGuid():N}.txt");
         try
@@ -127,6 +127,8 @@ public class HeadlessProgramTests
             Assert.Equal(200, FramesRun("10 key Esc", "100 key Esc"));
             Assert.Equal(41, FramesRun("10 key Esc", "40 key Esc"));
             Assert.Equal(21, FramesRun("19 down Left Ctrl", "20 key Q"));
+            // The first Esc leaves the measuring mode (M) and does not count towards quitting.
+            Assert.Equal(41, FramesRun("10 key M", "20 key Esc", "30 key Esc", "40 key Esc"));
         }
         finally
         {

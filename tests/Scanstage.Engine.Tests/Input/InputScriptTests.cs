@@ -101,7 +101,7 @@ public class InputScriptTests
                 + $"/{(frame.IsKeyPressed(Key.F12) ? "P" : "")}{(frame.IsKeyDown(Key.F12) ? "D" : "")}{(frame.IsKeyReleased(Key.F12) ? "R" : "")}");
         }
         Assert.Equal(new[] { "/", "PD/PD", "R/R", "/" }, seen);
-        Assert.Equal(new Vector2(30, 40), frame.Pointer);
+        Assert.Equal(new Vector2(30, 40), frame.PointerPosition);
         Assert.Equal(2, player.Replayed);
         Assert.True(player.Finished);
     }
