@@ -93,59 +93,59 @@ internal sealed class Options
                     o.Probe = true;
                     break;
                 case "--scene":
-                    {
-                        var v = Value();
-                        if (string.IsNullOrWhiteSpace(v)) { error = "--scene needs a scene name."; return o; }
-                        o.Scene = v;
-                        o.SceneGiven = true;
-                        break;
-                    }
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--scene needs a scene name."; return o; }
+                    o.Scene = v;
+                    o.SceneGiven = true;
+                    break;
+                }
                 case "--frames":
-                    {
-                        var v = Value();
-                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                        { error = $"--frames needs a whole number of at least 1, not '{v}'."; return o; }
-                        o.Frames = n;
-                        break;
-                    }
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    { error = $"--frames needs a whole number of at least 1, not '{v}'."; return o; }
+                    o.Frames = n;
+                    break;
+                }
                 case "--seed":
-                    {
-                        var v = Value();
-                        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
-                        { error = $"--seed needs a whole number, not '{v}'."; return o; }
-                        o.Seed = n;
-                        break;
-                    }
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+                    { error = $"--seed needs a whole number, not '{v}'."; return o; }
+                    o.Seed = n;
+                    break;
+                }
                 case "--size":
-                    {
-                        var v = Value();
-                        if (!TryParseSize(v, out int w, out int h))
-                        { error = $"--size needs WIDTHxHEIGHT between 64 and 8192, not '{v}'."; return o; }
-                        o.Width = w;
-                        o.Height = h;
-                        break;
-                    }
+                {
+                    var v = Value();
+                    if (!TryParseSize(v, out int w, out int h))
+                    { error = $"--size needs WIDTHxHEIGHT between 64 and 8192, not '{v}'."; return o; }
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                }
                 case "--screenshot":
-                    {
-                        var v = Value();
-                        if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file path."; return o; }
-                        o.Screenshot = v;
-                        break;
-                    }
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file path."; return o; }
+                    o.Screenshot = v;
+                    break;
+                }
                 case "--input-script":
-                    {
-                        var v = Value();
-                        if (string.IsNullOrWhiteSpace(v)) { error = "--input-script needs a file path."; return o; }
-                        o.InputScript = v;
-                        break;
-                    }
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--input-script needs a file path."; return o; }
+                    o.InputScript = v;
+                    break;
+                }
                 case "--stats":
-                    {
-                        var v = Value();
-                        if (string.IsNullOrWhiteSpace(v)) { error = "--stats needs a file path or '-'."; return o; }
-                        o.Stats = v;
-                        break;
-                    }
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--stats needs a file path or '-'."; return o; }
+                    o.Stats = v;
+                    break;
+                }
                 default:
                     error = arg.StartsWith('-') ? $"Unknown option '{arg}'." : $"Unexpected argument '{arg}'.";
                     return o;

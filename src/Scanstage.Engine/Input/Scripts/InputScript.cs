@@ -77,42 +77,42 @@ public sealed class InputScript
                 result = new InputScriptEvent(lineNumber, frame, InputScriptVerb.Move, Position: at);
                 return true;
             case "press" or "release":
-                {
-                    if (parts.Length != 1) { error = $"{verbText} needs one button (left, right or middle)"; return false; }
-                    if (!TryButton(parts[0], out var b, out error)) return false;
-                    var verb = verbText.Equals("press", StringComparison.OrdinalIgnoreCase) ? InputScriptVerb.Press : InputScriptVerb.Release;
-                    result = new InputScriptEvent(lineNumber, frame, verb, Button: b);
-                    return true;
-                }
+            {
+                if (parts.Length != 1) { error = $"{verbText} needs one button (left, right or middle)"; return false; }
+                if (!TryButton(parts[0], out var b, out error)) return false;
+                var verb = verbText.Equals("press", StringComparison.OrdinalIgnoreCase) ? InputScriptVerb.Press : InputScriptVerb.Release;
+                result = new InputScriptEvent(lineNumber, frame, verb, Button: b);
+                return true;
+            }
             case "click":
-                {
-                    if (parts.Length != 3) { error = "click needs a button and a position: click BUTTON X Y"; return false; }
-                    if (!TryButton(parts[0], out var b, out error)) return false;
-                    if (!TwoNumbers(parts, 1, "click BUTTON X Y", out var p, out error)) return false;
-                    result = new InputScriptEvent(lineNumber, frame, InputScriptVerb.Click, Button: b, Position: p);
-                    return true;
-                }
+            {
+                if (parts.Length != 3) { error = "click needs a button and a position: click BUTTON X Y"; return false; }
+                if (!TryButton(parts[0], out var b, out error)) return false;
+                if (!TwoNumbers(parts, 1, "click BUTTON X Y", out var p, out error)) return false;
+                result = new InputScriptEvent(lineNumber, frame, InputScriptVerb.Click, Button: b, Position: p);
+                return true;
+            }
             case "key" or "down" or "up":
-                {
-                    if (args.Length == 0) { error = $"{verbText} needs a key name, as the F1 help writes it (Esc, F12, W, Left Ctrl, ...)"; return false; }
-                    if (!KeyNames.TryParse(args, out var k)) { error = $"'{args}' is not a key name (Esc, F1, F12, W, Space, Tab, Left Ctrl, Shift, ...)"; return false; }
-                    var verb = verbText.ToLowerInvariant() switch { "key" => InputScriptVerb.Key, "down" => InputScriptVerb.Down, _ => InputScriptVerb.Up };
-                    result = new InputScriptEvent(lineNumber, frame, verb, Key: k);
-                    return true;
-                }
+            {
+                if (args.Length == 0) { error = $"{verbText} needs a key name, as the F1 help writes it (Esc, F12, W, Left Ctrl, ...)"; return false; }
+                if (!KeyNames.TryParse(args, out var k)) { error = $"'{args}' is not a key name (Esc, F1, F12, W, Space, Tab, Left Ctrl, Shift, ...)"; return false; }
+                var verb = verbText.ToLowerInvariant() switch { "key" => InputScriptVerb.Key, "down" => InputScriptVerb.Down, _ => InputScriptVerb.Up };
+                result = new InputScriptEvent(lineNumber, frame, verb, Key: k);
+                return true;
+            }
             case "wheel":
-                {
-                    if (parts.Length != 1 || !TryNumber(parts[0], out float dy))
-                    { error = "wheel needs one number: wheel DY"; return false; }
-                    result = new InputScriptEvent(lineNumber, frame, InputScriptVerb.Wheel, Amount: dy);
-                    return true;
-                }
+            {
+                if (parts.Length != 1 || !TryNumber(parts[0], out float dy))
+                { error = "wheel needs one number: wheel DY"; return false; }
+                result = new InputScriptEvent(lineNumber, frame, InputScriptVerb.Wheel, Amount: dy);
+                return true;
+            }
             case "text":
-                {
-                    if (!TryQuoted(args, out string text, out error)) return false;
-                    result = new InputScriptEvent(lineNumber, frame, InputScriptVerb.Text, Text: text);
-                    return true;
-                }
+            {
+                if (!TryQuoted(args, out string text, out error)) return false;
+                result = new InputScriptEvent(lineNumber, frame, InputScriptVerb.Text, Text: text);
+                return true;
+            }
             default:
                 error = $"'{verbText}' is not a verb (move, press, release, click, key, down, up, wheel, text)";
                 return false;
