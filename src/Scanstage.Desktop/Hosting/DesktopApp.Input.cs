@@ -17,7 +17,7 @@ internal sealed partial class DesktopApp
     private InputScriptPlayer? script;
     private Vector2? lastMouse;
     private long inputFrames;
-    private bool orbiting, panning;
+    private readonly CameraDrive cameraDrive;
 
     /// <summary>Script lines replayed so far.</summary>
     public int ScriptEventsReplayed => script?.Replayed ?? 0;
@@ -47,28 +47,7 @@ internal sealed partial class DesktopApp
         keys.Read(isKeyDown, isKeyPressed);
         RunKeyCommands(scene?.Name);
 
-        // A drag that starts over the UI belongs to the UI, one that starts on a grabbable object
-        // to the scene's pointer, and nothing orbits while an object is being dragged.
-        if (input.IsPressed(PointerButton.Secondary)
-            && OrbitGate.PressStartsOrbit(scene, DesktopInput.PointerBottomLeft(mouse, h), overUI)) orbiting = true;
-        if (!input.IsDown(PointerButton.Secondary)) orbiting = false;
-        if (input.IsPressed(PointerButton.Middle) && !overUI) panning = true;
-        if (!input.IsDown(PointerButton.Middle)) panning = false;
-
-        var camera = new CameraInput
-        {
-            MouseDelta = input.PointerDelta,
-            Orbit = orbiting && !OrbitGate.AnyGrabbing(scene),
-            Pan = panning,
-            Wheel = overUI ? 0f : input.Wheel,
-            Fast = keys.Held(KeyCommand.FlyFaster),
-            Reset = keys.Pressed(KeyCommand.ResetCamera),
-            Fly = new(
-                keys.Axis(KeyCommand.FlyRight, KeyCommand.FlyLeft),
-                keys.Axis(KeyCommand.FlyUp, KeyCommand.FlyDown),
-                keys.Axis(KeyCommand.FlyForward, KeyCommand.FlyBack)),
-        };
-        cameraControl.Update(camera, dt);
+        cameraDrive.Update(scene, input, keys, overUI, h, dt);
 
         input.FeedTo(loop.Input, h, overUI);
     }
@@ -103,7 +82,7 @@ internal sealed partial class DesktopApp
         if (hud.ShowHelp) hud.ShowHelp = false;
         else if (hud.ShowLog) hud.ShowLog = false;
         else if (loop.Input.PointerOwner is not null) { }
-        else if (orbiting || panning) orbiting = panning = false;
+        else if (cameraDrive.Dragging) cameraDrive.Cancel();
         else
         {
             if (quitGate.Escape(WallSeconds)) quit = true;

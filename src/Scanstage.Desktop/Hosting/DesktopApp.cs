@@ -40,6 +40,7 @@ internal sealed partial class DesktopApp
         if (inputScript is not null) script = new InputScriptPlayer(inputScript);
         isKeyDown = KeyDown;
         isKeyPressed = KeyPressed;
+        cameraDrive = new CameraDrive(cameraControl);
     }
 
     public RunStats Stats => stats;

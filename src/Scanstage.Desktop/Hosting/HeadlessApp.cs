@@ -1,6 +1,9 @@
 using System.Diagnostics;
+using Raylib_cs;
 using Scanstage.Desktop.Cli;
+using Scanstage.Desktop.Controls;
 using Scanstage.Desktop.Diagnostics;
+using Scanstage.Desktop.Hud;
 using Scanstage.Engine.Input;
 using Scanstage.Engine.Input.Scripts;
 using Scanstage.Engine.Scenes;
@@ -11,7 +14,8 @@ namespace Scanstage.Desktop.Hosting;
 /// <summary>
 /// Runs the loop with no window at 1/60 s per frame, as fast as it goes. An input script drives
 /// it as it would the window: the pointer aims through the <c>--size</c> screen, widgets take
-/// clicks by their layout rectangles, and Ctrl+Q or Esc twice within a second end the run.
+/// clicks by their layout rectangles, the camera orbits, pans, zooms and flies as in the window,
+/// and Ctrl+Q or Esc twice within a second end the run.
 /// </summary>
 internal static class HeadlessApp
 {
@@ -27,8 +31,7 @@ internal static class HeadlessApp
         loop.Scenes.LoadNow(startScene);
 
         var player = script is null ? null : new InputScriptPlayer(script);
-        var input = new InputFrame();
-        var quitGate = new QuitGate();
+        var host = player is null ? null : new ScriptedHost(loop);
         var stats = new RunStats();
         int frames = options.Frames ?? Options.DefaultHeadlessFrames;
         var clock = Stopwatch.StartNew();
@@ -41,9 +44,9 @@ internal static class HeadlessApp
             {
                 if (player is not null)
                 {
-                    input.Begin();
-                    player.Apply(i, input);
-                    quit = Feed(loop, input, widgets, quitGate, i * (double)FrameSeconds);
+                    host!.Input.Begin();
+                    player.Apply(i, host.Input);
+                    quit = host.Feed(widgets, i * (double)FrameSeconds);
                 }
                 loop.Tick(FrameSeconds);
             }
@@ -62,33 +65,60 @@ internal static class HeadlessApp
         {
             ["headless"] = true,
             ["ui"] = new Dictionary<string, object> { ["input"] = player?.Replayed ?? 0 },
+            ["camera"] = CameraStats.Of(loop),
         };
         return StatsWriter.Write(options.Stats, stats.ToJson(loop, extra), loop.Log) ? 0 : 1;
     }
 
-    /// <summary>Widgets take the pointer first, then the engine's input; true when the keys ask to quit.</summary>
-    private static bool Feed(GameLoop loop, InputFrame input, WidgetPointer widgets, QuitGate quitGate, double now)
+    /// <summary>What a scripted headless run keeps from frame to frame: the input, the keys, the camera, the quit gate.</summary>
+    private sealed class ScriptedHost
     {
-        int w = loop.Screen.Width, h = loop.Screen.Height;
-        var scene = loop.ActiveScene;
-        bool overUI = false;
-        if (scene is not null)
+        private readonly GameLoop loop;
+        private readonly KeyState keys = new(KeyTable.Keys);
+        private readonly CameraDrive camera = new(new CameraController());
+        private readonly QuitGate quitGate = new();
+        private readonly Func<KeyboardKey, bool> isKeyDown, isKeyPressed;
+
+        public ScriptedHost(GameLoop loop)
         {
-            var p = input.PointerPosition;
-            widgets.Update(scene, p.X, p.Y, input.IsPressed(PointerButton.Primary), input.IsDown(PointerButton.Primary),
-                input.IsReleased(PointerButton.Primary), w, h);
-            overUI = widgets.PointerOverUI;
+            this.loop = loop;
+            isKeyDown = k => RaylibInput.FromRaylib(k) is Key key && Input.IsKeyDown(key);
+            isKeyPressed = k => RaylibInput.FromRaylib(k) is Key key && Input.IsKeyPressed(key);
         }
-        input.FeedTo(loop.Input, h, overUI);
-        bool ctrl = input.IsKeyDown(Key.LeftControl) || input.IsKeyDown(Key.RightControl);
-        if (ctrl && input.IsKeyPressed(Key.Q)) return true;
-        if (!input.IsKeyPressed(Key.Escape)) return false;
-        // A tool that has taken the pointer leaves its mode on this Esc; it does not count towards quitting.
-        if (loop.Input.PointerOwner is not null)
+
+        public InputFrame Input { get; } = new();
+
+        /// <summary>Widgets take the pointer first, then the keys and the camera, last the engine's input; true when the keys ask to quit.</summary>
+        public bool Feed(WidgetPointer widgets, double now)
         {
-            quitGate.Disarm();
-            return false;
+            int w = loop.Screen.Width, h = loop.Screen.Height;
+            var scene = loop.ActiveScene;
+            bool overUI = false;
+            if (scene is not null)
+            {
+                var p = Input.PointerPosition;
+                widgets.Update(scene, p.X, p.Y, Input.IsPressed(PointerButton.Primary), Input.IsDown(PointerButton.Primary),
+                    Input.IsReleased(PointerButton.Primary), w, h);
+                overUI = widgets.PointerOverUI;
+            }
+            keys.Read(isKeyDown, isKeyPressed);
+            if (keys.Pressed(KeyCommand.Quit)) return true;
+            bool quit = false;
+            if (keys.Pressed(KeyCommand.CloseOrQuit))
+            {
+                // A tool that has taken the pointer leaves its mode on this Esc, and a camera drag
+                // ends; neither counts towards quitting.
+                if (loop.Input.PointerOwner is not null) quitGate.Disarm();
+                else if (camera.Dragging)
+                {
+                    camera.Cancel();
+                    quitGate.Disarm();
+                }
+                else quit = quitGate.Escape(now);
+            }
+            camera.Update(scene, Input, keys, overUI, h, FrameSeconds);
+            Input.FeedTo(loop.Input, h, overUI);
+            return quit;
         }
-        return quitGate.Escape(now);
     }
 }

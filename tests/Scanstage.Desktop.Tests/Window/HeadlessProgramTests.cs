@@ -111,6 +111,36 @@ public class HeadlessProgramTests
     }
 
     [Fact]
+    public void AScriptedRightDragOrbitsTheCameraHeadlessAndTheWheelZooms()
+    {
+        string script = Path.Combine(Path.GetTempPath(), $"scanstage-script-{Guid.NewGuid():N}.txt");
+        try
+        {
+            (double[] Position, double[] Forward) Camera(params string[] lines)
+            {
+                File.WriteAllLines(script, lines);
+                var r = AppProcess.Run("--headless", "--scene", "Gimbal", "--frames", "30", "--input-script", script, "--stats", "-");
+                Assert.True(r.ExitCode == 0, r.StdErr);
+                using var doc = JsonDocument.Parse(r.StdOut);
+                var camera = doc.RootElement.GetProperty("camera");
+                double[] Read(string name) => camera.GetProperty(name).EnumerateArray().Select(e => e.GetDouble()).ToArray();
+                return (Read("position"), Read("forward"));
+            }
+            // Nothing grabbable lies under the pointer there, so the drag orbits.
+            var still = Camera("0 move 640 400");
+            var orbited = Camera("0 move 640 400", "2 press right", "3 move 740 400", "4 move 840 400", "6 release right");
+            var zoomed = Camera("0 move 640 400", "2 wheel 3");
+            Assert.NotEqual(still.Forward, orbited.Forward);
+            Assert.Equal(still.Forward, zoomed.Forward);
+            Assert.NotEqual(still.Position, zoomed.Position);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    [Fact]
     public void CtrlQOrEscTwiceWithinASecondEndsAScriptedRunAndAnEscThatLeavesAModeDoesNotCount()
     {
         string script = Path.Combine(Path.GetTempPath(), $"scanstage-script-{Guid.NewGuid():N}.txt");
