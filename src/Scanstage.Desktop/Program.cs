@@ -1,6 +1,7 @@
 using Scanstage.Desktop.Cli;
 using Scanstage.Desktop.Diagnostics;
 using Scanstage.Desktop.Hosting;
+using Scanstage.Engine.Input.Scripts;
 using Scanstage.Engine.Runtime;
 using Scanstage.Engine.Scenes;
 using Scanstage.Scenes;
@@ -27,6 +28,17 @@ public static class Program
             return 0;
         }
 
+        InputScript? script = null;
+        if (options.InputScript is string scriptPath)
+        {
+            script = LoadScript(scriptPath, out string? scriptError);
+            if (script is null)
+            {
+                Console.Error.WriteLine(scriptError);
+                return UsageExitCode;
+            }
+        }
+
         var loop = new GameLoop(options.Seed);
         loop.Log.AddSink(WriteToStandardError);
         SceneRegistry.RegisterAll(loop.Scenes);
@@ -43,8 +55,26 @@ public static class Program
         }
 
         Action<Scene>? onLoaded = options.Stress ? AddStress : null;
-        if (options.Headless) return HeadlessApp.Run(options, loop, start, onLoaded);
-        return new DesktopApp(options, loop).Run(start, onLoaded);
+        if (options.Headless) return HeadlessApp.Run(options, loop, start, onLoaded, script);
+        return new DesktopApp(options, loop, script).Run(start, onLoaded);
+    }
+
+    /// <summary>Reads and checks the whole script before anything runs; the error names the file and line.</summary>
+    private static InputScript? LoadScript(string path, out string? error)
+    {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"Cannot read the input script '{path}': {ex.Message}";
+            return null;
+        }
+        var script = InputScript.Parse(path, lines, out error);
+        if (script is null) error = $"Bad input script line: {error}";
+        return script;
     }
 
     private static void AddStress(Scene scene) => scene.CreateObject("Stress Load").AddComponent<StressLoad>();

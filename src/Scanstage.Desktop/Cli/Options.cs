@@ -24,6 +24,8 @@ internal sealed class Options
     public bool Stress { get; private set; }
     /// <summary>Starts in a small fixed scene whose pixels the window tests check.</summary>
     public bool Probe { get; private set; }
+    /// <summary>A file of input events to replay, merged with the real input.</summary>
+    public string? InputScript { get; private set; }
 
     public const string Usage = """
         Usage: Scanstage [options]
@@ -35,9 +37,23 @@ internal sealed class Options
           --seed N            seed of the random source
           --size WxH          window size in pixels (default: 1280x720)
           --stats PATH        write a JSON report at exit; '-' writes it to standard output
+          --input-script FILE replay input from FILE, in the window or headless, merged with
+                              the real input; one event a line, FRAME VERB ARGS, '#' comments:
+                                move X Y           pointer to X, Y pixels from the top left
+                                press B, release B button B: left, right or middle
+                                click B X Y        move and press at FRAME, release at FRAME+1
+                                key NAME           press and release within FRAME
+                                down NAME, up NAME key names as the F1 help writes them
+                                wheel DY           turn the wheel (positive: away from you)
+                                text "..."         type characters (\" and \\ inside)
+                              headless runs aim the pointer with the --size screen
+          --stress            add a 27,150-point cloud and 60,000 line segments to every scene,
+                              to measure the renderer
+          --probe             start in a small fixed scene whose pixels the window tests check
           --help              show this text
 
-        In the window, F1 lists every key and mouse binding.
+        In the window, F1 lists every key and mouse binding. Esc closes the topmost overlay;
+        twice within a second, Ctrl+Q or the window's close button quit.
         """;
 
     public static Options Parse(IReadOnlyList<string> args, out string? error)
@@ -114,6 +130,13 @@ internal sealed class Options
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file path."; return o; }
                     o.Screenshot = v;
+                    break;
+                }
+                case "--input-script":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--input-script needs a file path."; return o; }
+                    o.InputScript = v;
                     break;
                 }
                 case "--stats":

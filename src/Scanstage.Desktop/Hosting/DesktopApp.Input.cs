@@ -1,72 +1,95 @@
+using System.Numerics;
 using Raylib_cs;
 using Scanstage.Desktop.Controls;
 using Scanstage.Desktop.Hud;
 using Scanstage.Desktop.Ui;
+using Scanstage.Engine.Input;
+using Scanstage.Engine.Input.Scripts;
 
 namespace Scanstage.Desktop.Hosting;
 
 internal sealed partial class DesktopApp
 {
-    private static readonly Func<KeyboardKey, bool> isKeyDown = key => Raylib.IsKeyDown(key);
-    private static readonly Func<KeyboardKey, bool> isKeyPressed = key => Raylib.IsKeyPressed(key);
+    private readonly InputFrame input = new();
+    private readonly QuitGate quitGate = new();
+    private readonly Func<KeyboardKey, bool> isKeyDown, isKeyPressed;
     private readonly KeyState keys = new(KeyTable.Keys);
-    private bool orbiting, panning;
+    private InputScriptPlayer? script;
+    private Vector2? lastMouse;
+    private long inputFrames;
+    private readonly CameraDrive cameraDrive;
 
-    /// <summary>Widgets see the pointer first, then the window's keys, the camera, and last the engine's input.</summary>
+    /// <summary>Script lines replayed so far.</summary>
+    public int ScriptEventsReplayed => script?.Replayed ?? 0;
+
+    /// <summary>
+    /// One frame of input: the devices and the script merge into one frame, then widgets see the
+    /// pointer first, then the window's keys, the camera, and last the engine's input.
+    /// </summary>
     private void HandleInput(float dt, int w, int h)
     {
+        input.Begin();
+        RaylibInput.Read(input, ref lastMouse);
+        script?.Apply(inputFrames++, input);
+
         var scene = loop.ActiveScene;
-        var mouse = Raylib.GetMousePosition();
+        var mouse = input.PointerPosition;
         if (scene is not null)
         {
             widgets.Collect(scene);
             widgets.Update(scene, new PointerFrame(mouse,
-                Raylib.IsMouseButtonPressed(MouseButton.Left),
-                Raylib.IsMouseButtonDown(MouseButton.Left),
-                Raylib.IsMouseButtonReleased(MouseButton.Left)), w, h);
+                input.IsPressed(PointerButton.Primary),
+                input.IsDown(PointerButton.Primary),
+                input.IsReleased(PointerButton.Primary)), w, h);
         }
         bool overUI = widgets.PointerOverUI;
 
         keys.Read(isKeyDown, isKeyPressed);
         RunKeyCommands(scene?.Name);
 
-        // A drag that starts over the UI belongs to the UI, one that starts on a grabbable object
-        // to the scene's pointer, and nothing orbits while an object is being dragged.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Right)
-            && OrbitGate.PressStartsOrbit(scene, DesktopInput.PointerBottomLeft(mouse, h), overUI)) orbiting = true;
-        if (!Raylib.IsMouseButtonDown(MouseButton.Right)) orbiting = false;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Middle) && !overUI) panning = true;
-        if (!Raylib.IsMouseButtonDown(MouseButton.Middle)) panning = false;
+        cameraDrive.Update(scene, input, keys, overUI, h, dt);
 
-        var input = new CameraInput
-        {
-            MouseDelta = Raylib.GetMouseDelta(),
-            Orbit = orbiting && !OrbitGate.AnyGrabbing(scene),
-            Pan = panning,
-            Wheel = overUI ? 0f : Raylib.GetMouseWheelMove(),
-            Fast = keys.Held(KeyCommand.FlyFaster),
-            Reset = keys.Pressed(KeyCommand.ResetCamera),
-            Fly = new(
-                keys.Axis(KeyCommand.FlyRight, KeyCommand.FlyLeft),
-                keys.Axis(KeyCommand.FlyUp, KeyCommand.FlyDown),
-                keys.Axis(KeyCommand.FlyForward, KeyCommand.FlyBack)),
-        };
-        cameraControl.Update(input, dt);
-
-        DesktopInput.Feed(loop.Input, mouse, h, overUI);
+        input.FeedTo(loop.Input, h, overUI);
     }
+
+    private bool KeyDown(KeyboardKey key) => RaylibInput.FromRaylib(key) is Key k && input.IsKeyDown(k);
+
+    private bool KeyPressed(KeyboardKey key) => RaylibInput.FromRaylib(key) is Key k && input.IsKeyPressed(k);
 
     /// <summary>The window's own key commands, given this frame; the camera's are read above.</summary>
     private void RunKeyCommands(string? sceneName)
     {
+        if (keys.Pressed(KeyCommand.Quit))
+        {
+            quit = true;
+            return;
+        }
         if (keys.Pressed(KeyCommand.ToggleHelp)) hud.ShowHelp = !hud.ShowHelp;
         if (keys.Pressed(KeyCommand.ToggleLog)) hud.ShowLog = !hud.ShowLog;
         if (keys.Pressed(KeyCommand.ToggleHud)) hud.ShowHud = !hud.ShowHud;
         if (keys.Pressed(KeyCommand.Screenshot)) RequestScreenshot(sceneName);
-        if (keys.Pressed(KeyCommand.CloseOrQuit))
-        {
-            if (hud.ShowHelp || hud.ShowLog) { hud.ShowHelp = false; hud.ShowLog = false; }
-            else quit = true;
-        }
+        if (keys.Pressed(KeyCommand.CloseOrQuit)) Escape();
+        hud.QuitArmed = quitGate.IsArmed(WallSeconds);
     }
+
+    /// <summary>
+    /// Esc closes the topmost overlay, else leaves the current mode (a tool that has taken the
+    /// pointer leaves on the same Esc, through the engine's input; or a camera drag), else counts
+    /// towards quitting.
+    /// </summary>
+    private void Escape()
+    {
+        if (hud.ShowHelp) hud.ShowHelp = false;
+        else if (hud.ShowLog) hud.ShowLog = false;
+        else if (loop.Input.PointerOwner is not null) { }
+        else if (cameraDrive.Dragging) cameraDrive.Cancel();
+        else
+        {
+            if (quitGate.Escape(WallSeconds)) quit = true;
+            return;
+        }
+        quitGate.Disarm();
+    }
+
+    private double WallSeconds => clock.Elapsed.TotalSeconds;
 }

@@ -12,6 +12,8 @@ internal sealed partial class DesktopApp
         {
             ["headless"] = false,
             ["sceneLoads"] = loop.Scenes.LoadCount,
+            ["ui"] = new Dictionary<string, object> { ["input"] = ScriptEventsReplayed },
+            ["camera"] = CameraStats.Of(loop),
             ["renderer"] = new Dictionary<string, object>
             {
                 ["meshes"] = renderer.MeshCount,

@@ -5,6 +5,7 @@ using Scanstage.Desktop.Diagnostics;
 using Scanstage.Desktop.Hud;
 using Scanstage.Desktop.Rendering;
 using Scanstage.Desktop.Ui;
+using Scanstage.Engine.Input.Scripts;
 using Scanstage.Engine.Scenes;
 
 namespace Scanstage.Desktop.Hosting;
@@ -32,10 +33,14 @@ internal sealed partial class DesktopApp
     private TextRenderer text = null!;
     private bool quit, glThread, failed;
 
-    public DesktopApp(Options options, GameLoop loop)
+    public DesktopApp(Options options, GameLoop loop, InputScript? inputScript = null)
     {
         this.options = options;
         this.loop = loop;
+        if (inputScript is not null) script = new InputScriptPlayer(inputScript);
+        isKeyDown = KeyDown;
+        isKeyPressed = KeyPressed;
+        cameraDrive = new CameraDrive(cameraControl);
     }
 
     public RunStats Stats => stats;
@@ -51,6 +56,7 @@ internal sealed partial class DesktopApp
             return NoWindowExitCode;
         }
         RaylibLog.Install();
+        BuiltInCapture.Install();
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Scanstage");
         if (!Raylib.IsWindowReady())

@@ -1,22 +1,37 @@
 using System.Diagnostics;
+using Raylib_cs;
 using Scanstage.Desktop.Cli;
+using Scanstage.Desktop.Controls;
 using Scanstage.Desktop.Diagnostics;
+using Scanstage.Desktop.Hud;
+using Scanstage.Engine.Input;
+using Scanstage.Engine.Input.Scripts;
 using Scanstage.Engine.Scenes;
+using Scanstage.Engine.Widgets;
 
 namespace Scanstage.Desktop.Hosting;
 
-/// <summary>Runs the loop with no window at 1/60 s per frame, as fast as it goes.</summary>
+/// <summary>
+/// Runs the loop with no window at 1/60 s per frame, as fast as it goes. An input script drives
+/// it as it would the window: the pointer aims through the <c>--size</c> screen, widgets take
+/// clicks by their layout rectangles, the camera orbits, pans, zooms and flies as in the window,
+/// and Ctrl+Q or Esc twice within a second end the run.
+/// </summary>
 internal static class HeadlessApp
 {
     public const float FrameSeconds = 1f / 60f;
 
-    public static int Run(Options options, GameLoop loop, string startScene, Action<Scene>? onLoaded)
+    public static int Run(Options options, GameLoop loop, string startScene, Action<Scene>? onLoaded, InputScript? script = null)
     {
         loop.Screen.Width = options.Width;
         loop.Screen.Height = options.Height;
+        var widgets = new WidgetPointer();
+        loop.Scenes.SceneUnloaded += _ => widgets.Reset();
         if (onLoaded is not null) loop.Scenes.SceneLoaded += onLoaded;
         loop.Scenes.LoadNow(startScene);
 
+        var player = script is null ? null : new InputScriptPlayer(script);
+        var host = player is null ? null : new ScriptedHost(loop);
         var stats = new RunStats();
         int frames = options.Frames ?? Options.DefaultHeadlessFrames;
         var clock = Stopwatch.StartNew();
@@ -24,8 +39,15 @@ internal static class HeadlessApp
         for (int i = 0; i < frames; i++)
         {
             long start = clock.ElapsedTicks;
+            bool quit = false;
             try
             {
+                if (player is not null)
+                {
+                    host!.Input.Begin();
+                    player.Apply(i, host.Input);
+                    quit = host.Feed(widgets, i * (double)FrameSeconds);
+                }
                 loop.Tick(FrameSeconds);
             }
             catch (Exception ex)
@@ -36,9 +58,67 @@ internal static class HeadlessApp
                 lastFault = fault;
             }
             stats.AddFrame((clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency);
+            if (quit) break;
         }
         if (options.Stats is null) return 0;
-        var extra = new Dictionary<string, object> { ["headless"] = true };
+        var extra = new Dictionary<string, object>
+        {
+            ["headless"] = true,
+            ["ui"] = new Dictionary<string, object> { ["input"] = player?.Replayed ?? 0 },
+            ["camera"] = CameraStats.Of(loop),
+        };
         return StatsWriter.Write(options.Stats, stats.ToJson(loop, extra), loop.Log) ? 0 : 1;
+    }
+
+    /// <summary>What a scripted headless run keeps from frame to frame: the input, the keys, the camera, the quit gate.</summary>
+    private sealed class ScriptedHost
+    {
+        private readonly GameLoop loop;
+        private readonly KeyState keys = new(KeyTable.Keys);
+        private readonly CameraDrive camera = new(new CameraController());
+        private readonly QuitGate quitGate = new();
+        private readonly Func<KeyboardKey, bool> isKeyDown, isKeyPressed;
+
+        public ScriptedHost(GameLoop loop)
+        {
+            this.loop = loop;
+            isKeyDown = k => RaylibInput.FromRaylib(k) is Key key && Input.IsKeyDown(key);
+            isKeyPressed = k => RaylibInput.FromRaylib(k) is Key key && Input.IsKeyPressed(key);
+        }
+
+        public InputFrame Input { get; } = new();
+
+        /// <summary>Widgets take the pointer first, then the keys and the camera, last the engine's input; true when the keys ask to quit.</summary>
+        public bool Feed(WidgetPointer widgets, double now)
+        {
+            int w = loop.Screen.Width, h = loop.Screen.Height;
+            var scene = loop.ActiveScene;
+            bool overUI = false;
+            if (scene is not null)
+            {
+                var p = Input.PointerPosition;
+                widgets.Update(scene, p.X, p.Y, Input.IsPressed(PointerButton.Primary), Input.IsDown(PointerButton.Primary),
+                    Input.IsReleased(PointerButton.Primary), w, h);
+                overUI = widgets.PointerOverUI;
+            }
+            keys.Read(isKeyDown, isKeyPressed);
+            if (keys.Pressed(KeyCommand.Quit)) return true;
+            bool quit = false;
+            if (keys.Pressed(KeyCommand.CloseOrQuit))
+            {
+                // A tool that has taken the pointer leaves its mode on this Esc, and a camera drag
+                // ends; neither counts towards quitting.
+                if (loop.Input.PointerOwner is not null) quitGate.Disarm();
+                else if (camera.Dragging)
+                {
+                    camera.Cancel();
+                    quitGate.Disarm();
+                }
+                else quit = quitGate.Escape(now);
+            }
+            camera.Update(scene, Input, keys, overUI, h, FrameSeconds);
+            Input.FeedTo(loop.Input, h, overUI);
+            return quit;
+        }
     }
 }

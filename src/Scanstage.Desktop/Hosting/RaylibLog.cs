@@ -28,6 +28,8 @@ internal static unsafe class RaylibLog
             byte* buffer = stackalloc byte[size];
             int n = VsnPrintf(buffer, size, format, args);
             string text = n <= 0 ? "" : Marshal.PtrToStringUTF8((IntPtr)buffer, Math.Min(n, size - 1));
+            // The library's own F12 capture is refused on purpose; its complaint would only mislead.
+            if (BuiltInCapture.IsRefusalMessage(text)) return;
             string tag = level >= (int)TraceLogLevel.Error ? "error" : "warning";
             Console.Error.WriteLine($"raylib {tag}: {text}");
         }

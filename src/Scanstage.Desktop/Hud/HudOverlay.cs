@@ -25,6 +25,9 @@ internal sealed class HudOverlay
     public bool ShowLog { get; set; }
     public bool ShowHud { get; set; } = true;
 
+    /// <summary>A first Esc waits for its second: the overlay says so, since the next Esc quits.</summary>
+    public bool QuitArmed { get; set; }
+
     public void CountFrame(float seconds)
     {
         windowSeconds += seconds;
@@ -50,6 +53,17 @@ internal sealed class HudOverlay
         if (ShowHud) DrawCorner(text, loop, width, height, widgets);
         if (ShowLog) DrawLog(text, loop.Log, width, height);
         if (ShowHelp) DrawHelp(text, width, height);
+        if (QuitArmed) DrawQuitNotice(text, width, height);
+    }
+
+    private static void DrawQuitNotice(TextRenderer text, int width, int height)
+    {
+        const string notice = "Press Esc again to quit (Ctrl+Q quits at once)";
+        const float size = 17f, pad = 10f;
+        float w = text.Measure(notice, size) + 2f * pad;
+        var box = new Rectangle((width - w) * 0.5f, height * 0.5f - 20f, w, size + 2f * pad);
+        Raylib.DrawRectangleRounded(box, 0.2f, 6, new Color(12, 14, 18, 235));
+        text.Draw(notice, new Vector2(box.X + pad, box.Y + pad), size, UiStyle.Text);
     }
 
     private void DrawCorner(TextRenderer text, GameLoop loop, int width, int height, IReadOnlyList<Widget> widgets)

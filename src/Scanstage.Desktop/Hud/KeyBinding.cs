@@ -4,6 +4,10 @@ namespace Scanstage.Desktop.Hud;
 
 /// <summary>
 /// One row of the key table: how the help names the keys, what it says they do, and the keys
-/// themselves with the command each one gives.
+/// themselves with the command each one gives. A row <see cref="WithCtrl"/> gives its commands
+/// only while a Ctrl key is held (Ctrl+Q), so its keys may also have a plain meaning.
 /// </summary>
-internal sealed record KeyBinding(string Input, string Action, params (KeyboardKey Key, KeyCommand Command)[] Keys);
+internal sealed record KeyBinding(string Input, string Action, params (KeyboardKey Key, KeyCommand Command)[] Keys)
+{
+    public bool WithCtrl { get; init; }
+}

@@ -18,4 +18,6 @@ internal enum KeyCommand
     ToggleHud,
     Screenshot,
     CloseOrQuit,
+    /// <summary>Quits at once, with Ctrl held.</summary>
+    Quit,
 }

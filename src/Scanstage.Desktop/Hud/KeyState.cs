@@ -25,8 +25,10 @@ internal sealed class KeyState
     {
         Array.Clear(held);
         Array.Clear(pressed);
+        bool ctrl = isDown(KeyboardKey.LeftControl) || isDown(KeyboardKey.RightControl);
         foreach (var binding in table)
         {
+            if (binding.WithCtrl && !ctrl) continue;
             foreach (var (key, command) in binding.Keys)
             {
                 if (isDown(key)) held[(int)command] = true;

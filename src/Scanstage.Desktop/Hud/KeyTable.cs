@@ -29,6 +29,7 @@ internal static class KeyTable
         new("F2", "show or hide the log", (KeyboardKey.F2, KeyCommand.ToggleLog)),
         new("F3", "show or hide the HUD", (KeyboardKey.F3, KeyCommand.ToggleHud)),
         new("F12", "save a screenshot (screenshots/ folder)", (KeyboardKey.F12, KeyCommand.Screenshot)),
-        new("Esc", "close the help or log; quit when none is open", (KeyboardKey.Escape, KeyCommand.CloseOrQuit)),
+        new("Esc", "close the help or log, leave a mode; twice within a second: quit", (KeyboardKey.Escape, KeyCommand.CloseOrQuit)),
+        new("Ctrl+Q", "quit at once", (KeyboardKey.Q, KeyCommand.Quit)) { WithCtrl = true },
     };
 }

@@ -8,9 +8,10 @@ public class KeyTableTests
     [Fact]
     public void EveryCommandHasAKeyAndNoKeyIsBoundTwice()
     {
-        var keys = KeyTable.Keys.SelectMany(b => b.Keys).ToList();
+        var keys = KeyTable.Keys.SelectMany(b => b.Keys.Select(k => (k.Key, k.Command, b.WithCtrl))).ToList();
         Assert.All(Enum.GetValues<KeyCommand>(), c => Assert.Contains(keys, k => k.Command == c));
-        Assert.Equal(keys.Count, keys.Select(k => k.Key).Distinct().Count());
+        // A key may have a plain meaning and another with Ctrl, never two of either.
+        Assert.Equal(keys.Count, keys.Select(k => (k.Key, k.WithCtrl)).Distinct().Count());
         Assert.All(KeyTable.Keys, b =>
         {
             Assert.False(string.IsNullOrWhiteSpace(b.Input));
@@ -36,6 +37,17 @@ public class KeyTableTests
         state.Read(k => k == key, _ => false);
         Assert.True(state.Held(command));
         Assert.False(state.Pressed(command));
+    }
+
+    [Fact]
+    public void CtrlQQuitsAndQAloneOnlyFliesDown()
+    {
+        var state = new KeyState(KeyTable.Keys);
+        state.Read(k => k == KeyboardKey.Q, k => k == KeyboardKey.Q);
+        Assert.False(state.Pressed(KeyCommand.Quit));
+        Assert.True(state.Held(KeyCommand.FlyDown));
+        state.Read(k => k is KeyboardKey.Q or KeyboardKey.RightControl, k => k == KeyboardKey.Q);
+        Assert.True(state.Pressed(KeyCommand.Quit));
     }
 
     [Fact]

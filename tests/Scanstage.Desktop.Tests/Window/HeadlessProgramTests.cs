@@ -49,7 +49,7 @@ public class HeadlessProgramTests
     {
         var r = AppProcess.Run("--help");
         Assert.Equal(0, r.ExitCode);
-        foreach (var flag in new[] { "--scene", "--frames", "--screenshot", "--headless", "--seed", "--size", "--stats" })
+        foreach (var flag in new[] { "--scene", "--frames", "--screenshot", "--headless", "--seed", "--size", "--stats", "--input-script", "--stress", "--probe", "--help" })
             Assert.Contains(flag, r.StdOut);
     }
 
@@ -63,5 +63,128 @@ public class HeadlessProgramTests
             "--probe", "--frames", "1");
         Assert.Equal(3, r.ExitCode);
         Assert.Contains("--headless", r.StdErr);
+    }
+
+    /// <summary>The scene toggles sit at the top centre: a 261-pixel panel 8 pixels down, Selection on its left.</summary>
+    private static (float X, float Y) SelectionToggle(int width) => (width / 2f - 130.5f + 7f + 60f, 8f + 7f + 13f);
+
+    private static (float X, float Y) GimbalToggle(int width) => (width / 2f - 130.5f + 14f + 120f + 60f, 8f + 7f + 13f);
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void AScriptSwitchesScenesThroughTheirTogglesHeadless(int width, int height)
+    {
+        var sel = SelectionToggle(width);
+        var gim = GimbalToggle(width);
+        string script = Path.Combine(Path.GetTempPath(), $"scanstage-script-{Guid.NewGuid():N}.txt");
+        File.WriteAllLines(script, new[]
+        {
+            "# Gimbal -> Selection -> Gimbal -> Selection, each through the real toggle",
+            FormattableString.Invariant($"10 click left {sel.X} {sel.Y}"),
+            FormattableString.Invariant($"30 move {gim.X} {gim.Y}"),
+            "31 press left",
+            "33 release left",
+            FormattableString.Invariant($"60 click left {sel.X} {sel.Y}"),
+            // Pressed on one toggle and released on another: no change.
+            FormattableString.Invariant($"90 move {gim.X} {gim.Y}"),
+            "91 press left",
+            FormattableString.Invariant($"92 move {sel.X} {sel.Y}"),
+            "93 release left",
+        });
+        try
+        {
+            var r = AppProcess.Run("--headless", "--frames", "120", "--size", FormattableString.Invariant($"{width}x{height}"),
+                "--input-script", script, "--stats", "-");
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            using var doc = JsonDocument.Parse(r.StdOut);
+            var root = doc.RootElement;
+            Assert.Equal("Selection", root.GetProperty("scene").GetString());
+            Assert.Equal(0, root.GetProperty("errors").GetInt32());
+            Assert.Equal(9, root.GetProperty("ui").GetProperty("input").GetInt32());
+            Assert.Equal(120, root.GetProperty("frames").GetInt32());
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    [Fact]
+    public void AScriptedRightDragOrbitsTheCameraHeadlessAndTheWheelZooms()
+    {
+        string script = Path.Combine(Path.GetTempPath(), $"scanstage-script-{Guid.NewGuid():N}.txt");
+        try
+        {
+            (double[] Position, double[] Forward) Camera(params string[] lines)
+            {
+                File.WriteAllLines(script, lines);
+                var r = AppProcess.Run("--headless", "--scene", "Gimbal", "--frames", "30", "--input-script", script, "--stats", "-");
+                Assert.True(r.ExitCode == 0, r.StdErr);
+                using var doc = JsonDocument.Parse(r.StdOut);
+                var camera = doc.RootElement.GetProperty("camera");
+                double[] Read(string name) => camera.GetProperty(name).EnumerateArray().Select(e => e.GetDouble()).ToArray();
+                return (Read("position"), Read("forward"));
+            }
+            // Nothing grabbable lies under the pointer there, so the drag orbits.
+            var still = Camera("0 move 640 400");
+            var orbited = Camera("0 move 640 400", "2 press right", "3 move 740 400", "4 move 840 400", "6 release right");
+            var zoomed = Camera("0 move 640 400", "2 wheel 3");
+            Assert.NotEqual(still.Forward, orbited.Forward);
+            Assert.Equal(still.Forward, zoomed.Forward);
+            Assert.NotEqual(still.Position, zoomed.Position);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    [Fact]
+    public void CtrlQOrEscTwiceWithinASecondEndsAScriptedRunAndAnEscThatLeavesAModeDoesNotCount()
+    {
+        string script = Path.Combine(Path.GetTempPath(), $"scanstage-script-{Guid.NewGuid():N}.txt");
+        try
+        {
+            int FramesRun(params string[] lines)
+            {
+                File.WriteAllLines(script, lines);
+                var r = AppProcess.Run("--headless", "--frames", "200", "--input-script", script, "--stats", "-");
+                Assert.True(r.ExitCode == 0, r.StdErr);
+                using var doc = JsonDocument.Parse(r.StdOut);
+                return doc.RootElement.GetProperty("frames").GetInt32();
+            }
+            Assert.Equal(200, FramesRun("10 key Esc", "100 key Esc"));
+            Assert.Equal(41, FramesRun("10 key Esc", "40 key Esc"));
+            Assert.Equal(21, FramesRun("19 down Left Ctrl", "20 key Q"));
+            // The first Esc leaves the measuring mode (M) and does not count towards quitting.
+            Assert.Equal(41, FramesRun("10 key M", "20 key Esc", "30 key Esc", "40 key Esc"));
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    [Fact]
+    public void ABadScriptLineExitsWithTwoNamingTheFileAndLine()
+    {
+        string script = Path.Combine(Path.GetTempPath(), $"scanstage-script-{Guid.NewGuid():N}.txt");
+        File.WriteAllLines(script, new[] { "# fine", "0 move 1 2", "5 click sideways 1 2" });
+        try
+        {
+            var r = AppProcess.Run("--headless", "--input-script", script);
+            Assert.Equal(2, r.ExitCode);
+            Assert.Contains(script + ":3:", r.StdErr);
+            Assert.Contains("'sideways' is not a button", r.StdErr);
+
+            var missing = AppProcess.Run("--headless", "--input-script", script + ".missing");
+            Assert.Equal(2, missing.ExitCode);
+            Assert.Contains(script + ".missing", missing.StdErr);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
     }
 }

@@ -62,6 +62,44 @@ public class SelectionWindowTests
         Directory.Delete(dir, recursive: true);
     }
 
+    [Fact]
+    public void AScriptedPointerHoversFramesAndDrawsHeadless()
+    {
+        var (pointer, _) = WhereTheTargetIs();
+        var toggle = WhereTheToggleIs("Draw: drag in mid-air");
+        string dir = Directory.CreateTempSubdirectory("scanstage-script-").FullName;
+        string script = Path.Combine(dir, "input.txt");
+
+        JsonDocument Run(params string[] lines)
+        {
+            File.WriteAllLines(script, lines);
+            var r = AppProcess.Run("--headless", "--scene", "Selection", "--frames", "120", "--size", $"{Width}x{Height}",
+                "--input-script", script, "--stats", "-");
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            return JsonDocument.Parse(r.StdOut);
+        }
+
+        using (var hover = Run(FormattableString.Invariant($"1 move {pointer.X} {pointer.Y}")))
+        {
+            Assert.Equal(Target, Section(hover.RootElement, "hover").GetProperty("hovered").GetString());
+            Assert.Equal(Target, Section(hover.RootElement, "selection").GetProperty("framed").GetString());
+        }
+
+        var stroke = new List<string> { FormattableString.Invariant($"5 click left {toggle.X} {toggle.Y}"), "10 move 300 250", "11 press left" };
+        for (int i = 1; i <= 40; i++)
+            stroke.Add(FormattableString.Invariant($"{11 + i} move {300 + 17.5f * i} {250 + 5 * i}"));
+        stroke.Add("60 release left");
+        using (var drawn = Run(stroke.ToArray()))
+        {
+            var drawing = Section(drawn.RootElement, "drawing");
+            Assert.True(drawing.GetProperty("enabled").GetBoolean(), "the scripted click missed the toggle");
+            Assert.Equal(1, drawing.GetProperty("strokes").GetInt32());
+            Assert.True(drawing.GetProperty("vertices").GetInt32() > 10);
+            Assert.Equal(stroke.Count, drawn.RootElement.GetProperty("ui").GetProperty("input").GetInt32());
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
     [OwnDisplayFact]
     public void AMidAirStrokeShowsOverTheBackdropAndTheGround()
     {

@@ -252,7 +252,51 @@ internal sealed class VirtualDisplay : IDisposable
             throw new Xunit.Sdk.XunitException("the program wrote no screenshot on F12");
         }
 
-        public void Quit() => Key(X11.XK_Escape);
+        /// <summary>Esc twice within a second: one Esc alone does not quit.</summary>
+        public void Quit()
+        {
+            Key(X11.XK_Escape);
+            Key(X11.XK_Escape);
+        }
+
+        /// <summary>Ctrl+Q, the quit that needs no second key.</summary>
+        public void QuitAtOnce()
+        {
+            uint ctrl = X11.XKeysymToKeycode(d, X11.XK_Control_L);
+            _ = X11.XTestFakeKeyEvent(d, ctrl, true, 0);
+            _ = X11.XFlush(d);
+            Thread.Sleep(Pace);
+            Key(X11.XK_q);
+            _ = X11.XTestFakeKeyEvent(d, ctrl, false, 0);
+            _ = X11.XFlush(d);
+        }
+
+        /// <summary>Press and release sent together, so both reach the program between two frames.</summary>
+        public void Tap(ulong keysym)
+        {
+            uint code = X11.XKeysymToKeycode(d, keysym);
+            _ = X11.XTestFakeKeyEvent(d, code, true, 0);
+            _ = X11.XTestFakeKeyEvent(d, code, false, 0);
+            _ = X11.XFlush(d);
+            Thread.Sleep(4 * Pace);
+        }
+
+        /// <summary>Waits until <paramref name="count"/> files are in the screenshots folder.</summary>
+        public void AwaitScreenshots(int count)
+        {
+            var folder = Path.Combine(workDir, "screenshots");
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < TimeSpan.FromSeconds(30) && !app.HasExited)
+            {
+                if (Directory.Exists(folder) && Directory.GetFiles(folder).Length >= count)
+                {
+                    Thread.Sleep(300);
+                    return;
+                }
+                Thread.Sleep(50);
+            }
+            throw new Xunit.Sdk.XunitException($"the program did not write screenshot {count}");
+        }
 
         private void Key(ulong keysym)
         {

@@ -1,0 +1,61 @@
+namespace Scanstage.Engine.Input;
+
+/// <summary>
+/// The names keys go by where people read them: the help overlay and input scripts. Lookup
+/// ignores case; "Shift" and "Ctrl" alone mean the left-hand key.
+/// </summary>
+public static class KeyNames
+{
+    private static readonly (Key Key, string Name)[] names = Build();
+
+    private static readonly Dictionary<string, Key> byName = BuildLookup();
+
+    /// <summary>Every key with its display name, in the order of <see cref="Key"/>.</summary>
+    public static IReadOnlyList<(Key Key, string Name)> All => names;
+
+    /// <summary>The display name of a key ("Esc", "Left Ctrl", "F12", "W").</summary>
+    public static string NameOf(Key key)
+    {
+        foreach (var (k, n) in names)
+            if (k == key) return n;
+        return key.ToString();
+    }
+
+    /// <summary>Reads a key name; surrounding blanks and case do not matter.</summary>
+    public static bool TryParse(string? text, out Key key)
+    {
+        key = default;
+        if (text is null) return false;
+        return byName.TryGetValue(string.Join(' ', text.Split(' ', StringSplitOptions.RemoveEmptyEntries)), out key);
+    }
+
+    private static (Key, string)[] Build()
+    {
+        var list = new List<(Key, string)>();
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            string name = key switch
+            {
+                Key.LeftControl => "Left Ctrl",
+                Key.RightControl => "Right Ctrl",
+                Key.LeftShift => "Left Shift",
+                Key.RightShift => "Right Shift",
+                Key.Escape => "Esc",
+                _ => key.ToString(),
+            };
+            list.Add((key, name));
+        }
+        return list.ToArray();
+    }
+
+    private static Dictionary<string, Key> BuildLookup()
+    {
+        var d = new Dictionary<string, Key>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (k, n) in names) d[n] = k;
+        d["Shift"] = Key.LeftShift;
+        d["Ctrl"] = Key.LeftControl;
+        d["Escape"] = Key.Escape;
+        d["Return"] = Key.Enter;
+        return d;
+    }
+}
