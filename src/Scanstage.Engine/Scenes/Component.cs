@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Numerics;
 using Scanstage.Engine.Input;
 using Scanstage.Engine.Physics;
 using Scanstage.Engine.Rendering;
@@ -16,6 +18,7 @@ namespace Scanstage.Engine.Scenes;
 public abstract class Component
 {
     private bool enabled = true;
+    private HashSet<string>? warnedMembers;
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;
@@ -63,6 +66,33 @@ public abstract class Component
 
     /// <summary>Called on a clone after its fields were copied, before its creation step.</summary>
     protected internal virtual void OnCloned(Component source) { }
+
+    /// <summary>
+    /// Logs a warning about <paramref name="member"/> the first time only, so a value refused
+    /// every frame is named once rather than once per frame.
+    /// </summary>
+    protected internal void WarnOnce(string member, string message)
+    {
+        warnedMembers ??= new HashSet<string>(StringComparer.Ordinal);
+        if (!warnedMembers.Add(member)) return;
+        SceneObject?.Scene?.Log.Warning($"{GetType().Name} on '{SceneObject.Name}': {message}");
+    }
+
+    /// <summary>True for a finite value; otherwise warns once for <paramref name="member"/> and returns false.</summary>
+    protected internal bool AcceptFinite(float value, string member)
+    {
+        if (float.IsFinite(value)) return true;
+        WarnOnce(member, $"{member} = {value.ToString(CultureInfo.InvariantCulture)} refused; the last good value stays.");
+        return false;
+    }
+
+    /// <summary>True for a vector of finite values; otherwise warns once for <paramref name="member"/> and returns false.</summary>
+    protected internal bool AcceptFinite(Vector3 value, string member)
+    {
+        if (float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z)) return true;
+        WarnOnce(member, $"{member} = {value.ToString(null, CultureInfo.InvariantCulture)} refused; the last good value stays.");
+        return false;
+    }
 
     public override string ToString() => $"{GetType().Name} on '{SceneObject?.Name}'";
 }

@@ -22,24 +22,37 @@ public class MoveBlock : Component
     private bool goingUp = true;
     private float stoppedUntilTime;
     private float moveUpAmount;
+    // The last finite speeds and pause, used while a field holds a value that is not.
+    private float goodMoveSpeed = 1f;
+    private float goodWaitTime = 5f;
+    private float goodRotateSpeed = 10f;
 
     protected override void OnStart()
     {
         float y0 = Transform.Position.Y;
         startY = y0;
-        moveUpAmount = MathF.Abs(moveYAmount);
-        if (moveYAmount < 0f)
+        // A travel that is not finite would send the block off to infinity: it stays put instead.
+        float travel = AcceptFinite(moveYAmount, nameof(moveYAmount)) ? moveYAmount : 0f;
+        moveUpAmount = MathF.Abs(travel);
+        if (travel < 0f)
         {
             goingUp = false;
             startY = y0 - moveUpAmount;
         }
-        stoppedUntilTime = Time.Now + waitTime;
+        stoppedUntilTime = Time.Now + WaitTime;
     }
+
+    private float MoveSpeed => AcceptFinite(moveSpeed, nameof(moveSpeed)) ? goodMoveSpeed = moveSpeed : goodMoveSpeed;
+
+    private float WaitTime => AcceptFinite(waitTime, nameof(waitTime)) ? goodWaitTime = waitTime : goodWaitTime;
+
+    private float RotateSpeed => AcceptFinite(rotateSpeed, nameof(rotateSpeed)) ? goodRotateSpeed = rotateSpeed : goodRotateSpeed;
 
     protected override void OnFrame()
     {
         float now = Time.Now;
         float dt = Time.DeltaTime;
+        float moveSpeed = MoveSpeed, waitTime = WaitTime;
         if (now > stoppedUntilTime)
         {
             var t = Transform;
@@ -47,7 +60,7 @@ public class MoveBlock : Component
             if (goingUp)
             {
                 if (p.Y < startY + moveUpAmount)
-                    t.Position = new Vector3(p.X, p.Y + dt * moveSpeed, p.Z);
+                    Place(t, new Vector3(p.X, p.Y + dt * moveSpeed, p.Z));
                 else
                 {
                     goingUp = false;
@@ -57,7 +70,7 @@ public class MoveBlock : Component
             else
             {
                 if (p.Y > startY)
-                    t.Position = new Vector3(p.X, p.Y - dt * moveSpeed, p.Z);
+                    Place(t, new Vector3(p.X, p.Y - dt * moveSpeed, p.Z));
                 else
                 {
                     goingUp = true;
@@ -65,6 +78,15 @@ public class MoveBlock : Component
                 }
             }
         }
-        Transform.Rotate(new Vector3(0f, rotateSpeed * dt, 0f));
+        // Whole turns change nothing, so a huge speed is taken modulo one turn before it can
+        // overflow the angle into a non-finite rotation.
+        float turn = RotateSpeed * dt % 360f;
+        if (float.IsFinite(turn)) Transform.Rotate(new Vector3(0f, turn, 0f));
+    }
+
+    // A finite speed can still overflow a position near the float limit; such a step is skipped.
+    private void Place(Engine.Scenes.Transform t, Vector3 position)
+    {
+        if (AcceptFinite(position, "position")) t.Position = position;
     }
 }

@@ -43,11 +43,13 @@ public sealed class AxisControl : Component
     /// </summary>
     public void UIOffsetChanged(float value)
     {
+        if (!AcceptFinite(value, nameof(UIOffsetChanged))) return;
         material?.SetFloat(DissolveNames.MaskOffset, RemapSliderValue(value));
     }
 
     public void UINoiseChanged(float value)
     {
+        if (!AcceptFinite(value, nameof(UINoiseChanged))) return;
         material?.SetFloat(DissolveNames.NoiseStrength, value);
     }
 

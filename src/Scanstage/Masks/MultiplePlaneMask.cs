@@ -59,6 +59,7 @@ public sealed class MultiplePlaneMask : Component
 
     public void UIChangeNoise(float value)
     {
+        if (!AcceptFinite(value, nameof(UIChangeNoise))) return;
         if (!CheckReferences()) return;
         material!.SetFloat(DissolveNames.NoiseStrength, value);
     }

@@ -84,6 +84,7 @@ public sealed class PlaneAndSphereMask : Component
     /// <summary>Slider: the sphere's radius; the gizmo takes its size whatever the mode.</summary>
     public void UIChangeRadius(float value)
     {
+        if (!AcceptFinite(value, nameof(UIChangeRadius))) return;
         radius = value;
         material?.SetFloat(DissolveNames.MaskSphereRadius, radius);
         Transform.LocalScale = new Vector3(2f * radius);
@@ -92,24 +93,28 @@ public sealed class PlaneAndSphereMask : Component
     /// <summary>Slider, degrees: the three sliders act as absolute Euler angles.</summary>
     public void UIRotateX(float value)
     {
+        if (!AcceptFinite(value, nameof(UIRotateX))) return;
         rotate.X = value;
         Transform.Rotation = Euler.ToQuaternion(rotate);
     }
 
     public void UIRotateY(float value)
     {
+        if (!AcceptFinite(value, nameof(UIRotateY))) return;
         rotate.Y = value;
         Transform.Rotation = Euler.ToQuaternion(rotate);
     }
 
     public void UIRotateZ(float value)
     {
+        if (!AcceptFinite(value, nameof(UIRotateZ))) return;
         rotate.Z = value;
         Transform.Rotation = Euler.ToQuaternion(rotate);
     }
 
     public void UINoiseChanged(float value)
     {
+        if (!AcceptFinite(value, nameof(UINoiseChanged))) return;
         material?.SetFloat(DissolveNames.NoiseStrength, value);
     }
 

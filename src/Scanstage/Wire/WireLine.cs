@@ -64,7 +64,7 @@ public sealed class WireLine : WirePrimitiveBase
         vertices[vertexCount] = position;
         vertexCount++;
         FillLineIndices();
-        Build();
+        BuildIfCreated();
     }
 
     /// <summary>Overwrites a vertex in use; reaches the mesh at the next build. Other indices are ignored.</summary>

@@ -16,7 +16,7 @@ public abstract class WirePrimitive2D : WirePrimitiveBase
         set
         {
             axes = value;
-            Build();
+            BuildIfCreated();
         }
     }
 

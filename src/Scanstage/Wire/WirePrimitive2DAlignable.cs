@@ -49,6 +49,6 @@ public abstract class WirePrimitive2DAlignable : WirePrimitive2D
     {
         if (AlignmentFraction.TryGet((int)xAlign, out float fx)) startX = fx;
         if (AlignmentFraction.TryGet((int)yAlign, out float fy)) startY = fy;
-        Build();
+        BuildIfCreated();
     }
 }

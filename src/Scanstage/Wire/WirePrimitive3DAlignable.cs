@@ -70,6 +70,6 @@ public abstract class WirePrimitive3DAlignable : WirePrimitiveBase
         if (AlignmentFraction.TryGet((int)xAlign, out float fx)) startX = fx;
         if (AlignmentFraction.TryGet((int)yAlign, out float fy)) startY = fy;
         if (AlignmentFraction.TryGet((int)zAlign, out float fz)) startZ = fz;
-        Build();
+        BuildIfCreated();
     }
 }

@@ -20,6 +20,10 @@ public abstract class WirePrimitiveBase : Component
     protected internal Vector2[]? uv;
     protected internal Mesh mesh = null!;
 
+    // Set by a hand-over that found a non-finite position or coordinate and kept the last good
+    // mesh; a setter reads it to put its field back.
+    private bool handOverRefused;
+
     /// <summary>The concrete shape's class name, as the hover labels show it.</summary>
     public string ClassName => GetType().Name;
 
@@ -39,8 +43,17 @@ public abstract class WirePrimitiveBase : Component
             generateUV = value;
             if (value && (uv is null || uv.Length != vertices.Length))
                 uv = new Vector2[vertices.Length];
-            Build();
+            BuildIfCreated();
         }
+    }
+
+    /// <summary>
+    /// Builds once the primitive exists. An object that was never active (a template) has no
+    /// mesh and no arrays yet; its settings are kept and its creation builds from them.
+    /// </summary>
+    protected internal void BuildIfCreated()
+    {
+        if (mesh is not null) Build();
     }
 
     /// <summary>Recomputes the vertex positions (and texture coordinates) and hands them to the mesh.</summary>
@@ -67,22 +80,56 @@ public abstract class WirePrimitiveBase : Component
         Build();
     }
 
-    /// <summary>The ordinary setter: an equal value does nothing, a new one is stored and built at once.</summary>
-    protected void SetAndBuild<T>(ref T field, T value)
+    /// <summary>
+    /// The ordinary setter: an equal value does nothing, a new one is stored and built at once.
+    /// A non-finite number, or one whose build gives a non-finite vertex, is refused: the field
+    /// and the mesh keep their last good state and the member is named once in the log.
+    /// </summary>
+    protected void SetAndBuild<T>(ref T field, T value, [CallerMemberName] string member = "")
     {
-        if (Same(field, value)) return;
+        if (Same(field, value) || !Finite(value, member)) return;
+        T old = field;
         field = value;
-        Build();
+        if (BuildRefused(restart: false)) Refuse(ref field, old, value, member, restart: false);
     }
 
     /// <summary>The setter of a value that changes how many vertices there are: the arrays are made again before the build.</summary>
-    protected void SetAndRestart<T>(ref T field, T value)
+    protected void SetAndRestart<T>(ref T field, T value, [CallerMemberName] string member = "")
     {
-        if (Same(field, value)) return;
+        if (Same(field, value) || !Finite(value, member)) return;
+        T old = field;
         field = value;
-        CustomStart();
-        Build();
+        if (BuildRefused(restart: true)) Refuse(ref field, old, value, member, restart: true);
     }
+
+    /// <summary>Runs <see cref="Build"/> (after <see cref="CustomStart"/> when asked); true when its hand-over was refused.</summary>
+    protected bool BuildRefused(bool restart)
+    {
+        handOverRefused = false;
+        if (mesh is null) return false;
+        if (restart) CustomStart();
+        Build();
+        return handOverRefused;
+    }
+
+    /// <summary>Puts a field back after its value gave a non-finite build, rebuilds, and names the value once.</summary>
+    protected void Refuse<T>(ref T field, T old, T value, string member, bool restart)
+    {
+        field = old;
+        BuildRefused(restart);
+        WarnOnce(member, $"{member} = {Text(value)} gives a non-finite vertex; refused, the last good value stays.");
+    }
+
+    /// <summary>False, with one warning for the member, for a non-finite float or double.</summary>
+    protected bool Finite<T>(T value, string member)
+    {
+        if (typeof(T) == typeof(float)) return AcceptFinite(Unsafe.As<T, float>(ref value), member);
+        if (typeof(T) == typeof(double)) return AcceptFinite((float)Unsafe.As<T, double>(ref value), member);
+        return true;
+    }
+
+    private static string Text<T>(T value) =>
+        value is IFormattable f ? f.ToString(null, System.Globalization.CultureInfo.InvariantCulture) : value?.ToString() ?? "null";
 
     // Floating-point values compare with ==, so NaN never equals NaN and writing it always
     // rebuilds; the default comparer would call two NaNs equal and skip the build. Unsafe.As
@@ -103,6 +150,7 @@ public abstract class WirePrimitiveBase : Component
     /// <summary>Positions, texture coordinates (or none), sub-mesh 0 as lines, then bounds.</summary>
     protected void ApplyToMesh()
     {
+        if (!CanHandOver()) return;
         mesh.SetVertices(vertices);
         ApplyUV();
         mesh.SetIndices(indices, MeshTopology.Lines, 0);
@@ -115,6 +163,7 @@ public abstract class WirePrimitiveBase : Component
     /// </summary>
     protected void ApplyToMesh(ReadOnlySpan<int> subMesh0, ReadOnlySpan<int> subMesh1, ReadOnlySpan<int> subMesh2)
     {
+        if (!CanHandOver()) return;
         mesh.Clear();
         mesh.SubMeshCount = 3;
         mesh.SetVertices(vertices);
@@ -123,6 +172,40 @@ public abstract class WirePrimitiveBase : Component
         mesh.SetIndices(subMesh1, MeshTopology.Lines, 1);
         mesh.SetIndices(subMesh2, MeshTopology.Lines, 2);
         mesh.RecalculateBounds();
+    }
+
+    /// <summary>
+    /// False before creation (no mesh yet: an inactive template is built when it first comes
+    /// alive) and when a position or coordinate is not finite, which would reach the renderer as
+    /// garbage; the mesh then keeps its last good state and the shape says so once.
+    /// </summary>
+    protected bool CanHandOver() => CanHandOver(vertices, generateUV ? uv : null);
+
+    /// <summary>The check of <see cref="CanHandOver()"/> for positions and coordinates a shape keeps elsewhere.</summary>
+    protected bool CanHandOver(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> coordinates)
+    {
+        if (mesh is null) return false;
+        if (AllFinite(positions) && AllFinite(coordinates)) return true;
+        handOverRefused = true;
+        WarnOnce(nameof(Build), "a build gave a non-finite vertex; the mesh keeps its last good shape.");
+        return false;
+    }
+
+    /// <summary>True when every component of every vector is finite.</summary>
+    protected static bool AllFinite(ReadOnlySpan<Vector3> values)
+    {
+        var floats = System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(values);
+        for (int i = 0; i < floats.Length; i++)
+            if (!float.IsFinite(floats[i])) return false;
+        return true;
+    }
+
+    private static bool AllFinite(ReadOnlySpan<Vector2> values)
+    {
+        var floats = System.Runtime.InteropServices.MemoryMarshal.Cast<Vector2, float>(values);
+        for (int i = 0; i < floats.Length; i++)
+            if (!float.IsFinite(floats[i])) return false;
+        return true;
     }
 
     private void ApplyUV()

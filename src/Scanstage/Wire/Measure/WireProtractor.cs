@@ -81,11 +81,11 @@ public class WireProtractor : WirePrimitiveBase
         get => startAngle;
         set
         {
-            if (startAngle == value) return;
+            if (startAngle == value || !Finite(value, nameof(StartAngle))) return;
             if (value > endAngle || TruncateToInt((endAngle - value) / tickStep) > TickLimit - 1) return;
             startAngle = value;
             CustomStart();
-            Build();
+            BuildIfCreated();
         }
     }
 
@@ -95,11 +95,11 @@ public class WireProtractor : WirePrimitiveBase
         get => endAngle;
         set
         {
-            if (endAngle == value) return;
+            if (endAngle == value || !Finite(value, nameof(EndAngle))) return;
             if (value < startAngle || TruncateToInt((value - startAngle) / tickStep) > TickLimit - 1) return;
             endAngle = value;
             CustomStart();
-            Build();
+            BuildIfCreated();
         }
     }
 
@@ -112,12 +112,12 @@ public class WireProtractor : WirePrimitiveBase
         get => tickStep;
         set
         {
-            if (tickStep == value) return;
+            if (tickStep == value || !Finite(value, nameof(TickStep))) return;
             ClampToFullTurn();
             if (TruncateToInt((endAngle - startAngle) / value) > TickLimit - 1) return;
             tickStep = value;
             CustomStart();
-            Build();
+            BuildIfCreated();
         }
     }
 

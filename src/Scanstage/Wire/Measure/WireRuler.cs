@@ -85,11 +85,11 @@ public class WireRuler : WirePrimitiveBase
         get => rulerLength;
         set
         {
-            if (rulerLength == value) return;
+            if (rulerLength == value || !Finite(value, nameof(RulerLength))) return;
             if (TruncateToInt(value / tickStep) >= TickLimit) return;
             rulerLength = value;
             CustomStart();
-            Build();
+            BuildIfCreated();
         }
     }
 
@@ -99,11 +99,11 @@ public class WireRuler : WirePrimitiveBase
         get => tickStep;
         set
         {
-            if (tickStep == value) return;
+            if (tickStep == value || !Finite(value, nameof(TickStep))) return;
             if (TruncateToInt(rulerLength / value) >= TickLimit) return;
             tickStep = value;
             CustomStart();
-            Build();
+            BuildIfCreated();
         }
     }
 

@@ -51,10 +51,22 @@ public sealed class WireRulerTexts : Component
     /// <summary>Rebuilds every label from the ruler's current big ticks.</summary>
     public void GenerateTexts()
     {
-        HideAll();
-        if (wireRuler is null || textProto is null) return;
+        if (wireRuler is null || textProto is null)
+        {
+            HideAll();
+            return;
+        }
 
         var positions = wireRuler.GetBigTicksPositions();
+        // A tick the ruler placed at a non-finite position would put its label nowhere: the
+        // labels stay as the last good build left them.
+        foreach (var p in positions)
+        {
+            if (float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)) continue;
+            WarnOnce(nameof(GenerateTexts), $"the ruler gave a tick at {p.ToString(null, CultureInfo.InvariantCulture)}; the labels keep their last good places.");
+            return;
+        }
+        HideAll();
         int sign = 1, baseIndex = 0;
         for (int i = 0; i < positions.Count; i++)
         {

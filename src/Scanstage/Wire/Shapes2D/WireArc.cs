@@ -42,7 +42,7 @@ public sealed class WireArc : WirePrimitive2D
         get => startAngle;
         set
         {
-            if (value == startAngle || !(value <= endAngle)) return;
+            if (value == startAngle || !(value <= endAngle) || !Finite(value, nameof(StartAngle))) return;
             startAngle = value;
             Rebuild();
         }
@@ -54,7 +54,7 @@ public sealed class WireArc : WirePrimitive2D
         get => endAngle;
         set
         {
-            if (value == endAngle || !(value >= startAngle)) return;
+            if (value == endAngle || !(value >= startAngle) || !Finite(value, nameof(EndAngle))) return;
             endAngle = value;
             Rebuild();
         }
@@ -72,8 +72,10 @@ public sealed class WireArc : WirePrimitive2D
             endAngle = startAngle + 360f;
             sweep = 360f;
         }
-        else if (sweep < 0f)
+        else if (!(sweep >= 0f))
         {
+            // (A NaN sweep, from an angle field written directly, is taken the same way, so the
+            // vertex count stays a small positive number.)
             // An end authored below the start draws nothing but a point at the start; the end is
             // brought up to the start so the angle properties' ordering holds from here on.
             endAngle = startAngle;
@@ -96,7 +98,7 @@ public sealed class WireArc : WirePrimitive2D
     {
         FillUnitCircleVertices();
         CreateArrays();
-        Build();
+        BuildIfCreated();
     }
 
     public override void CustomStart()
@@ -148,7 +150,9 @@ public sealed class WireArc : WirePrimitive2D
 
     private void CreateWireCircleMesh()
     {
-        // The vertex count may differ from the last build: drop the old indices first.
+        // The vertex count may differ from the last build: drop the old indices first (unless
+        // this build is refused, when the last good mesh stays whole).
+        if (!CanHandOver()) return;
         mesh.Clear();
         ApplyToMesh();
     }

@@ -33,35 +33,56 @@ public sealed class WireChamferRectangle : WirePrimitive2DAlignable
     public float SizeChamfersLL
     {
         get => sizeChamferLL;
-        set { sizeChamferLL = value; Build(); }
+        set
+        {
+            if (!Finite(value, nameof(SizeChamfersLL))) return;
+            sizeChamferLL = value;
+            BuildIfCreated();
+        }
     }
 
     public float SizeChamfersUL
     {
         get => sizeChamferUL;
-        set { sizeChamferUL = value; Build(); }
+        set
+        {
+            if (!Finite(value, nameof(SizeChamfersUL))) return;
+            sizeChamferUL = value;
+            BuildIfCreated();
+        }
     }
 
     public float SizeChamfersUR
     {
         get => sizeChamferUR;
-        set { sizeChamferUR = value; Build(); }
+        set
+        {
+            if (!Finite(value, nameof(SizeChamfersUR))) return;
+            sizeChamferUR = value;
+            BuildIfCreated();
+        }
     }
 
     public float SizeChamfersLR
     {
         get => sizeChamferLR;
-        set { sizeChamferLR = value; Build(); }
+        set
+        {
+            if (!Finite(value, nameof(SizeChamfersLR))) return;
+            sizeChamferLR = value;
+            BuildIfCreated();
+        }
     }
 
     /// <summary>Sets all four chamfers with a single rebuild.</summary>
     public void SetAllChamfersSize(float size)
     {
+        if (!Finite(size, nameof(SetAllChamfersSize))) return;
         sizeChamferLL = size;
         sizeChamferUL = size;
         sizeChamferUR = size;
         sizeChamferLR = size;
-        Build();
+        BuildIfCreated();
     }
 
     public override void Build()

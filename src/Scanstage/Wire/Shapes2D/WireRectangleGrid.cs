@@ -27,6 +27,16 @@ public sealed class WireRectangleGrid : WirePrimitive2DAlignable
 
     private const int Ordinary = 0, Big = 1, Centre = 2;
 
+    /// <summary>
+    /// Most cells along one direction. Two such directions come to 64,004 vertices, inside the
+    /// 65,000 a polyline may hold, so a grid never needs more than one line mesh can index in
+    /// 16 bits; a count above it is refused rather than allocating gigabytes.
+    /// </summary>
+    public const int MaxCellCount = 16000;
+
+    // The counts the vertex array was last allocated for: the last good counts.
+    private int allocatedX, allocatedY;
+
     public float CellSizeX
     {
         get => cellSizeX;
@@ -46,9 +56,14 @@ public sealed class WireRectangleGrid : WirePrimitive2DAlignable
         set
         {
             if (value < 0 || value == cellCountX) return;
+            if (value > MaxCellCount)
+            {
+                WarnOnce(nameof(CellCountX), $"CellCountX = {value} is above {MaxCellCount}; refused, the last good count stays.");
+                return;
+            }
             cellCountX = value;
             CustomStart();
-            Build();
+            BuildIfCreated();
         }
     }
 
@@ -59,9 +74,14 @@ public sealed class WireRectangleGrid : WirePrimitive2DAlignable
         set
         {
             if (value < 0 || value == cellCountY) return;
+            if (value > MaxCellCount)
+            {
+                WarnOnce(nameof(CellCountY), $"CellCountY = {value} is above {MaxCellCount}; refused, the last good count stays.");
+                return;
+            }
             cellCountY = value;
             CustomStart();
-            Build();
+            BuildIfCreated();
         }
     }
 
@@ -93,6 +113,10 @@ public sealed class WireRectangleGrid : WirePrimitive2DAlignable
             PlaneAxes.XY => xyVertex,
             _ => CreateVertex ?? xyVertex,
         };
+
+        // A count written to its field directly, past CustomStart, is built once the arrays match.
+        if (cellCountX != allocatedX || cellCountY != allocatedY || vertices.Length != 2 * (allocatedX + allocatedY) + 4)
+            Allocate();
 
         int nx = cellCountX, ny = cellCountY;
         float w = cellSizeX * nx, h = cellSizeY * ny;
@@ -142,11 +166,28 @@ public sealed class WireRectangleGrid : WirePrimitive2DAlignable
 
     public override void CustomStart()
     {
+        Allocate();
+        RecalculateAligment();
+    }
+
+    private void Allocate()
+    {
         if (cellCountX < 0) cellCountX = 0;
         if (cellCountY < 0) cellCountY = 0;
+        if (cellCountX > MaxCellCount)
+        {
+            WarnOnce(nameof(cellCountX), $"cellCountX = {cellCountX} is above {MaxCellCount}; refused, the last good count stays.");
+            cellCountX = allocatedX;
+        }
+        if (cellCountY > MaxCellCount)
+        {
+            WarnOnce(nameof(cellCountY), $"cellCountY = {cellCountY} is above {MaxCellCount}; refused, the last good count stays.");
+            cellCountY = allocatedY;
+        }
+        allocatedX = cellCountX;
+        allocatedY = cellCountY;
         vertices = new Vector3[2 * (cellCountX + cellCountY) + 4];
         AllocateUV();
-        RecalculateAligment();
     }
 
     /// <summary>

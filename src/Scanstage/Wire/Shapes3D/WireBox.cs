@@ -44,10 +44,11 @@ public sealed class WireBox : WirePrimitive3DAlignable
     /// <summary>Sets all three extents and rebuilds once, even when none changed.</summary>
     public void SetSize(float sizeX, float sizeY, float sizeZ)
     {
+        if (!AcceptFinite(new Vector3(sizeX, sizeY, sizeZ), nameof(SetSize))) return;
         this.sizeX = sizeX;
         this.sizeY = sizeY;
         this.sizeZ = sizeZ;
-        Build();
+        BuildIfCreated();
     }
 
     public override void Build()

@@ -26,10 +26,10 @@ public sealed class WireCornerBox : WirePrimitive3DAlignable
         get => sizeX;
         set
         {
-            if (sizeX == value) return;
+            if (sizeX == value || !Finite(value, nameof(SizeX))) return;
             sizeX = value;
             ClumpCornerX();
-            Build();
+            BuildIfCreated();
         }
     }
 
@@ -38,10 +38,10 @@ public sealed class WireCornerBox : WirePrimitive3DAlignable
         get => sizeY;
         set
         {
-            if (sizeY == value) return;
+            if (sizeY == value || !Finite(value, nameof(SizeY))) return;
             sizeY = value;
             ClumpCornerY();
-            Build();
+            BuildIfCreated();
         }
     }
 
@@ -50,10 +50,10 @@ public sealed class WireCornerBox : WirePrimitive3DAlignable
         get => sizeZ;
         set
         {
-            if (sizeZ == value) return;
+            if (sizeZ == value || !Finite(value, nameof(SizeZ))) return;
             sizeZ = value;
             ClumpCornerZ();
-            Build();
+            BuildIfCreated();
         }
     }
 
@@ -62,10 +62,10 @@ public sealed class WireCornerBox : WirePrimitive3DAlignable
         get => sizeCorner;
         set
         {
-            if (sizeCorner == value) return;
+            if (sizeCorner == value || !Finite(value, nameof(SizeCorner))) return;
             sizeCorner = value;
             ClumpCornerSizes();
-            Build();
+            BuildIfCreated();
         }
     }
 
@@ -75,11 +75,12 @@ public sealed class WireCornerBox : WirePrimitive3DAlignable
     /// <summary>Sets all three extents, re-clamps the arms and rebuilds once.</summary>
     public void SetSize(float sizeX, float sizeY, float sizeZ)
     {
+        if (!AcceptFinite(new Vector3(sizeX, sizeY, sizeZ), nameof(SetSize))) return;
         this.sizeX = sizeX;
         this.sizeY = sizeY;
         this.sizeZ = sizeZ;
         ClumpCornerSizes();
-        Build();
+        BuildIfCreated();
     }
 
     public override void Build()

@@ -48,7 +48,7 @@ public sealed class WireIcoSphere : WirePrimitiveBase
         {
             if (value < 0 || value == recursionLevel || value >= recursionLevelLimit) return;
             recursionLevel = value;
-            Build();
+            BuildIfCreated();
         }
     }
 
@@ -110,6 +110,7 @@ public sealed class WireIcoSphere : WirePrimitiveBase
             edges[e++] = tri.v3; edges[e++] = tri.v1;
         }
 
+        if (!CanHandOver(CollectionsMarshal.AsSpan(points), ReadOnlySpan<Vector2>.Empty)) return;
         mesh.Clear();
         mesh.SetVertices(CollectionsMarshal.AsSpan(points));
         // The sphere carries no texture coordinates, whatever generateUV says.
