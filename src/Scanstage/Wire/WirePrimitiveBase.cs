@@ -87,7 +87,13 @@ public abstract class WirePrimitiveBase : Component
     /// </summary>
     protected void SetAndBuild<T>(ref T field, T value, [CallerMemberName] string member = "")
     {
-        if (Same(field, value) || !Finite(value, member)) return;
+        if (Same(field, value)) return;
+        if (!Finite(value, member))
+        {
+            // Not equal, so the setter still rebuilds as it always does, from the kept value.
+            BuildRefused(restart: false);
+            return;
+        }
         T old = field;
         field = value;
         if (BuildRefused(restart: false)) Refuse(ref field, old, value, member, restart: false);
@@ -96,7 +102,13 @@ public abstract class WirePrimitiveBase : Component
     /// <summary>The setter of a value that changes how many vertices there are: the arrays are made again before the build.</summary>
     protected void SetAndRestart<T>(ref T field, T value, [CallerMemberName] string member = "")
     {
-        if (Same(field, value) || !Finite(value, member)) return;
+        if (Same(field, value)) return;
+        if (!Finite(value, member))
+        {
+            // Not equal, so the setter still rebuilds as it always does, from the kept value.
+            BuildRefused(restart: true);
+            return;
+        }
         T old = field;
         field = value;
         if (BuildRefused(restart: true)) Refuse(ref field, old, value, member, restart: true);

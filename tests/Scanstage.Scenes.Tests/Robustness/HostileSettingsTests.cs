@@ -14,6 +14,7 @@ namespace Scanstage.Scenes.Tests.Robustness;
 /// on a bare object. After each value one frame runs; nothing may throw, hang, log an error or
 /// leave a non-finite number in a mesh, a transform or a material, and no warning may repeat.
 /// </summary>
+[Collection(RobustnessCollection.Name)]
 public class HostileSettingsTests(ITestOutputHelper output)
 {
     private const int Seed = 13;
