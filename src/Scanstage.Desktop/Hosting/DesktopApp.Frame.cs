@@ -23,7 +23,7 @@ internal sealed partial class DesktopApp
         long frame = 0;
         while (true)
         {
-            bool last = quit || Raylib.WindowShouldClose() || (options.Frames is int n && frame + 1 >= n);
+            bool last = quit || WindowLossWatch.Lost is not null || Raylib.WindowShouldClose() || (options.Frames is int n && frame + 1 >= n);
             long start = clock.ElapsedTicks;
             float dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
 

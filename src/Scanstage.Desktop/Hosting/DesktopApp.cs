@@ -64,6 +64,7 @@ internal sealed partial class DesktopApp
             Console.Error.WriteLine("Cannot open a window (no display?). Use --headless to run without one.");
             return NoWindowExitCode;
         }
+        WindowLossWatch.Install(why => { loop.Log.Error(why); WriteStatsIfAsked(); });
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -89,6 +90,7 @@ internal sealed partial class DesktopApp
             loop.Scenes.LoadNow(startScene);
 
             Loop();
+            if (WindowLossWatch.Lost is string lostWhy) { loop.Log.Error(lostWhy); failed = true; }
             if (!WriteStatsIfAsked()) failed = true;
         }
         finally

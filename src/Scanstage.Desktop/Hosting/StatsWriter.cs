@@ -7,12 +7,7 @@ internal static class StatsWriter
     /// <summary>Writes the report to a file, or to standard output for "-".</summary>
     public static bool Write(string target, string json, DebugLog log)
     {
-        if (target == "-")
-        {
-            Console.Out.WriteLine(json);
-            Console.Out.Flush();
-            return true;
-        }
+        if (target == "-") return WriteToStandardOutput(json, log);
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(target));
@@ -23,6 +18,30 @@ internal static class StatsWriter
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Error($"Stats could not be written to '{target}': {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Standard output may be closed or full (a pipe whose reader left, /dev/full): the report
+    /// is then lost, and the run says so in one line and fails, rather than dying in the runtime.
+    /// </summary>
+    private static bool WriteToStandardOutput(string json, DebugLog log)
+    {
+        try
+        {
+            // Straight to the descriptor: the console writer swallows some failures of its own.
+            using var stdout = Console.OpenStandardOutput();
+            var bytes = System.Text.Encoding.UTF8.GetBytes(json + "\n");
+            stdout.Write(bytes, 0, bytes.Length);
+            stdout.Flush();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+        {
+            // A closed descriptor surfaces as a denied access; say what it means.
+            string why = ex is UnauthorizedAccessException or ObjectDisposedException ? "it is closed" : ex.Message;
+            log.Error($"Stats could not be written to standard output: {why}");
             return false;
         }
     }

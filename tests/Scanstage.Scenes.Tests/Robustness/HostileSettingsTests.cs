@@ -14,7 +14,7 @@ namespace Scanstage.Scenes.Tests.Robustness;
 /// on a bare object. After each value one frame runs; nothing may throw, hang, log an error or
 /// leave a non-finite number in a mesh, a transform or a material, and no warning may repeat.
 /// </summary>
-[Collection(RobustnessCollection.Name)]
+[Collection(RobustnessGroup.Name)]
 public class HostileSettingsTests(ITestOutputHelper output)
 {
     private const int Seed = 13;
@@ -141,7 +141,7 @@ public class HostileSettingsTests(ITestOutputHelper output)
     private static string Report(List<string> failures)
     {
         var sb = new StringBuilder();
-        sb.AppendLine($"{failures.Count} members failed:");
+        sb.Append(failures.Count).AppendLine(" members failed:");
         foreach (var f in failures) sb.AppendLine(f);
         return sb.ToString();
     }

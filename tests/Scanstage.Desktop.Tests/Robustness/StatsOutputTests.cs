@@ -1,0 +1,38 @@
+using System.Diagnostics;
+using Scanstage.Desktop.Tests.Window;
+
+namespace Scanstage.Desktop.Tests.Robustness;
+
+/// <summary>A report to a standard output that cannot take it: one line, a failed run, no stack trace.</summary>
+public class StatsOutputTests
+{
+    [Theory]
+    [InlineData(">&-", "closed")]
+    [InlineData(">/dev/full", "space")]
+    public void StatsToAStandardOutputThatCannotTakeThemFailInOneLine(string redirect, string reason)
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        var psi = new ProcessStartInfo("/bin/sh")
+        {
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("exec \"$@\" " + redirect);
+        psi.ArgumentList.Add("sh");
+        psi.ArgumentList.Add(string.IsNullOrEmpty(host) ? "dotnet" : host);
+        psi.ArgumentList.Add(AppProcess.DllPath);
+        foreach (var a in new[] { "--headless", "--frames", "30", "--stats", "-" }) psi.ArgumentList.Add(a);
+
+        using var p = Process.Start(psi)!;
+        string stderr = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "the program did not finish");
+
+        Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}\n{stderr}");
+        var errors = stderr.Split('\n').Where(l => l.Contains("error", StringComparison.OrdinalIgnoreCase) || l.Contains("exception", StringComparison.OrdinalIgnoreCase)).ToArray();
+        var line = Assert.Single(errors);
+        Assert.Contains("standard output", line);
+        Assert.Contains(reason, line);
+        Assert.DoesNotContain("   at ", stderr);
+    }
+}

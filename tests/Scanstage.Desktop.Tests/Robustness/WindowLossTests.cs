@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Scanstage.Desktop.Tests.Window;
+
+namespace Scanstage.Desktop.Tests.Robustness;
+
+/// <summary>A window taken away by another client: a message of the program's own, exit 1, and the report asked for.</summary>
+public class WindowLossTests
+{
+    [WindowFact]
+    public void WindowDestroyedFromOutsideEndsTheRunWithAMessageAndTheReport() => LoseWindow(kill: false);
+
+    [WindowFact]
+    public void DisplayConnectionCutFromOutsideEndsTheRunWithAMessageAndTheReport() => LoseWindow(kill: true);
+
+    private static void LoseWindow(bool kill)
+    {
+        string stats = Path.Combine(Path.GetTempPath(), $"scanstage-lost-{Environment.ProcessId}-{kill}.json");
+        File.Delete(stats);
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(AppProcess.DllPath);
+        foreach (var a in new[] { "--scene", "Gimbal", "--frames", "100000", "--stats", stats }) psi.ArgumentList.Add(a);
+        var output = new StringBuilder();
+        using var app = Process.Start(psi)!;
+        app.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        app.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        app.BeginErrorReadLine();
+        app.BeginOutputReadLine();
+
+        X11Client.IgnoreErrors();
+        var d = X11Client.XOpenDisplay(null);
+        Assert.NotEqual(IntPtr.Zero, d);
+        try
+        {
+            var sw = Stopwatch.StartNew();
+            IntPtr window;
+            while ((window = X11Client.WindowOf(d, app.Id)) == IntPtr.Zero)
+            {
+                Assert.False(app.HasExited, "the program ended before its window came up:\n" + output);
+                Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "no window came up");
+                Thread.Sleep(50);
+            }
+            // Let it draw a few frames first.
+            Thread.Sleep(1500);
+            _ = kill ? X11Client.XKillClient(d, window) : X11Client.XDestroyWindow(d, window);
+            _ = X11Client.XSync(d, false);
+
+            if (!app.WaitForExit(60_000))
+            {
+                app.Kill(true);
+                Assert.Fail("the program went on after its window was lost:\n" + output);
+            }
+            app.WaitForExit();
+        }
+        finally
+        {
+            _ = X11Client.XCloseDisplay(d);
+        }
+
+        string text;
+        lock (output) text = output.ToString();
+        Assert.True(app.ExitCode == 1, $"exit {app.ExitCode}\n{text}");
+        Assert.Contains("The window was lost", text);
+        Assert.DoesNotContain("X Error of failed request", text);
+        Assert.DoesNotContain("   at ", text);
+        Assert.True(File.Exists(stats), "no report was written\n" + text);
+        using var doc = JsonDocument.Parse(File.ReadAllText(stats));
+        Assert.True(doc.RootElement.GetProperty("frames").GetInt32() > 0);
+        File.Delete(stats);
+    }
+}
