@@ -12,7 +12,7 @@ namespace Scanstage.Scenes.Tests.Robustness;
 /// through the real toggles: nothing may throw, hang, log an error, leave a non-finite number
 /// behind, repeat a warning, or grow the object count or managed memory from switch to switch.
 /// </summary>
-[Collection(RobustnessCollection.Name)]
+[Collection(RobustnessGroup.Name)]
 public class HostileInputTests(ITestOutputHelper output)
 {
     private const int Seed = 13;
