@@ -113,15 +113,17 @@ public class HostileInputTests(ITestOutputHelper output)
                 Assert.Equal(target, runner.Scene!.Name);
                 switches++;
 
+                // Counted as loaded: the input that follows may make objects of its own (strokes, labels).
+                int count = runner.Scene!.Objects.Count;
+                if (!objects.TryAdd(target, count))
+                    Assert.True(objects[target] == count, $"'{target}' had {objects[target]} objects at first, {count} at switch {switches}");
+
                 // A few frames of random input in the new scene before leaving it.
                 for (int f = random.Range(1, 4); f > 0; f--)
                 {
                     RandomInput(runner, random, switchScenes: false);
                     runner.Step();
                 }
-                int count = runner.Scene!.Objects.Count;
-                if (!objects.TryAdd(target, count))
-                    Assert.True(objects[target] == count, $"'{target}' had {objects[target]} objects at first, {count} at switch {switches}");
                 if (switches % 100 == 0) AssertHealthy(runner, $"switch {switches}");
                 if (switches == 100) warmMemory = SettledMemory();
             }
