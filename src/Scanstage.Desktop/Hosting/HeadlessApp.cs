@@ -36,8 +36,13 @@ internal static class HeadlessApp
         int frames = options.Frames ?? Options.DefaultHeadlessFrames;
         var clock = Stopwatch.StartNew();
         string? lastFault = null;
+        // Managed heap once warm (after the first thousand frames) and at the end, each after a
+        // full collection, so a long run shows whether memory stays flat.
+        int warmFrame = Math.Min(1000, frames - 1);
+        long warmBytes = 0;
         for (int i = 0; i < frames; i++)
         {
+            if (i == warmFrame) warmBytes = GC.GetTotalMemory(forceFullCollection: true);
             long start = clock.ElapsedTicks;
             bool quit = false;
             try
@@ -66,6 +71,12 @@ internal static class HeadlessApp
             ["headless"] = true,
             ["ui"] = new Dictionary<string, object> { ["input"] = player?.Replayed ?? 0 },
             ["camera"] = CameraStats.Of(loop),
+            ["managedBytes"] = new Dictionary<string, object>
+            {
+                ["warm"] = warmBytes,
+                ["end"] = GC.GetTotalMemory(forceFullCollection: true),
+                ["gen2Collections"] = GC.CollectionCount(2),
+            },
         };
         return StatsWriter.Write(options.Stats, stats.ToJson(loop, extra), loop.Log) ? 0 : 1;
     }

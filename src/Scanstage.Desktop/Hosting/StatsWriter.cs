@@ -8,6 +8,11 @@ internal static class StatsWriter
     public static bool Write(string target, string json, DebugLog log)
     {
         if (target == "-") return WriteToStandardOutput(json, log);
+        if (Directory.Exists(target))
+        {
+            log.Error($"Stats could not be written to '{target}': it is a folder; name a file inside it.");
+            return false;
+        }
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(target));

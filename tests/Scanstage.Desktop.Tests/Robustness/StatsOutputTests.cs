@@ -35,4 +35,24 @@ public class StatsOutputTests
         Assert.Contains(reason, line);
         Assert.DoesNotContain("   at ", stderr);
     }
+
+    [Theory]
+    [InlineData("folder", "is a folder")]
+    [InlineData("/proc/no-such-process/stats.json", "/proc/no-such-process")]
+    public void StatsToAPathThatCannotTakeThemFailInOneLine(string target, string reason)
+    {
+        string path = target == "folder" ? Directory.CreateTempSubdirectory("scanstage-stats-").FullName : target;
+        try
+        {
+            var r = AppProcess.Run("--headless", "--frames", "30", "--stats", path);
+            Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.StdErr}");
+            var line = Assert.Single(r.StdErr.Split('\n'), l => l.Contains("error", StringComparison.OrdinalIgnoreCase));
+            Assert.Contains(reason, line);
+            Assert.DoesNotContain("   at ", r.StdErr);
+        }
+        finally
+        {
+            if (target == "folder") Directory.Delete(path, recursive: true);
+        }
+    }
 }
