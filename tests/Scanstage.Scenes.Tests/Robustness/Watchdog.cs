@@ -26,7 +26,8 @@ public sealed class Watchdog
         {
             try { work(); }
             catch (Exception ex) { failure = ex; }
-        }, 64 * 1024 * 1024) { IsBackground = true, Name = "robustness worker" };
+        }, 64 * 1024 * 1024)
+        { IsBackground = true, Name = "robustness worker" };
         worker.Start();
 
         long seen = -1;

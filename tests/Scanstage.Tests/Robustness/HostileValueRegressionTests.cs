@@ -46,7 +46,8 @@ public class HostileValueRegressionTests
         {
             try { action(); }
             catch (Exception ex) { failure = ex; }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         worker.Start();
         bool returned = worker.Join(TimeSpan.FromSeconds(10));
         if (failure is not null) throw new InvalidOperationException("the action threw", failure);
