@@ -3,6 +3,7 @@ using Scanstage.Engine.Input;
 using Scanstage.Engine.Runtime;
 using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
+using Scanstage.Scenes.Common;
 using Xunit.Abstractions;
 
 namespace Scanstage.Scenes.Tests.Robustness;
