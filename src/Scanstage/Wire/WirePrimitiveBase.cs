@@ -23,6 +23,8 @@ public abstract class WirePrimitiveBase : Component
     // Set by a hand-over that found a non-finite position or coordinate and kept the last good
     // mesh; a setter reads it to put its field back.
     private bool handOverRefused;
+    // While a setter builds, a refused hand-over is the setter's to explain, naming its value.
+    private bool setterBuilding;
 
     /// <summary>The concrete shape's class name, as the hover labels show it.</summary>
     public string ClassName => GetType().Name;
@@ -119,8 +121,16 @@ public abstract class WirePrimitiveBase : Component
     {
         handOverRefused = false;
         if (mesh is null) return false;
-        if (restart) CustomStart();
-        Build();
+        setterBuilding = true;
+        try
+        {
+            if (restart) CustomStart();
+            Build();
+        }
+        finally
+        {
+            setterBuilding = false;
+        }
         return handOverRefused;
     }
 
@@ -199,7 +209,7 @@ public abstract class WirePrimitiveBase : Component
         if (mesh is null) return false;
         if (AllFinite(positions) && AllFinite(coordinates)) return true;
         handOverRefused = true;
-        WarnOnce(nameof(Build), "a build gave a non-finite vertex; the mesh keeps its last good shape.");
+        if (!setterBuilding) WarnOnce(nameof(Build), "a build gave a non-finite vertex; the mesh keeps its last good shape.");
         return false;
     }
 

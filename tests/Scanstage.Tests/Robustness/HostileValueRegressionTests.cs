@@ -170,6 +170,24 @@ public class HostileValueRegressionTests
     }
 
     [Fact]
+    public void FiniteSizeWhoseBuildOverflowsIsPutBackAndNamedOnce()
+    {
+        var (runner, box) = Make<WireBox>(author: b => b.sizeX = b.sizeY = b.sizeZ = 1f);
+        box.GenerateUV = true;
+        box.SizeX = 3e38f;
+        var good = box.Mesh.UV.ToArray();
+
+        // Along the edges u adds the extents: 3e38 + 3e38 overflows.
+        box.SizeZ = 3e38f;
+        box.SizeZ = 3e38f;
+        Assert.Equal(1f, box.SizeZ);
+        Assert.Equal(good, box.Mesh.UV.ToArray());
+        AssertFinite(box.Mesh);
+        var warning = Assert.Single(Warnings(runner));
+        Assert.Contains("SizeZ = 3E+38", warning);
+    }
+
+    [Fact]
     public void TextureSwitchOnAStrokeTemplateBeforeItsStartDoesNotThrow()
     {
         var (runner, line) = Make<WireLine>(active: false);
