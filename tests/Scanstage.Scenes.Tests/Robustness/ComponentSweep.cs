@@ -24,7 +24,7 @@ public static class ComponentSweep
             .OrderBy(t => t.FullName, StringComparer.Ordinal);
 
     /// <summary>One member and how to send it a value (null for an operation without parameters).</summary>
-    public sealed record Target(string Name, Type? ValueType, Action<object, object?> Send);
+    public sealed record Target(string Name, Type? ValueType, Action<object, object?> Send, bool IsField = false);
 
     public static IEnumerable<Target> Targets(Type type)
     {
@@ -32,7 +32,7 @@ public static class ComponentSweep
         foreach (var f in type.GetFields(flags).OrderBy(f => f.MetadataToken))
         {
             if (f.IsInitOnly || f.IsLiteral || f.DeclaringType?.Assembly != System || !HostileValues.Supports(f.FieldType)) continue;
-            yield return new Target(f.Name, f.FieldType, (o, v) => f.SetValue(o, v));
+            yield return new Target(f.Name, f.FieldType, (o, v) => f.SetValue(o, v), IsField: true);
         }
         foreach (var p in type.GetProperties(flags).OrderBy(p => p.MetadataToken))
         {

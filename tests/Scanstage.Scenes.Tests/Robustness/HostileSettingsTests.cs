@@ -46,6 +46,68 @@ public class HostileSettingsTests(ITestOutputHelper output)
         Assert.True(failures.Count == 0, Report(failures));
     }
 
+    /// <summary>
+    /// Hostile values as a scene author would leave them: written to a public field of a
+    /// component, whose object is then cloned, so the clone is created and started with them.
+    /// </summary>
+    [Theory]
+    [InlineData(SceneRegistry.Selection)]
+    [InlineData(SceneRegistry.Gimbal)]
+    public void ComponentsCreatedWithHostileAuthoredFieldsRaiseNothing(string sceneName)
+    {
+        var failures = new List<string>();
+        var watchdog = new Watchdog();
+        int clones = 0;
+        watchdog.Run(() =>
+        {
+            var seen = new HashSet<Type>();
+            int count = Load(sceneName).Components.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var runner = Runner(sceneName);
+                var scene = runner.Scene!;
+                if (i >= scene.Components.Count) break;
+                var c = scene.Components[i];
+                // One instance of each type: the clones are what is tried, not the scene's wiring.
+                if (!ComponentSweep.IsSystemComponent(c) || c.SceneObject.IsDestroyed || !seen.Add(c.GetType())) continue;
+                var log = runner.Loop.Log;
+                string who = $"{c.GetType().Name} on '{c.SceneObject.Name}'";
+                foreach (var target in ComponentSweep.Targets(c.GetType()).Where(t => t.IsField))
+                {
+                    foreach (var (value, text) in HostileValues.For(target.ValueType!))
+                    {
+                        string what = $"{who}: {target.Name} = {text} when created";
+                        watchdog.Enter(what);
+                        int errors = log.ErrorCount;
+                        SceneObject? clone = null;
+                        try
+                        {
+                            target.Send(c, value);
+                            clone = scene.Instantiate(c.SceneObject);
+                            clones++;
+                            runner.Step();
+                        }
+                        catch (Exception ex)
+                        {
+                            var inner = ex is TargetInvocationException { InnerException: { } e } ? e : ex;
+                            failures.Add($"{what}: {inner.GetType().Name}: {inner.Message}");
+                            break;
+                        }
+                        string? bad = SceneHealth.FirstNonFinite(scene);
+                        if (clone is not null) scene.Destroy(clone);
+                        runner.Step();
+                        if (log.ErrorCount != errors) failures.Add($"{what}: logged {LastError(log)}");
+                        else if (bad is not null) failures.Add($"{what}: non-finite {bad}");
+                        else continue;
+                        break;
+                    }
+                }
+            }
+        });
+        output.WriteLine($"{sceneName}: {clones} clones created with hostile fields");
+        Assert.True(failures.Count == 0, Report(failures));
+    }
+
     [Fact]
     public void ComponentsNoSceneCarriesTakeHostileValuesOnABareObject()
     {
