@@ -112,8 +112,9 @@ public class WireProtractor : WirePrimitiveBase
         get => tickStep;
         set
         {
-            if (tickStep == value || !Finite(value, nameof(TickStep))) return;
+            if (tickStep == value) return;
             ClampToFullTurn();
+            if (!Finite(value, nameof(TickStep))) return;
             if (TruncateToInt((endAngle - startAngle) / value) > TickLimit - 1) return;
             tickStep = value;
             CustomStart();

@@ -35,8 +35,8 @@ public sealed class WireChamferRectangle : WirePrimitive2DAlignable
         get => sizeChamferLL;
         set
         {
-            if (!Finite(value, nameof(SizeChamfersLL))) return;
-            sizeChamferLL = value;
+            // Every write rebuilds; a value that is not finite is only not stored.
+            if (Finite(value, nameof(SizeChamfersLL))) sizeChamferLL = value;
             BuildIfCreated();
         }
     }
@@ -46,8 +46,8 @@ public sealed class WireChamferRectangle : WirePrimitive2DAlignable
         get => sizeChamferUL;
         set
         {
-            if (!Finite(value, nameof(SizeChamfersUL))) return;
-            sizeChamferUL = value;
+            // Every write rebuilds; a value that is not finite is only not stored.
+            if (Finite(value, nameof(SizeChamfersUL))) sizeChamferUL = value;
             BuildIfCreated();
         }
     }
@@ -57,8 +57,8 @@ public sealed class WireChamferRectangle : WirePrimitive2DAlignable
         get => sizeChamferUR;
         set
         {
-            if (!Finite(value, nameof(SizeChamfersUR))) return;
-            sizeChamferUR = value;
+            // Every write rebuilds; a value that is not finite is only not stored.
+            if (Finite(value, nameof(SizeChamfersUR))) sizeChamferUR = value;
             BuildIfCreated();
         }
     }
@@ -68,8 +68,8 @@ public sealed class WireChamferRectangle : WirePrimitive2DAlignable
         get => sizeChamferLR;
         set
         {
-            if (!Finite(value, nameof(SizeChamfersLR))) return;
-            sizeChamferLR = value;
+            // Every write rebuilds; a value that is not finite is only not stored.
+            if (Finite(value, nameof(SizeChamfersLR))) sizeChamferLR = value;
             BuildIfCreated();
         }
     }
