@@ -14,7 +14,7 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     // Dashes, bullet, ellipsis, arrows, minus, comparison signs and the Greek letters the labels use.
     private static readonly int[] ExtraCodepoints =
-        [0x2013, 0x2014, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2264, 0x2265, 0x2248, 0x03B1, 0x03B8, 0x03C0];
+        [0x2013, 0x2014, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2264, 0x2265, 0x2248, 0x0394, 0x03B1, 0x03B8, 0x03C0];
     private readonly Font[] fonts;
     private readonly Dictionary<int, float>[] advances;
     private readonly bool owned;
