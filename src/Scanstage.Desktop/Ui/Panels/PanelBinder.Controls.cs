@@ -1,0 +1,170 @@
+using System.Numerics;
+using ImGuiNET;
+using Scanstage.Engine.Scenes;
+using Scanstage.Engine.Widgets;
+
+namespace Scanstage.Desktop.Ui.Panels;
+
+internal sealed partial class PanelBinder
+{
+    private const float LabelColumn = 0.42f;
+
+    private static bool Tall(Widget w) => w.size.Y >= 40f;
+
+    private void DrawControl(Scene scene, Widget w, Vector2 origin, int width, int height)
+    {
+        var r = w.GetScreenRect(width, height);
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        var local = new Vector2(r.X - origin.X, r.Y - origin.Y);
+        bool disabled = !w.interactable;
+        if (disabled) ImGui.BeginDisabled();
+        switch (w)
+        {
+            case Toggle t: DrawToggle(scene, t, local, r); break;
+            case Slider s: DrawSlider(scene, s, local, r); break;
+            case Selector sel: DrawSelector(scene, sel, local, r); break;
+            case Button b: DrawButton(scene, b, local, r); break;
+            case TextLabel l: DrawLabel(l, local, r); break;
+            case Panel p: DrawInnerPanel(p, local, r); break;
+        }
+        if (disabled) ImGui.EndDisabled();
+    }
+
+    private static void DrawToggle(Scene scene, Toggle t, Vector2 local, ScreenRect r)
+    {
+        ImGui.SetCursorPos(new Vector2(local.X, local.Y + (r.Height - ImGui.GetFrameHeight()) * 0.5f));
+        bool clicked;
+        if (t.group is not null)
+        {
+            clicked = ImGui.RadioButton(t.label, t.isOn);
+        }
+        else
+        {
+            bool v = t.isOn;
+            clicked = ImGui.Checkbox(t.label, ref v);
+        }
+        // The toggle decides what a click means (a grouped toggle that is on stays on).
+        if (clicked) scene.Guard(t, t.Click, "toggle change");
+    }
+
+    private static void DrawSlider(Scene scene, Slider s, Vector2 local, ScreenRect r)
+    {
+        float frame = ImGui.GetFrameHeight();
+        float lo = MathF.Min(s.minValue, s.maxValue), hi = MathF.Max(s.minValue, s.maxValue);
+        string format = s.wholeNumbers ? "%.0f" : "%.2f";
+        float v = s.value;
+        bool changed;
+        if (Tall(s))
+        {
+            float row = r.Height * 0.5f;
+            ImGui.SetCursorPos(new Vector2(local.X, local.Y + (row - ImGui.GetTextLineHeight()) * 0.5f));
+            ImGui.TextUnformatted(s.label);
+            ImGui.SetCursorPos(new Vector2(local.X, local.Y + row + (row - frame) * 0.5f));
+            ImGui.SetNextItemWidth(r.Width);
+            changed = ImGui.SliderFloat("##value", ref v, lo, hi, format, ImGuiSliderFlags.AlwaysClamp);
+        }
+        else
+        {
+            float labelWidth = r.Width * LabelColumn;
+            ImGui.SetCursorPos(new Vector2(local.X, local.Y + (r.Height - ImGui.GetTextLineHeight()) * 0.5f));
+            ImGui.TextUnformatted(s.label);
+            ImGui.SetCursorPos(new Vector2(local.X + labelWidth, local.Y + (r.Height - frame) * 0.5f));
+            ImGui.SetNextItemWidth(r.Width - labelWidth);
+            changed = ImGui.SliderFloat("##value", ref v, lo, hi, format, ImGuiSliderFlags.AlwaysClamp);
+        }
+        // The slider's setter clamps, rounds and raises its event only for a value it did not hold.
+        if (changed && v != s.value && !float.IsNaN(v) && s.minValue != s.maxValue)
+            scene.Guard(s, () => s.Value = v, "slider change");
+    }
+
+    private static void DrawSelector(Scene scene, Selector s, Vector2 local, ScreenRect r)
+    {
+        float frame = ImGui.GetFrameHeight();
+        float boxX = local.X, boxWidth = r.Width;
+        if (s.label.Length > 0 && r.Width >= 160f)
+        {
+            ImGui.SetCursorPos(new Vector2(local.X, local.Y + (r.Height - ImGui.GetTextLineHeight()) * 0.5f));
+            ImGui.TextUnformatted(s.label);
+            boxX = local.X + r.Width * LabelColumn;
+            boxWidth = r.Width * (1f - LabelColumn);
+        }
+        ImGui.SetCursorPos(new Vector2(boxX, local.Y + (r.Height - frame) * 0.5f));
+        ImGui.SetNextItemWidth(boxWidth);
+        int chosen = -1;
+        if (ImGui.BeginCombo("##options", s.SelectedText ?? ""))
+        {
+            for (int i = 0; i < s.options.Count; i++)
+            {
+                ImGui.PushID(i);
+                if (ImGui.Selectable(s.options[i], i == s.value)) chosen = i;
+                if (i == s.value) ImGui.SetItemDefaultFocus();
+                ImGui.PopID();
+            }
+            ImGui.EndCombo();
+        }
+        if (chosen >= 0 && chosen != s.value) scene.Guard(s, () => s.Value = chosen, "selector change");
+    }
+
+    private static void DrawButton(Scene scene, Button b, Vector2 local, ScreenRect r)
+    {
+        ImGui.SetCursorPos(local);
+        if (ImGui.Button(b.label, new Vector2(r.Width, r.Height))) scene.Guard(b, b.Click, "button click");
+    }
+
+    private static void DrawLabel(TextLabel l, Vector2 local, ScreenRect r)
+    {
+        if (l.text.Length == 0) return;
+        float scale = Math.Clamp(l.fontSize, 8f, 64f) / ImGuiSession.FontPixels;
+        ImGui.SetWindowFontScale(scale);
+        float tw = ImGui.CalcTextSize(l.text).X;
+        float x = l.alignment switch
+        {
+            TextAlignment.Center => local.X + (r.Width - tw) * 0.5f,
+            TextAlignment.Right => local.X + r.Width - tw,
+            _ => local.X,
+        };
+        ImGui.SetCursorPos(new Vector2(x, local.Y + (r.Height - ImGui.GetTextLineHeight()) * 0.5f));
+        var c = l.color;
+        ImGui.PushStyleColor(ImGuiCol.Text, new Vector4(c.R, c.G, c.B, c.A));
+        ImGui.TextUnformatted(l.text);
+        ImGui.PopStyleColor();
+        ImGui.SetWindowFontScale(1f);
+    }
+
+    private static void DrawInnerPanel(Panel p, Vector2 local, ScreenRect r)
+    {
+        var origin = ImGui.GetWindowPos() + local;
+        var c = p.color;
+        ImGui.GetWindowDrawList().AddRectFilled(origin, origin + new Vector2(r.Width, r.Height),
+            ImGui.ColorConvertFloat4ToU32(new Vector4(c.R, c.G, c.B, c.A)), 4f);
+        if (p.title.Length == 0) return;
+        ImGui.SetCursorPos(local + new Vector2(8f, 4f));
+        ImGui.TextUnformatted(p.title);
+    }
+
+    /// <summary>Screen labels outside any panel (hover labels) go behind every window and take no input.</summary>
+    private void DrawFreeLabels(int width, int height)
+    {
+        if (free.Count == 0) return;
+        var draw = ImGui.GetBackgroundDrawList();
+        var font = ImGui.GetFont();
+        for (int i = 0; i < free.Count; i++)
+        {
+            if (free[i] is not TextLabel l || l.text.Length == 0) continue;
+            var r = l.GetScreenRect(width, height);
+            float size = Math.Clamp(l.fontSize, 4f, 200f);
+            float tw = ImGui.CalcTextSize(l.text).X * size / ImGuiSession.FontPixels;
+            float x = l.alignment switch
+            {
+                TextAlignment.Center => r.X + (r.Width - tw) * 0.5f,
+                TextAlignment.Right => r.Right - tw,
+                _ => r.X,
+            };
+            float y = r.Y + (r.Height - size) * 0.5f;
+            if (l.backdrop)
+                draw.AddRectFilled(new Vector2(x - 4f, y - 2f), new Vector2(x + tw + 4f, y + size + 2f), ImGui.ColorConvertFloat4ToU32(new Vector4(0.055f, 0.063f, 0.078f, 0.78f)), 4f);
+            var c = l.color;
+            draw.AddText(font, size, new Vector2(x, y), ImGui.ColorConvertFloat4ToU32(new Vector4(c.R, c.G, c.B, c.A)), l.text);
+        }
+    }
+}

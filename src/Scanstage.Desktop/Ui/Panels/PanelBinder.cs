@@ -1,0 +1,203 @@
+using System.Numerics;
+using ImGuiNET;
+using Scanstage.Engine.Scenes;
+using Scanstage.Engine.Widgets;
+
+namespace Scanstage.Desktop.Ui.Panels;
+
+/// <summary>
+/// Shows the screen-space widgets of a scene as ImGui windows and writes what the user does back
+/// into the widget model, which stays the one truth: a panel is a window at the panel's layout
+/// rectangle (until the user moves it), each control sits at its own rectangle inside it, and a
+/// change goes through the widget's own setter, so its event fires once, with the value it
+/// stored, in the order the controls were used. Free text labels (hover labels) are drawn behind
+/// the windows and never take the pointer.
+/// </summary>
+internal sealed partial class PanelBinder
+{
+    /// <summary>The scenes' panel builder leaves this much for a title; ImGui's title bar is a little taller.</summary>
+    public const float ModelTitleHeight = 24f;
+
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Panel> panels = new();
+    private readonly List<int> firstControl = new();
+    private readonly List<Widget> controls = new();
+    private readonly List<Widget> free = new();
+    private readonly Dictionary<Panel, PanelPlace> places = new();
+    private readonly List<PanelReport> reports = new();
+
+    /// <summary>Tab hides every panel window; free labels stay.</summary>
+    public bool Hidden { get; set; }
+
+    /// <summary>The panel windows shown in the last frame, in drawing order.</summary>
+    public IReadOnlyList<PanelReport> Panels => reports;
+
+    /// <summary>Forgets the windows of a scene that was left, so the next scene's start where it puts them.</summary>
+    public void Reset()
+    {
+        canvases.Clear();
+        panels.Clear();
+        firstControl.Clear();
+        controls.Clear();
+        free.Clear();
+        places.Clear();
+        reports.Clear();
+    }
+
+    /// <summary>Lists the live screen-space panels and their controls in drawing order.</summary>
+    public void Collect(Scene scene)
+    {
+        canvases.Clear();
+        panels.Clear();
+        firstControl.Clear();
+        controls.Clear();
+        free.Clear();
+        var components = scene.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Canvas c && c.IsActiveAndEnabled && c.renderMode == CanvasMode.ScreenSpace) InsertSorted(c);
+        foreach (var c in canvases) Walk(c.SceneObject, true, false);
+        firstControl.Add(controls.Count);
+    }
+
+    private void InsertSorted(Canvas c)
+    {
+        int at = canvases.Count;
+        while (at > 0 && canvases[at - 1].sortingOrder > c.sortingOrder) at--;
+        canvases.Insert(at, c);
+    }
+
+    private void Walk(SceneObject o, bool isRoot, bool inPanel)
+    {
+        if (!o.ActiveInHierarchy) return;
+        // A nested canvas draws on its own, in its own order.
+        if (!isRoot && o.GetComponent<Canvas>() is not null) return;
+        bool opensPanel = false;
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Widget w || !w.IsActiveAndEnabled) continue;
+            if (!inPanel && w is Panel p)
+            {
+                panels.Add(p);
+                firstControl.Add(controls.Count);
+                opensPanel = true;
+            }
+            else if (inPanel || opensPanel) controls.Add(w);
+            else free.Add(w);
+        }
+        var kids = o.Transform.Children;
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i].SceneObject, false, inPanel || opensPanel);
+    }
+
+    /// <summary>
+    /// Submits this frame's windows; call between the session's NewFrame and Render. Value
+    /// changes call the widgets' listeners at once, each guarded by the scene.
+    /// </summary>
+    public void Submit(Scene scene, int width, int height)
+    {
+        reports.Clear();
+        DrawFreeLabels(width, height);
+        if (Hidden) return;
+        for (int i = 0; i < panels.Count; i++)
+            SubmitPanel(scene, panels[i], firstControl[i], firstControl[i + 1], width, height);
+        for (int i = 0; i < free.Count; i++)
+            if (free[i] is not TextLabel) SubmitFreeControl(scene, free[i], i, width, height);
+    }
+
+    private PanelPlace Place(Panel panel)
+    {
+        if (!places.TryGetValue(panel, out var place))
+        {
+            // Ids stay the same across loads of a scene, so ImGui keeps no stale window per visit.
+            string title = panel.title.Length > 0 ? panel.title : panel.Name;
+            string id = title + "##" + panel.Name;
+            for (int n = 2; IdTaken(id); n++) id = title + "##" + panel.Name + "#" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            place = new PanelPlace(id);
+            places[panel] = place;
+        }
+        return place;
+    }
+
+    private bool IdTaken(string id)
+    {
+        foreach (var p in places.Values)
+            if (p.Id == id) return true;
+        return false;
+    }
+
+    private void SubmitPanel(Scene scene, Panel panel, int from, int to, int width, int height)
+    {
+        var place = Place(panel);
+        var model = panel.GetScreenRect(width, height);
+        bool titled = panel.title.Length > 0;
+        float titleBar = ImGui.GetFrameHeight();
+        float delta = titled ? titleBar - ModelTitleHeight : 0f;
+        var full = new Vector2(model.Width, model.Height + delta);
+        var size = place.Placed ? place.Size : full;
+        var desired = Anchored(model, panel.anchor, size);
+        if (!place.MovedByUser && (!place.Placed || Vector2.DistanceSquared(desired, place.PlacedAt) > 0.25f))
+        {
+            ImGui.SetNextWindowPos(desired, ImGuiCond.Always);
+            place.PlacedAt = desired;
+        }
+        if (!place.Placed) ImGui.SetNextWindowCollapsed(false, ImGuiCond.Always);
+        ImGui.SetNextWindowSize(full, ImGuiCond.Always);
+        var flags = ImGuiWindowFlags.NoResize | ImGuiWindowFlags.NoScrollbar | ImGuiWindowFlags.NoScrollWithMouse
+            | ImGuiWindowFlags.NoSavedSettings | ImGuiWindowFlags.NoFocusOnAppearing;
+        if (!titled) flags |= ImGuiWindowFlags.NoTitleBar;
+        var c = panel.color;
+        ImGui.PushStyleColor(ImGuiCol.WindowBg, new Vector4(c.R, c.G, c.B, c.A));
+        bool open = ImGui.Begin(place.Id, flags);
+        ImGui.PopStyleColor();
+        var pos = ImGui.GetWindowPos();
+        if (place.Placed && Vector2.DistanceSquared(pos, place.PlacedAt) > 0.25f) place.MovedByUser = true;
+        place.Placed = true;
+        place.Size = ImGui.GetWindowSize();
+        place.Collapsed = ImGui.IsWindowCollapsed();
+        if (open)
+        {
+            var origin = new Vector2(model.X, model.Y - delta);
+            for (int i = from; i < to; i++)
+            {
+                ImGui.PushID(i);
+                DrawControl(scene, controls[i], origin, width, height);
+                ImGui.PopID();
+            }
+        }
+        reports.Add(new PanelReport(titled ? panel.title : panel.Name, pos.X, pos.Y, place.Size.X, place.Size.Y, place.Collapsed));
+        ImGui.End();
+    }
+
+    private void SubmitFreeControl(Scene scene, Widget w, int index, int width, int height)
+    {
+        var r = w.GetScreenRect(width, height);
+        ImGui.SetNextWindowPos(new Vector2(r.X, r.Y), ImGuiCond.Always);
+        ImGui.SetNextWindowSize(new Vector2(r.Width, r.Height), ImGuiCond.Always);
+        ImGui.PushStyleVar(ImGuiStyleVar.WindowPadding, Vector2.Zero);
+        ImGui.PushStyleVar(ImGuiStyleVar.WindowMinSize, Vector2.One);
+        ImGui.PushID(index);
+        if (ImGui.Begin("##free", ImGuiWindowFlags.NoDecoration | ImGuiWindowFlags.NoBackground | ImGuiWindowFlags.NoSavedSettings | ImGuiWindowFlags.NoMove))
+            DrawControl(scene, w, new Vector2(r.X, r.Y), width, height);
+        ImGui.End();
+        ImGui.PopID();
+        ImGui.PopStyleVar(2);
+    }
+
+    /// <summary>Where a window of <paramref name="size"/> stands when the model's anchor point is kept.</summary>
+    internal static Vector2 Anchored(ScreenRect model, Anchor anchor, Vector2 size)
+    {
+        var (fx, fy) = anchor switch
+        {
+            Anchor.TopLeft => (0f, 0f),
+            Anchor.TopCenter => (0.5f, 0f),
+            Anchor.TopRight => (1f, 0f),
+            Anchor.MiddleLeft => (0f, 0.5f),
+            Anchor.Center => (0.5f, 0.5f),
+            Anchor.MiddleRight => (1f, 0.5f),
+            Anchor.BottomLeft => (0f, 1f),
+            Anchor.BottomCenter => (0.5f, 1f),
+            _ => (1f, 1f),
+        };
+        return new Vector2(model.X + (model.Width - size.X) * fx, model.Y + (model.Height - size.Y) * fy);
+    }
+}

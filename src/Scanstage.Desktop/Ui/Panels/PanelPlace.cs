@@ -1,0 +1,19 @@
+using System.Numerics;
+
+namespace Scanstage.Desktop.Ui.Panels;
+
+/// <summary>
+/// What the binder remembers of one panel window: its ImGui id, where it last put it and whether
+/// the user has since moved it (then it stays where the user left it).
+/// </summary>
+internal sealed class PanelPlace
+{
+    public PanelPlace(string id) => Id = id;
+
+    public string Id { get; }
+    public bool Placed { get; set; }
+    public Vector2 PlacedAt { get; set; }
+    public bool MovedByUser { get; set; }
+    public Vector2 Size { get; set; }
+    public bool Collapsed { get; set; }
+}
