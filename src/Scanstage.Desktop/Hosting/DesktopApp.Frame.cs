@@ -63,7 +63,9 @@ internal sealed partial class DesktopApp
 
             TakeScreenshots(last);
             Raylib.EndDrawing();
-            stats.AddFrame(Ms(clock.ElapsedTicks - start));
+            double frameMs = Ms(clock.ElapsedTicks - start);
+            stats.AddFrame(frameMs);
+            frameTimes.Add(frameMs);
             frame++;
             if (last) break;
         }
@@ -83,11 +85,10 @@ internal sealed partial class DesktopApp
                 meshMs.Add(Ms(clock.ElapsedTicks - submitStart));
                 worldLabels.Draw(scene, camera, text, w, h);
             }
-            widgets.Collect(scene);
-            widgets.Draw(text, w, h);
         }
         hud.CountFrame(dt);
-        hud.Draw(text, loop, w, h, widgets.ScreenWidgets);
+        DrawPanels(w, h);
+        hud.Draw(text, w, h);
     }
 
     /// <summary>A fault of the window's own is logged once per kind and the program goes on.</summary>

@@ -2,7 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 using Scanstage.Desktop.Controls;
 using Scanstage.Desktop.Hud;
-using Scanstage.Desktop.Ui;
 using Scanstage.Engine.Input;
 using Scanstage.Engine.Input.Scripts;
 
@@ -34,15 +33,7 @@ internal sealed partial class DesktopApp
 
         var scene = loop.ActiveScene;
         var mouse = input.PointerPosition;
-        if (scene is not null)
-        {
-            widgets.Collect(scene);
-            widgets.Update(scene, new PointerFrame(mouse,
-                input.IsPressed(PointerButton.Primary),
-                input.IsDown(PointerButton.Primary),
-                input.IsReleased(PointerButton.Primary)), w, h);
-        }
-        bool overUI = widgets.PointerOverUI;
+        bool overUI = UpdatePanels(scene, dt, w, h);
 
         keys.Read(isKeyDown, isKeyPressed);
         RunKeyCommands(scene?.Name);
@@ -67,6 +58,7 @@ internal sealed partial class DesktopApp
         if (keys.Pressed(KeyCommand.ToggleHelp)) hud.ShowHelp = !hud.ShowHelp;
         if (keys.Pressed(KeyCommand.ToggleLog)) hud.ShowLog = !hud.ShowLog;
         if (keys.Pressed(KeyCommand.ToggleHud)) hud.ShowHud = !hud.ShowHud;
+        if (keys.Pressed(KeyCommand.TogglePanels)) panels.Hidden = !panels.Hidden;
         if (keys.Pressed(KeyCommand.Screenshot)) RequestScreenshot(sceneName);
         if (keys.Pressed(KeyCommand.CloseOrQuit)) Escape();
         hud.QuitArmed = quitGate.IsArmed(WallSeconds);

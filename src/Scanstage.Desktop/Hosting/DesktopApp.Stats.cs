@@ -12,7 +12,7 @@ internal sealed partial class DesktopApp
         {
             ["headless"] = false,
             ["sceneLoads"] = loop.Scenes.LoadCount,
-            ["ui"] = new Dictionary<string, object> { ["input"] = ScriptEventsReplayed },
+            ["ui"] = UiStats(),
             ["camera"] = CameraStats.Of(loop),
             ["renderer"] = new Dictionary<string, object>
             {

@@ -13,9 +13,10 @@ namespace Scanstage.Desktop.Hosting;
 /// <summary>
 /// The windowed program: one loop iteration reads the mouse and keyboard (widgets first, then
 /// the camera, then the engine's input), ticks the game loop, draws the scene, the world
-/// labels, the widgets and the HUD, and swaps. Split by concern: this file opens and closes the
+/// labels, the ImGui panels and HUD windows, the help, and swaps. Split by concern: this file opens and closes the
 /// window; <c>.Frame</c> runs the loop, <c>.Input</c> reads mouse and keys, <c>.Timing</c>
-/// measures, <c>.Screenshots</c> saves the picture and <c>.Stats</c> writes the report.
+/// measures, <c>.Panels</c> runs the ImGui pass, <c>.Screenshots</c> saves the picture and
+/// <c>.Stats</c> writes the report.
 /// </summary>
 internal sealed partial class DesktopApp
 {
@@ -24,7 +25,6 @@ internal sealed partial class DesktopApp
 
     private readonly Options options;
     private readonly GameLoop loop;
-    private readonly WidgetLayer widgets = new();
     private readonly WorldLabelLayer worldLabels = new();
     private readonly HudOverlay hud = new();
     private readonly CameraController cameraControl = new();
@@ -74,11 +74,12 @@ internal sealed partial class DesktopApp
             text = TextRenderer.Load(Path.Combine(baseDir, "Fonts", "DejaVuSans.ttf"), loop.Log.Warning);
             shaders = new ShaderLibrary(Path.Combine(baseDir, "Shaders"), loop.Log);
             renderer = new SceneRenderer(shaders, loop.Log);
+            OpenPanels(Path.Combine(baseDir, "Fonts", "DejaVuSans.ttf"));
 
             loop.Scenes.SceneUnloaded += _ =>
             {
                 renderer.DropAll();
-                widgets.Reset();
+                panels.Reset();
             };
             loop.Scenes.SceneLoaded += scene =>
             {
@@ -95,6 +96,7 @@ internal sealed partial class DesktopApp
         }
         finally
         {
+            ClosePanels();
             renderer?.Dispose();
             shaders?.Dispose();
             text?.Dispose();

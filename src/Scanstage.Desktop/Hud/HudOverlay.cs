@@ -8,14 +8,12 @@ using Scanstage.Engine.Widgets;
 namespace Scanstage.Desktop.Hud;
 
 /// <summary>
-/// The window's own overlay: frame rate and time, scene name and foveation level in the top
-/// right corner, the help (F1) and the log (F2).
+/// The window's own overlay state: which of the help (F1), the log (F2) and the status box (F3)
+/// show, the averaged frame rate the status box reads, and the help itself.
 /// </summary>
 internal sealed class HudOverlay
 {
     private const float Font = 15f;
-    private const int LogLines = 14;
-    private readonly CharBuffer line = new();
     private float windowSeconds;
     private int windowFrames;
     private float shownFps;
@@ -47,11 +45,15 @@ internal sealed class HudOverlay
         }
     }
 
-    /// <summary>Draws the overlay; the corner block goes to the first corner no widget covers.</summary>
-    public void Draw(TextRenderer text, GameLoop loop, int width, int height, IReadOnlyList<Widget> widgets)
+    /// <summary>The frame rate, averaged over half a second.</summary>
+    public float ShownFps => shownFps;
+
+    /// <summary>The frame time in milliseconds, averaged over half a second.</summary>
+    public float ShownMs => shownMs;
+
+    /// <summary>Draws the help; the status box and the log are ImGui windows of their own.</summary>
+    public void Draw(TextRenderer text, int width, int height)
     {
-        if (ShowHud) DrawCorner(text, loop, width, height, widgets);
-        if (ShowLog) DrawLog(text, loop.Log, width, height);
         if (ShowHelp) DrawHelp(text, width, height);
         if (QuitArmed) DrawQuitNotice(text, width, height);
     }
@@ -64,74 +66,6 @@ internal sealed class HudOverlay
         var box = new Rectangle((width - w) * 0.5f, height * 0.5f - 20f, w, size + 2f * pad);
         Raylib.DrawRectangleRounded(box, 0.2f, 6, new Color(12, 14, 18, 235));
         text.Draw(notice, new Vector2(box.X + pad, box.Y + pad), size, UiStyle.Text);
-    }
-
-    private void DrawCorner(TextRenderer text, GameLoop loop, int width, int height, IReadOnlyList<Widget> widgets)
-    {
-        const float pad = 8f, lineH = 19f;
-        float w = 190f;
-        var name = loop.ActiveScene?.Name ?? "(no scene)";
-        w = MathF.Max(w, text.Measure(name, 17f) + 2 * pad);
-        var box = PlaceCorner(w, pad * 2 + lineH * 4, width, height, widgets);
-        Raylib.DrawRectangleRounded(box, 0.15f, 6, UiStyle.Backdrop);
-        float x = box.X + pad, y = box.Y + pad;
-        text.Draw(name, new Vector2(x, y), 17f, UiStyle.Text);
-        y += lineH;
-        line.Clear().Append(shownFps, "0").Append(" FPS   ").Append(shownMs, "0.0").Append(" ms");
-        text.Draw(line.Span, new Vector2(x, y), Font, UiStyle.Text);
-        y += lineH;
-        line.Clear().Append("Foveation: ").Append(loop.Headset.FixedFoveatedRenderingLevel == FoveationLevel.Low ? "Low" : "Off");
-        text.Draw(line.Span, new Vector2(x, y), Font, UiStyle.TextDim);
-        y += lineH;
-        line.Clear().Append("F1 help   F2 log");
-        if (loop.Log.ErrorCount > 0) line.Append("   ").Append(loop.Log.ErrorCount).Append(loop.Log.ErrorCount == 1 ? " error" : " errors");
-        text.Draw(line.Span, new Vector2(x, y), Font, loop.Log.ErrorCount > 0 ? UiStyle.Error : UiStyle.TextDim);
-    }
-
-    /// <summary>Top right, top left, bottom left, bottom right: the first spot clear of every widget, else top right.</summary>
-    internal static Rectangle PlaceCorner(float w, float h, int width, int height, IReadOnlyList<Widget> widgets)
-    {
-        const float margin = 10f;
-        for (int corner = 0; corner < 4; corner++)
-        {
-            float x = corner is 0 or 3 ? width - w - margin : margin;
-            float y = corner < 2 ? margin : height - h - margin;
-            if (IsClear(new ScreenRect(x, y, w, h), width, height, widgets)) return new Rectangle(x, y, w, h);
-        }
-        return new Rectangle(width - w - margin, margin, w, h);
-    }
-
-    private static bool IsClear(ScreenRect r, int width, int height, IReadOnlyList<Widget> widgets)
-    {
-        for (int i = 0; i < widgets.Count; i++)
-        {
-            var o = widgets[i].GetScreenRect(width, height);
-            if (o.X < r.Right && r.X < o.Right && o.Y < r.Bottom && r.Y < o.Bottom) return false;
-        }
-        return true;
-    }
-
-    private void DrawLog(TextRenderer text, DebugLog log, int width, int height)
-    {
-        const float lineH = 18f, pad = 8f;
-        var lines = log.Lines;
-        int n = Math.Min(LogLines, lines.Count);
-        float h = pad * 2 + lineH * (Math.Max(n, 1) + 1);
-        var box = new Rectangle(10f, height - h - 10f, MathF.Min(width - 20f, 900f), h);
-        Raylib.DrawRectangleRounded(box, 0.05f, 6, new Color(12, 14, 18, 240));
-        float x = box.X + pad, y = box.Y + pad;
-        line.Clear().Append("Log   ").Append(log.TotalCount).Append(" lines, ").Append(log.WarningCount).Append(" warnings, ").Append(log.ErrorCount).Append(" errors");
-        text.Draw(line.Span, new Vector2(x, y), Font, UiStyle.TextDim);
-        y += lineH;
-        if (n == 0) text.Draw("(empty)", new Vector2(x, y), Font, UiStyle.TextDim);
-        for (int i = lines.Count - n; i < lines.Count; i++)
-        {
-            var l = lines[i];
-            line.Clear().Append(l.Time, "0.00").Append("  ").Append(l.Text);
-            var color = l.Level switch { LogLevel.Error => UiStyle.Error, LogLevel.Warning => UiStyle.Warning, _ => UiStyle.Text };
-            text.Draw(line.Span, new Vector2(x, y), Font, color);
-            y += lineH;
-        }
     }
 
     private static void DrawHelp(TextRenderer text, int width, int height)

@@ -16,6 +16,7 @@ internal enum KeyCommand
     ToggleHelp,
     ToggleLog,
     ToggleHud,
+    TogglePanels,
     Screenshot,
     CloseOrQuit,
     /// <summary>Quits at once, with Ctrl held.</summary>

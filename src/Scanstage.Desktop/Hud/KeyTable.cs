@@ -11,7 +11,7 @@ internal static class KeyTable
     /// <summary>The mouse, for the help; the pointer itself is read by the window's input step.</summary>
     public static readonly (string Input, string Action)[] Mouse =
     {
-        ("Left button", "use the scene: pick, draw, press widgets"),
+        ("Left button", "use the scene: pick, draw; on a panel, its controls"),
         ("Right drag", "orbit the camera; started on a movable object, move it"),
         ("Middle drag", "pan the camera"),
         ("Wheel", "zoom towards the orbit point"),
@@ -28,6 +28,7 @@ internal static class KeyTable
         new("F1", "show or hide this help", (KeyboardKey.F1, KeyCommand.ToggleHelp)),
         new("F2", "show or hide the log", (KeyboardKey.F2, KeyCommand.ToggleLog)),
         new("F3", "show or hide the HUD", (KeyboardKey.F3, KeyCommand.ToggleHud)),
+        new("Tab", "hide or show every panel", (KeyboardKey.Tab, KeyCommand.TogglePanels)),
         new("F12", "save a screenshot (screenshots/ folder)", (KeyboardKey.F12, KeyCommand.Screenshot)),
         new("Esc", "close the help or log, leave a mode; twice within a second: quit", (KeyboardKey.Escape, KeyCommand.CloseOrQuit)),
         new("Ctrl+Q", "quit at once", (KeyboardKey.Q, KeyCommand.Quit)) { WithCtrl = true },

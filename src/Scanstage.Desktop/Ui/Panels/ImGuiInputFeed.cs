@@ -1,73 +1,50 @@
-using System.Numerics;
 using ImGuiNET;
-using Raylib_cs;
+using Scanstage.Engine.Input;
 
 namespace Scanstage.Desktop.Ui.Panels;
 
 /// <summary>
-/// Hands the window's mouse, wheel, keys and typed characters to ImGui as events. A button or
-/// key pressed and released within one frame reaches ImGui as a press followed by a release.
+/// Hands the frame's merged input (the window's devices and any input script) to ImGui as events:
+/// pointer, buttons, wheel, the keys ImGui's controls use, and typed text. The frame already
+/// keeps a press and release within one frame apart, so ImGui sees every tap.
 /// </summary>
-internal sealed class ImGuiInputFeed
+internal static class ImGuiInputFeed
 {
-    private static readonly (KeyboardKey Raylib, ImGuiKey ImGui)[] Keys =
+    private static readonly (Key Key, ImGuiKey ImGui)[] Keys =
     {
-        (KeyboardKey.Tab, ImGuiKey.Tab), (KeyboardKey.Left, ImGuiKey.LeftArrow), (KeyboardKey.Right, ImGuiKey.RightArrow),
-        (KeyboardKey.Up, ImGuiKey.UpArrow), (KeyboardKey.Down, ImGuiKey.DownArrow), (KeyboardKey.PageUp, ImGuiKey.PageUp),
-        (KeyboardKey.PageDown, ImGuiKey.PageDown), (KeyboardKey.Home, ImGuiKey.Home), (KeyboardKey.End, ImGuiKey.End),
-        (KeyboardKey.Insert, ImGuiKey.Insert), (KeyboardKey.Delete, ImGuiKey.Delete), (KeyboardKey.Backspace, ImGuiKey.Backspace),
-        (KeyboardKey.Space, ImGuiKey.Space), (KeyboardKey.Enter, ImGuiKey.Enter), (KeyboardKey.KpEnter, ImGuiKey.KeypadEnter),
-        (KeyboardKey.Escape, ImGuiKey.Escape), (KeyboardKey.LeftControl, ImGuiKey.LeftCtrl), (KeyboardKey.RightControl, ImGuiKey.RightCtrl),
-        (KeyboardKey.LeftShift, ImGuiKey.LeftShift), (KeyboardKey.RightShift, ImGuiKey.RightShift), (KeyboardKey.LeftAlt, ImGuiKey.LeftAlt),
-        (KeyboardKey.RightAlt, ImGuiKey.RightAlt), (KeyboardKey.A, ImGuiKey.A), (KeyboardKey.C, ImGuiKey.C),
-        (KeyboardKey.V, ImGuiKey.V), (KeyboardKey.X, ImGuiKey.X), (KeyboardKey.Y, ImGuiKey.Y), (KeyboardKey.Z, ImGuiKey.Z),
+        (Key.Tab, ImGuiKey.Tab), (Key.Left, ImGuiKey.LeftArrow), (Key.Right, ImGuiKey.RightArrow),
+        (Key.Up, ImGuiKey.UpArrow), (Key.Down, ImGuiKey.DownArrow), (Key.Home, ImGuiKey.Home), (Key.End, ImGuiKey.End),
+        (Key.Delete, ImGuiKey.Delete), (Key.Backspace, ImGuiKey.Backspace), (Key.Space, ImGuiKey.Space),
+        (Key.Enter, ImGuiKey.Enter), (Key.Escape, ImGuiKey.Escape), (Key.LeftControl, ImGuiKey.LeftCtrl),
+        (Key.RightControl, ImGuiKey.RightCtrl), (Key.LeftShift, ImGuiKey.LeftShift), (Key.RightShift, ImGuiKey.RightShift),
+        (Key.A, ImGuiKey.A), (Key.C, ImGuiKey.C), (Key.V, ImGuiKey.V), (Key.X, ImGuiKey.X), (Key.Y, ImGuiKey.Y), (Key.Z, ImGuiKey.Z),
     };
 
-    private static readonly (MouseButton Raylib, int ImGui)[] Buttons =
+    private static readonly (PointerButton Button, int ImGui)[] Buttons =
     {
-        (MouseButton.Left, 0), (MouseButton.Right, 1), (MouseButton.Middle, 2),
+        (PointerButton.Primary, 0), (PointerButton.Secondary, 1), (PointerButton.Middle, 2),
     };
 
-    private readonly bool[] keyDown = new bool[Keys.Length];
-    private readonly bool[] buttonDown = new bool[Buttons.Length];
-
-    /// <summary>Feeds this frame's input; <paramref name="chars"/> are the characters typed since the last frame.</summary>
-    public void Feed(ImGuiIOPtr io, ReadOnlySpan<int> chars)
+    public static void Feed(ImGuiIOPtr io, InputFrame frame)
     {
-        var mouse = Raylib.GetMousePosition();
-        io.AddMousePosEvent(mouse.X, mouse.Y);
-        for (int i = 0; i < Buttons.Length; i++)
-            Edge(io, ref buttonDown[i], Raylib.IsMouseButtonPressed(Buttons[i].Raylib), Raylib.IsMouseButtonDown(Buttons[i].Raylib), Buttons[i].ImGui, mouse: true);
-        var wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero) io.AddMouseWheelEvent(wheel.X, wheel.Y);
-
-        for (int i = 0; i < Keys.Length; i++)
-            Edge(io, ref keyDown[i], Raylib.IsKeyPressed(Keys[i].Raylib), Raylib.IsKeyDown(Keys[i].Raylib), (int)Keys[i].ImGui, mouse: false);
-        io.AddKeyEvent(ImGuiKey.ImGuiMod_Ctrl, Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
-        io.AddKeyEvent(ImGuiKey.ImGuiMod_Shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
-        io.AddKeyEvent(ImGuiKey.ImGuiMod_Alt, Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
-        for (int i = 0; i < chars.Length; i++)
-            if (chars[i] > 0) io.AddInputCharacter((uint)chars[i]);
-    }
-
-    /// <summary>A press is sent even when the button or key is already up again by now.</summary>
-    private static void Edge(ImGuiIOPtr io, ref bool state, bool pressed, bool down, int code, bool mouse)
-    {
-        if (pressed && !state)
+        var at = frame.PointerPosition;
+        io.AddMousePosEvent(at.X, at.Y);
+        foreach (var (button, code) in Buttons)
         {
-            Send(io, code, true, mouse);
-            state = true;
+            // A release carried over from a tap comes before a new press in the same frame.
+            if (frame.IsReleased(button)) io.AddMouseButtonEvent(code, false);
+            if (frame.IsPressed(button)) io.AddMouseButtonEvent(code, true);
         }
-        if (state != down)
+        if (frame.Wheel != 0f) io.AddMouseWheelEvent(0f, frame.Wheel);
+        foreach (var (key, code) in Keys)
         {
-            Send(io, code, down, mouse);
-            state = down;
+            if (frame.IsKeyReleased(key)) io.AddKeyEvent(code, false);
+            if (frame.IsKeyPressed(key)) io.AddKeyEvent(code, true);
         }
-    }
-
-    private static void Send(ImGuiIOPtr io, int code, bool down, bool mouse)
-    {
-        if (mouse) io.AddMouseButtonEvent(code, down);
-        else io.AddKeyEvent((ImGuiKey)code, down);
+        io.AddKeyEvent(ImGuiKey.ImGuiMod_Ctrl, frame.IsKeyDown(Key.LeftControl) || frame.IsKeyDown(Key.RightControl));
+        io.AddKeyEvent(ImGuiKey.ImGuiMod_Shift, frame.IsKeyDown(Key.LeftShift) || frame.IsKeyDown(Key.RightShift));
+        if (!frame.HadEvents) return;
+        var text = frame.Text;
+        for (int i = 0; i < text.Length; i++) io.AddInputCharacterUTF16(text[i]);
     }
 }

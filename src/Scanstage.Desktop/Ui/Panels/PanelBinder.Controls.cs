@@ -11,7 +11,7 @@ internal sealed partial class PanelBinder
 
     private static bool Tall(Widget w) => w.size.Y >= 40f;
 
-    private void DrawControl(Scene scene, Widget w, Vector2 origin, int width, int height)
+    private static void DrawControl(Scene scene, Widget w, Vector2 origin, int width, int height)
     {
         var r = w.GetScreenRect(width, height);
         if (r.Width <= 0f || r.Height <= 0f) return;

@@ -168,7 +168,7 @@ internal sealed partial class PanelBinder
         ImGui.End();
     }
 
-    private void SubmitFreeControl(Scene scene, Widget w, int index, int width, int height)
+    private static void SubmitFreeControl(Scene scene, Widget w, int index, int width, int height)
     {
         var r = w.GetScreenRect(width, height);
         ImGui.SetNextWindowPos(new Vector2(r.X, r.Y), ImGuiCond.Always);

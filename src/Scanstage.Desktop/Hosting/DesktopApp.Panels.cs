@@ -1,0 +1,79 @@
+using Raylib_cs;
+using Scanstage.Desktop.Hud;
+using Scanstage.Desktop.Ui.Panels;
+using Scanstage.Engine.Scenes;
+
+namespace Scanstage.Desktop.Hosting;
+
+internal sealed partial class DesktopApp
+{
+    private readonly PanelBinder panels = new();
+    private readonly StatusWindow status = new();
+    private readonly LogWindow log = new();
+    private readonly FrameTimeGraph frameTimes = new();
+    private ImGuiSession ui = null!;
+    private ImGuiRenderer uiRenderer = null!;
+
+    private void OpenPanels(string fontPath)
+    {
+        ui = new ImGuiSession(fontPath);
+        uiRenderer = new ImGuiRenderer(ui);
+    }
+
+    private void ClosePanels()
+    {
+        uiRenderer?.Dispose();
+        ui?.Dispose();
+    }
+
+    /// <summary>
+    /// Starts this frame's ImGui pass: feeds it the input, lets the panels see it and write their
+    /// changes into the widget model. Returns whether the pointer belongs to the UI, so a click
+    /// on a panel never reaches the scene.
+    /// </summary>
+    private bool UpdatePanels(Scene? scene, float dt, int w, int h)
+    {
+        var io = ui.IO;
+        ImGuiInputFeed.Feed(io, input);
+        ui.NewFrame(dt, w, h);
+        // Decided by ImGui at the frame's start from where its windows stood: over one, dragging
+        // one of its controls, or in an open list.
+        bool overUI = io.WantCaptureMouse;
+        if (scene is not null)
+        {
+            panels.Collect(scene);
+            panels.Submit(scene, w, h);
+        }
+        else
+        {
+            panels.Reset();
+        }
+        return overUI;
+    }
+
+    /// <summary>Adds the window's own ImGui windows and draws the frame's ImGui output.</summary>
+    private void DrawPanels(int w, int h)
+    {
+        if (hud.ShowHud) status.Submit(loop, hud, frameTimes, panels.Panels, w, h);
+        if (hud.ShowLog && !log.Submit(loop.Log, w, h)) hud.ShowLog = false;
+        uiRenderer.Render(ui.Render(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private Dictionary<string, object> UiStats()
+    {
+        var list = new List<Dictionary<string, object>>();
+        foreach (var p in panels.Panels)
+        {
+            list.Add(new Dictionary<string, object>
+            {
+                ["title"] = p.Title,
+                ["x"] = Math.Round(p.X, 1),
+                ["y"] = Math.Round(p.Y, 1),
+                ["width"] = Math.Round(p.Width, 1),
+                ["height"] = Math.Round(p.Height, 1),
+                ["collapsed"] = p.Collapsed,
+            });
+        }
+        return new Dictionary<string, object> { ["panels"] = list, ["hidden"] = panels.Hidden, ["input"] = ScriptEventsReplayed };
+    }
+}
