@@ -16,10 +16,13 @@ internal sealed class StatusWindow
 {
     public const float Width = 230f;
     private const float Margin = 10f;
-    private const float GraphHeight = 44f;
+    private const float GraphHeight = 36f;
 
     private readonly CharBuffer line = new();
     private Vector2 size = new(Width, 160f);
+
+    /// <summary>Where the box stood in the last frame it was shown.</summary>
+    public PanelReport Box { get; private set; }
 
     /// <summary>Submits the box; call inside an ImGui frame after the panels.</summary>
     public void Submit(GameLoop loop, HudOverlay hud, FrameTimeGraph graph, IReadOnlyList<PanelReport> panels, int width, int height)
@@ -33,16 +36,12 @@ internal sealed class StatusWindow
         if (ImGui.Begin("##status", flags))
         {
             ImText.Draw(loop.ActiveScene?.Name ?? "(no scene)");
-            line.Clear().Append(hud.ShownFps, "0").Append(" FPS   ").Append(hud.ShownMs, "0.0").Append(" ms");
+            line.Clear().Append(hud.ShownFps, "0").Append(" FPS");
+            ImGui.SameLine(Width - 8f - ImText.Width(line.Span));
             ImText.Draw(line.Span);
-            if (graph.Count > 1)
-            {
-                float peak = graph.Peak;
-                line.Clear().Append("last ").Append(graph.Count).Append(" frames, peak ").Append(peak, "0.0").Append(" ms");
-                ImGui.PlotLines("##frames", ref graph.Samples[0], graph.Count, graph.Offset, null, 0f, peak * 1.1f,
-                    new Vector2(Width - 16f, GraphHeight));
-                ImText.Draw(line.Span, Dim);
-            }
+            float peak = graph.Peak;
+            line.Clear().Append(hud.ShownMs, "0.0").Append(" ms, peak ").Append(peak, "0.0");
+            PlotFrameTimes(graph, peak, line.Span);
             line.Clear().Append("Foveation: ").Append(loop.Headset.FixedFoveatedRenderingLevel == FoveationLevel.Low ? "Low" : "Off");
             ImText.Draw(line.Span, Dim);
             line.Clear().Append("F1 help   F2 log   Tab panels");
@@ -53,8 +52,24 @@ internal sealed class StatusWindow
                 ImText.Draw(line.Span, Error);
             }
             size = ImGui.GetWindowSize();
+            var pos = ImGui.GetWindowPos();
+            Box = new PanelReport("status", pos.X, pos.Y, size.X, size.Y, false);
         }
         ImGui.End();
+    }
+
+    /// <summary>The last frames' times as a line, the current average and the peak written over it.</summary>
+    private static unsafe void PlotFrameTimes(FrameTimeGraph graph, float peak, ReadOnlySpan<char> overlay)
+    {
+        Span<byte> label = stackalloc byte[] { (byte)'#', (byte)'#', (byte)'f', 0 };
+        Span<byte> text = stackalloc byte[128];
+        int n = System.Text.Encoding.UTF8.GetBytes(overlay[..Math.Min(overlay.Length, 100)], text);
+        text[n] = 0;
+        int count = Math.Max(1, graph.Count);
+        fixed (byte* l = label)
+        fixed (byte* t = text)
+        fixed (float* v = graph.Samples)
+            ImGuiNative.igPlotLines_FloatPtr(l, v, count, graph.Offset, t, 0f, peak * 1.1f, new Vector2(Width - 16f, GraphHeight), sizeof(float));
     }
 
     private static readonly Vector4 Dim = new(0.63f, 0.66f, 0.71f, 1f);

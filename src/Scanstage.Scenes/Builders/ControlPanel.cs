@@ -59,9 +59,10 @@ public sealed class ControlPanel
         return t;
     }
 
-    public Slider AddSlider(string label, float min, float max, float value, Action<float>? onChanged = null, bool wholeNumbers = false)
+    /// <summary>A slider under its label, or beside it on one row when <paramref name="oneRow"/>.</summary>
+    public Slider AddSlider(string label, float min, float max, float value, Action<float>? onChanged = null, bool wholeNumbers = false, bool oneRow = false)
     {
-        var s = Add<Slider>(label, 2f);
+        var s = Add<Slider>(label, oneRow ? 1f : 2f);
         s.label = label;
         s.minValue = min;
         s.maxValue = max;

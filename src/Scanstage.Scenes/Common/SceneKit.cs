@@ -142,6 +142,8 @@ public static class SceneKit
     public static ControlPanel AddViewPanel(Scene scene, SceneObject ground, SceneObject light)
     {
         var panel = ControlPanel.Create(scene, ViewPanelName, "View", Anchor.BottomRight, new Vector2(-12f, -12f), 220f);
+        // Secondary settings: folded to their title bar until the user opens them.
+        panel.Panel.startCollapsed = true;
         // Controls are objects named after their labels, so none may be called like the ground.
         panel.AddToggle("Show ground", true, on => ground.SetActive(on));
         panel.AddSlider("Light heading", -180f, 180f, LightEuler.Y, heading =>

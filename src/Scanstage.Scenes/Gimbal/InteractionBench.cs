@@ -31,6 +31,8 @@ public static class InteractionBench
     /// looks down past it, still sees what is on it.
     /// </summary>
     public const float BenchZ = -7f;
+    private const float InteractionPanelTop = 56f;
+    private const float InteractionPanelWidth = 360f;
     public const float BenchTop = 1.7f;
     private const float BenchHalfWidth = 2.4f;
 
@@ -156,7 +158,8 @@ public static class InteractionBench
 
     private static BenchTally AddBenchPanel(Scene scene)
     {
-        var panel = ControlPanel.Create(scene, InteractionPanelName, "Interaction", Anchor.TopLeft, new Vector2(12f, 12f), 420f);
+        // Below the scene toggles, which stand at the top centre, so the two never meet in a narrow window.
+        var panel = ControlPanel.Create(scene, InteractionPanelName, "Interaction", Anchor.TopLeft, new Vector2(12f, InteractionPanelTop), InteractionPanelWidth);
         panel.AddLabel("Click an object to use it; right-drag it to move it.", 15f);
         panel.AddLabel("Drop the sphere (or the cube) on the pad to snap it.", 15f);
         var label = panel.AddLabel("", 15f);

@@ -15,6 +15,14 @@ public static class LidarArea
     public const string ScannerName = "Scanner";
     public const string PointCloudName = "Point Cloud";
     public const string CameraRigName = "Camera Rig";
+
+    /// <summary>
+    /// Back, up and a little to the right of the scanner, turned towards the masks: the bench,
+    /// the scanner's ring and the cut-away corner all stand in the middle of the view, clear of
+    /// the panels at the edges, at 16:9 and at 4:3.
+    /// </summary>
+    public static readonly Vector3 CameraPosition = new(2f, 9f, -17f);
+    public static readonly Vector3 CameraEuler = new(28f, 12f, 0f);
     public const string LidarPanelName = "LiDAR Panel";
     public const string PointerTurnsViewLabel = "Pointer turns view";
 
@@ -141,10 +149,25 @@ public static class LidarArea
         var rig = scene.CreateObject(CameraRigName);
         var rotate = rig.AddComponent<RotateCamera>();
         rotate.Enabled = false;
-        scene.FindIncludingInactive(SceneKit.CameraName)?.Transform.SetParent(rig.Transform, true);
+        var camera = scene.FindIncludingInactive(SceneKit.CameraName);
+        if (camera is not null)
+        {
+            camera.Transform.Position = CameraPosition;
+            camera.Transform.Rotation = Euler.ToQuaternion(CameraEuler);
+            camera.Transform.SetParent(rig.Transform, true);
+        }
 
         var panel = ControlPanel.Create(scene, LidarPanelName, "LiDAR", Anchor.BottomLeft, new Vector2(12f, -12f), 230f);
         panel.AddToggle(PointerTurnsViewLabel, false, on => rotate.Enabled = on);
         panel.AddLabel($"{Scanner.laserChannels} beams, {LaserLine.laserMaxLength:0} units reach");
+
+        // The view settings stand folded above the LiDAR panel: the right-hand column and the
+        // status corner below it are the masks'.
+        var view = scene.FindIncludingInactive(SceneKit.ViewPanelName + " Background")?.GetComponent<Panel>();
+        if (view is not null)
+        {
+            view.anchor = Anchor.BottomLeft;
+            view.anchoredPosition = new Vector2(12f, -12f - panel.Panel.size.Y - 8f);
+        }
     }
 }

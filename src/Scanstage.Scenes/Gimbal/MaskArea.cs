@@ -52,11 +52,12 @@ public static class MaskArea
     private const float MaskPanelGap = 8f;
 
     /// <summary>
-    /// The top-right corner the window's status box takes when it is free (about 190 by 90
-    /// pixels): the selector panel stands to its left and the column starts below it.
+    /// The bottom-right corner the window's status box takes (about 230 by 150 pixels, its frame
+    /// graph included): the mask column above it stops short of it, and the scene's other panels
+    /// keep to the left edge, so the corner stays free in every window size we support.
     /// </summary>
-    public const float StatusCornerWidth = 200f;
-    public const float StatusCornerHeight = 100f;
+    public const float StatusCornerWidth = 240f;
+    public const float StatusCornerHeight = 160f;
 
     private static readonly Color StatueColor = new(0.86f, 0.66f, 0.38f);
     private static readonly Color PlaneGroupColor = new(0.35f, 0.62f, 0.82f);
@@ -71,11 +72,12 @@ public static class MaskArea
 
     public static void Add(Scene scene)
     {
+        // The right-hand column: which mask's controls show, and under it those controls.
         var tabs = ControlPanel.Create(scene, MaskTabsName, "Cut-aways", Anchor.TopRight,
-            new Vector2(-(StatusCornerWidth + MaskPanelGap), MaskPanelMargin), MaskPanelWidth);
+            new Vector2(-MaskPanelMargin, MaskPanelMargin), MaskPanelWidth);
         var show = tabs.AddSelector("Controls", MaskTabOptions, 0);
         tabs.AddLabel("Left Ctrl + pointer: place gizmo", 14f);
-        float top = MathF.Max(StatusCornerHeight, MaskPanelMargin + tabs.Panel.size.Y) + MaskPanelGap;
+        float top = MaskPanelMargin + tabs.Panel.size.Y + MaskPanelGap;
 
         var groups = new[]
         {
@@ -150,9 +152,10 @@ public static class MaskArea
         mask.planeUI = planePanel.Canvas.SceneObject;
         mask.sphereUI = spherePanel.Canvas.SceneObject;
 
-        planePanel.AddSlider("Rotate X", 0f, 360f, 0f, mask.UIRotateX);
-        planePanel.AddSlider("Rotate Y", 0f, 360f, 225f, mask.UIRotateY);
-        planePanel.AddSlider("Rotate Z", 0f, 360f, 270f, mask.UIRotateZ);
+        // One row each, so the column stays clear of the status corner in a 600-pixel-high window.
+        planePanel.AddSlider("Rotate X", 0f, 360f, 0f, mask.UIRotateX, oneRow: true);
+        planePanel.AddSlider("Rotate Y", 0f, 360f, 225f, mask.UIRotateY, oneRow: true);
+        planePanel.AddSlider("Rotate Z", 0f, 360f, 270f, mask.UIRotateZ, oneRow: true);
         spherePanel.AddSlider("Radius", 0.25f, 6f, 4f, mask.UIChangeRadius);
         return group;
     }

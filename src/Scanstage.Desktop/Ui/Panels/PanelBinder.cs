@@ -29,6 +29,9 @@ internal sealed partial class PanelBinder
     /// <summary>Tab hides every panel window; free labels stay.</summary>
     public bool Hidden { get; set; }
 
+    /// <summary>The controls of the listed panels, in drawing order.</summary>
+    public IReadOnlyList<Widget> Controls => controls;
+
     /// <summary>The panel windows shown in the last frame, in drawing order.</summary>
     public IReadOnlyList<PanelReport> Panels => reports;
 
@@ -140,7 +143,7 @@ internal sealed partial class PanelBinder
             ImGui.SetNextWindowPos(desired, ImGuiCond.Always);
             place.PlacedAt = desired;
         }
-        if (!place.Placed) ImGui.SetNextWindowCollapsed(false, ImGuiCond.Always);
+        if (!place.Placed) ImGui.SetNextWindowCollapsed(panel.startCollapsed, ImGuiCond.Always);
         ImGui.SetNextWindowSize(full, ImGuiCond.Always);
         var flags = ImGuiWindowFlags.NoResize | ImGuiWindowFlags.NoScrollbar | ImGuiWindowFlags.NoScrollWithMouse
             | ImGuiWindowFlags.NoSavedSettings | ImGuiWindowFlags.NoFocusOnAppearing;
