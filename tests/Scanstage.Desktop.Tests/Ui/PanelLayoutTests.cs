@@ -21,7 +21,7 @@ namespace Scanstage.Desktop.Tests.Ui;
 public class PanelLayoutTests
 {
     /// <summary>Each scene's subjects: objects whose renderers must stay in view.</summary>
-    private static readonly Dictionary<string, string[]> Subjects = new()
+    internal static readonly Dictionary<string, string[]> Subjects = new()
     {
         [SceneRegistry.Gimbal] = new[]
         {
@@ -30,7 +30,8 @@ public class PanelLayoutTests
         },
         [SceneRegistry.Selection] = new[]
         {
-            PlanarGallery.PlanarBackdropName, "Solid Backdrop", "Sketch Sphere", PointerFeatures.FollowedBlockName,
+            PlanarGallery.PlanarBackdropName, "Solid Backdrop", "Sketch Sphere", "Sketch Slab", PointerFeatures.FollowedBlockName,
+            "Grid (XZ, centred)", "Circle (XZ)", "Rectangle (XZ, right/bottom)", "Corner (XZ)", "Cross (XZ)",
         },
     };
 
@@ -82,7 +83,7 @@ public class PanelLayoutTests
 
     private static string Show(PanelReport p) => $"({p.X:0},{p.Y:0} {p.Width:0}x{p.Height:0})";
 
-    private static bool Overlaps(PanelReport p, ScreenRect r) =>
+    internal static bool Overlaps(PanelReport p, ScreenRect r) =>
         p.X < r.Right && r.X < p.X + p.Width && p.Y < r.Bottom && r.Y < p.Y + p.Height;
 
     /// <summary>The screen rectangle (top-left origin) of an object's renderer, or of its children's when it has none.</summary>
