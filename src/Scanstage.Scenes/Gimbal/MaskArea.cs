@@ -5,6 +5,7 @@ using Scanstage.Engine.Physics;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
+using Scanstage.Gizmos;
 using Scanstage.Masks;
 using Scanstage.Scenes.Builders;
 using Scanstage.Scenes.Common;
@@ -140,6 +141,8 @@ public static class MaskArea
         mask.sphereMesh = MaskMeshes.WireSphere();
 
         var group = scene.CreateObject("Plane Sphere Controls");
+        // The gizmo shows only while its mask's controls do.
+        gizmo.AddComponent<GizmoVisibility>().controls = group;
         var main = MaskPanel(scene, group, PlaneSpherePanelName, "Plane / sphere mask", top);
         main.AddSelector("Mode", PlaneSphereModes, 0, mask.UIChangeMask);
         main.AddSlider("Noise", 0f, 1f, 0f, mask.UINoiseChanged);
@@ -194,7 +197,15 @@ public static class MaskArea
 
         var group = scene.CreateObject("Sphere Mask Controls");
         var panel = MaskPanel(scene, group, SphereMasksPanelName, "Sphere masks", top);
-        panel.AddSelector("Spheres", SphereCountOptions, 3, mask.UIChangeCount);
+        var count = panel.AddSelector("Spheres", SphereCountOptions, 3, mask.UIChangeCount);
+        // Handles show while the sphere controls do, and only as many as the count uses.
+        for (int i = 0; i < spheres.Length; i++)
+        {
+            var visibility = spheres[i].SceneObject.AddComponent<GizmoVisibility>();
+            visibility.controls = group;
+            visibility.countSelector = count;
+            visibility.index = i;
+        }
         panel.AddSlider("Noise", 0f, 1f, 0f, mask.UIChangeNoise);
         panel.AddToggle("Invert", false, mask.UIChangeInvert);
         panel.AddLabel("Right-drag a sphere or the box", 14f);
