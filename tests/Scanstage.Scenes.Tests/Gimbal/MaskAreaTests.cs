@@ -114,6 +114,9 @@ public class MaskAreaTests
     public void ASphereMaskDraggedWithTheRightButtonMovesItsCut()
     {
         var (runner, scene) = LoadGimbal();
+        // The handles show (and can be grabbed) while the sphere masks' controls are chosen.
+        Control<Selector>(scene, MaskArea.MaskTabsName, "Controls").Value = 2;
+        runner.Step();
         var wall = scene.Find(MaskArea.SphereWallName)!.GetComponent<MeshRenderer>()!.SharedMaterial!;
         var sphere = scene.Find("Sphere Mask 1")!.Transform;
         var start = sphere.Position;
@@ -161,8 +164,8 @@ public class MaskAreaTests
                 bool mine = Array.Exists(MaskPanels, m => m + " Background" == name);
                 if (!mine) continue;
                 Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= width && r.Bottom <= height, $"{name} leaves the screen: {r}");
-                // The window's status box goes to the top-right corner when nothing is there.
-                Assert.False(r.Right > width - MaskArea.StatusCornerWidth && r.Y < MaskArea.StatusCornerHeight,
+                // The window's status box takes the bottom-right corner, under the mask column.
+                Assert.False(r.Right > width - MaskArea.StatusCornerWidth && r.Bottom > height - MaskArea.StatusCornerHeight,
                     $"{name} {r} takes the status corner");
                 foreach (var (other, o) in shown)
                 {
