@@ -12,7 +12,7 @@ namespace Scanstage.Desktop.Tests.Window;
 /// and at each supported size none of them covers what its scene is about.
 /// </summary>
 [Collection(ImGuiTurns.Name)]
-public class PanelWindowTests : IDisposable
+public sealed class PanelWindowTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "scanstage-panels-" + Guid.NewGuid().ToString("N"));
 
