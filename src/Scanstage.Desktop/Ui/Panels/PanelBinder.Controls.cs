@@ -74,8 +74,13 @@ internal sealed partial class PanelBinder
         }
         // The slider's setter clamps, rounds and raises its event only for a value it did not hold.
         if (changed && v != s.value && !float.IsNaN(v) && s.minValue != s.maxValue)
-            scene.Guard(s, () => s.Value = v, "slider change");
+            Apply(scene, s, v);
     }
+
+    // Apart from the drawing, so the closure is made only for a change, not on every frame.
+    private static void Apply(Scene scene, Slider s, float v) => scene.Guard(s, () => s.Value = v, "slider change");
+
+    private static void Apply(Scene scene, Selector s, int v) => scene.Guard(s, () => s.Value = v, "selector change");
 
     private static void DrawSelector(Scene scene, Selector s, Vector2 local, ScreenRect r)
     {
@@ -102,7 +107,7 @@ internal sealed partial class PanelBinder
             }
             ImGui.EndCombo();
         }
-        if (chosen >= 0 && chosen != s.value) scene.Guard(s, () => s.Value = chosen, "selector change");
+        if (chosen >= 0 && chosen != s.value) Apply(scene, s, chosen);
     }
 
     private static void DrawButton(Scene scene, Button b, Vector2 local, ScreenRect r)
