@@ -25,17 +25,20 @@ public sealed class PanelWindowTests : IDisposable
 
     private static readonly (int W, int H)[] Sizes = { (1280, 720), (800, 600), (1920, 1080) };
 
-    [WindowFact]
+    // A display of its own: a 1920x1080 window on the shared one would cover the windows of
+    // other tests that read their screenshots.
+    [OwnDisplayFact]
     public void ReportedPanelsLeaveEverySubjectInViewAtEachSize()
     {
         var problems = new List<string>();
+        using var display = VirtualDisplay.Start(1920, 1080);
         foreach (var sceneName in new[] { SceneRegistry.Gimbal, SceneRegistry.Selection })
         {
             foreach (var (w, h) in Sizes)
             {
                 var stats = Path.Combine(dir, $"{sceneName}-{w}.json");
-                var r = AppProcess.Run("--scene", sceneName, "--frames", "20", "--size", $"{w}x{h}", "--stats", stats);
-                Assert.True(r.ExitCode == 0, r.StdErr);
+                var r = display.Run(AppProcess.DllPath, new Vector2(w - 2f, h / 2f), "--scene", sceneName, "--frames", "20", "--size", $"{w}x{h}", "--stats", stats);
+                Assert.True(r.ExitCode == 0, r.Output);
                 using var doc = JsonDocument.Parse(File.ReadAllText(stats));
                 var ui = doc.RootElement.GetProperty("ui");
                 Assert.False(ui.GetProperty("hidden").GetBoolean());

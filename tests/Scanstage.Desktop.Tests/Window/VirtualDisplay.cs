@@ -37,7 +37,16 @@ internal sealed class VirtualDisplay : IDisposable
         return null;
     }
 
+    // Tests of several classes start displays at once: without this two of them could pick the
+    // same free number, and the second, seeing the first server answer there, would share it.
+    private static readonly object starting = new();
+
     public static VirtualDisplay Start(int width, int height)
+    {
+        lock (starting) return StartFree(width, height);
+    }
+
+    private static VirtualDisplay StartFree(int width, int height)
     {
         for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
         {
