@@ -13,9 +13,10 @@ internal sealed unsafe class ImGuiSession : IDisposable
     /// <summary>DejaVu Sans at this many pixels reads well at every window size we support.</summary>
     public const float FontPixels = 16f;
 
-    // Latin, general punctuation (dashes, ellipsis), arrows and the minus sign. ImGui keeps the
-    // pointer until the atlas is built, so the table lives in unmanaged memory for the session.
-    private static readonly ushort[] GlyphRanges = { 0x0020, 0x024F, 0x2010, 0x205E, 0x2190, 0x21FF, 0x2212, 0x2212, 0x00D7, 0x00D7, 0 };
+    // Latin, Greek (the measure panel's deltas), general punctuation (dashes, ellipsis), arrows
+    // and mathematical operators. ImGui keeps the pointer until the atlas is built, so the table
+    // lives in unmanaged memory for the session.
+    private static readonly ushort[] GlyphRanges = { 0x0020, 0x024F, 0x0370, 0x03FF, 0x2010, 0x205E, 0x2190, 0x21FF, 0x2200, 0x22FF, 0 };
 
     private readonly IntPtr context;
     private readonly IntPtr ranges;
