@@ -98,6 +98,20 @@ public sealed class ControlPanel
         return b;
     }
 
+    /// <summary>
+    /// Puts the last two controls added side by side on one row, half the width each, so small
+    /// panels stay short.
+    /// </summary>
+    public void PairLastTwo(Widget first, Widget second)
+    {
+        float half = (Panel.size.X - 3f * Padding) * 0.5f;
+        first.size = new Vector2(half, first.size.Y);
+        second.anchoredPosition = new Vector2(2f * Padding + half, first.anchoredPosition.Y);
+        second.size = new Vector2(half, second.size.Y);
+        nextY -= second.size.Y + RowGap;
+        Panel.size = new Vector2(Panel.size.X, nextY - RowGap + Padding);
+    }
+
     /// <summary>A control of <paramref name="rows"/> row heights under the previous one.</summary>
     private T Add<T>(string name, float rows = 1f) where T : Widget, new()
     {

@@ -14,7 +14,8 @@ public static class MeasureSetup
     public const string HeightToggleLabel = "Height (H)";
     public const string ClearLabel = "Clear";
     public const string CopyLabel = "Copy CSV";
-    private const int ListedMeasures = 3;
+    public const string ListLabel = "Measures";
+    private static readonly string[] NoMeasures = { MeasurePanel.NoMeasuresText };
 
     public static MeasureTool Add(Scene scene)
     {
@@ -28,13 +29,13 @@ public static class MeasureSetup
         binder.measureToggle = panel.AddToggle(MeasureToggleLabel, false);
         binder.collapsedHeight = panel.Panel.size.Y;
         binder.heightToggle = panel.AddToggle(HeightToggleLabel, false);
+        panel.PairLastTwo(binder.measureToggle, binder.heightToggle);
         binder.clearButton = panel.AddButton(ClearLabel);
         binder.copyButton = panel.AddButton(CopyLabel);
+        panel.PairLastTwo(binder.clearButton, binder.copyButton);
         binder.statusLabel = panel.AddLabel("M: measure by pointing", 14f);
         binder.deltaLabel = panel.AddLabel("", 14f);
-        var list = new TextLabel[ListedMeasures];
-        for (int i = 0; i < list.Length; i++) list[i] = panel.AddLabel(i == 0 ? "No measures yet" : "", 14f);
-        binder.listLabels = list;
+        binder.measureList = panel.AddSelector(ListLabel, NoMeasures, 0);
         binder.background = panel.Panel;
         binder.expandedHeight = panel.Panel.size.Y;
         return tool;

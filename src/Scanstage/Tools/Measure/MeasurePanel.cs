@@ -5,11 +5,13 @@ namespace Scanstage.Tools.Measure;
 
 /// <summary>
 /// Keeps the Measure panel and the tool in step: the toggles switch the modes (and follow the
-/// keys), the buttons clear and copy, the labels show the status, the newest measures and the
-/// Δx, Δy, Δz of the newest distance.
+/// keys), the buttons clear and copy, the labels show the status and the Δx, Δy, Δz of the
+/// newest distance, and a list holds every measure.
 /// </summary>
 public sealed class MeasurePanel : Component
 {
+    public const string NoMeasuresText = "No measures yet";
+
     public MeasureTool? tool;
     public Toggle? measureToggle;
     public Toggle? heightToggle;
@@ -17,7 +19,8 @@ public sealed class MeasurePanel : Component
     public Button? copyButton;
     public TextLabel? statusLabel;
     public TextLabel? deltaLabel;
-    public TextLabel[] listLabels = Array.Empty<TextLabel>();
+    /// <summary>Every measure, newest chosen; the list is as long as the measures are many.</summary>
+    public Selector? measureList;
     /// <summary>The panel's background; it shrinks to its first row while the mode is off.</summary>
     public Panel? background;
     public float collapsedHeight;
@@ -77,12 +80,14 @@ public sealed class MeasurePanel : Component
         if (statusLabel is not null) statusLabel.text = tool.Active ? tool.Status : "M: measure by pointing";
 
         var measures = tool.Measures;
-        for (int i = 0; i < listLabels.Length; i++)
+        if (measureList is not null)
         {
-            int index = measures.Count - 1 - i;
-            listLabels[i].text = index >= 0
-                ? $"{index + 1}. {MeasureText.KindName(measures[index].Kind)} {measures[index].Text}"
-                : (i == 0 ? "No measures yet" : "");
+            var options = new List<string>(Math.Max(1, measures.Count));
+            for (int i = 0; i < measures.Count; i++)
+                options.Add($"{i + 1}. {MeasureText.KindName(measures[i].Kind)} {measures[i].Text}");
+            if (options.Count == 0) options.Add(NoMeasuresText);
+            measureList.options = options;
+            measureList.SetValueWithoutNotify(options.Count - 1);
         }
 
         if (deltaLabel is null) return;
