@@ -77,13 +77,14 @@ internal sealed partial class DesktopApp
         Raylib.ClearBackground(UiStyle.ToRaylib(camera?.backgroundColor ?? new Engine.Mathematics.Color(0.09f, 0.1f, 0.12f)));
         if (scene is not null)
         {
+            // Once per frame, after the tick: drawn now, and met by the next frame's pointer.
+            widgets.Collect(scene);
             if (camera is not null)
             {
                 renderer.Render(scene, camera, loop.Time.Now);
                 meshMs.Add(Ms(clock.ElapsedTicks - submitStart));
                 worldLabels.Draw(scene, camera, text, w, h);
             }
-            widgets.Collect(scene);
             widgets.Draw(text, w, h);
         }
         hud.CountFrame(dt);

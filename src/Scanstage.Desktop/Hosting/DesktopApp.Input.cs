@@ -34,9 +34,9 @@ internal sealed partial class DesktopApp
 
         var scene = loop.ActiveScene;
         var mouse = input.PointerPosition;
+        // The widgets were listed when the last frame was drawn: the pointer meets what is on screen.
         if (scene is not null)
         {
-            widgets.Collect(scene);
             widgets.Update(scene, new PointerFrame(mouse,
                 input.IsPressed(PointerButton.Primary),
                 input.IsDown(PointerButton.Primary),
