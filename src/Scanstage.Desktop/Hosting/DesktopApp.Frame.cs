@@ -27,6 +27,7 @@ internal sealed partial class DesktopApp
             long start = clock.ElapsedTicks;
             float dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
 
+            frameAllocation.BeginFrame();
             SyncScreen();
             int w = loop.Screen.Width, h = loop.Screen.Height;
             long allocStart = GC.GetAllocatedBytesForCurrentThread();
@@ -59,10 +60,14 @@ internal sealed partial class DesktopApp
             }
             Rlgl.DrawRenderBatchActive();
             stats.AddSubmit(Ms(clock.ElapsedTicks - submitStart));
-            CountHostAllocation(frame, allocInput + GC.GetAllocatedBytesForCurrentThread() - allocStart);
+            hostAllocation.Count(frame, allocInput + GC.GetAllocatedBytesForCurrentThread() - allocStart);
 
+            // A saved picture is a one-off, not the frame's steady cost.
+            long shotStart = GC.GetAllocatedBytesForCurrentThread();
             TakeScreenshots(last);
+            frameAllocation.Skip(GC.GetAllocatedBytesForCurrentThread() - shotStart);
             Raylib.EndDrawing();
+            frameAllocation.EndFrame(frame);
             double frameMs = Ms(clock.ElapsedTicks - start);
             stats.AddFrame(frameMs);
             frameTimes.Add(frameMs);

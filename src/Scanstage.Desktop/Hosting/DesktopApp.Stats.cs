@@ -11,6 +11,7 @@ internal sealed partial class DesktopApp
         var extra = new Dictionary<string, object>
         {
             ["headless"] = false,
+            ["allocatedBytesPerFrame"] = frameAllocation.PerFrame,
             ["sceneLoads"] = loop.Scenes.LoadCount,
             ["ui"] = UiStats(),
             ["camera"] = CameraStats.Of(loop),
@@ -25,7 +26,8 @@ internal sealed partial class DesktopApp
                 ["threadedDriver"] = glThread,
                 ["meshesMsP50"] = Math.Round(RunStats.Percentile(meshMs, 50), 3),
                 ["tickMsP50"] = Math.Round(RunStats.Percentile(tickMs, 50), 3),
-                ["allocatedBytesPerFrame"] = HostAllocatedPerFrame,
+                // The window's own share: input and drawing, without the scene's tick.
+                ["allocatedBytesPerFrame"] = hostAllocation.PerFrame,
                 ["width"] = Raylib.GetRenderWidth(),
                 ["height"] = Raylib.GetRenderHeight(),
             },

@@ -41,6 +41,8 @@ internal sealed partial class DesktopApp
         isKeyDown = KeyDown;
         isKeyPressed = KeyPressed;
         cameraDrive = new CameraDrive(cameraControl);
+        frameAllocation = new AllocationMeter(options.Frames);
+        hostAllocation = new AllocationMeter(options.Frames);
     }
 
     public RunStats Stats => stats;

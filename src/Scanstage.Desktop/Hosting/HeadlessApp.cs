@@ -35,6 +35,7 @@ internal static class HeadlessApp
         var stats = new RunStats();
         int frames = options.Frames ?? Options.DefaultHeadlessFrames;
         var clock = Stopwatch.StartNew();
+        var allocation = new AllocationMeter(frames);
         string? lastFault = null;
         // Managed heap once warm (after the first thousand frames) and at the end, each after a
         // full collection, so a long run shows whether memory stays flat.
@@ -45,6 +46,7 @@ internal static class HeadlessApp
             if (i == warmFrame) warmBytes = GC.GetTotalMemory(forceFullCollection: true);
             long start = clock.ElapsedTicks;
             bool quit = false;
+            allocation.BeginFrame();
             try
             {
                 if (player is not null)
@@ -62,6 +64,7 @@ internal static class HeadlessApp
                 if (fault != lastFault) loop.Log.Error($"{ex.GetType().Name} in the headless loop: {ex.Message}");
                 lastFault = fault;
             }
+            allocation.EndFrame(i);
             stats.AddFrame((clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency);
             if (quit) break;
         }
@@ -71,6 +74,7 @@ internal static class HeadlessApp
             ["headless"] = true,
             ["ui"] = new Dictionary<string, object> { ["input"] = player?.Replayed ?? 0 },
             ["camera"] = CameraStats.Of(loop),
+            ["allocatedBytesPerFrame"] = allocation.PerFrame,
             ["managedBytes"] = new Dictionary<string, object>
             {
                 ["warm"] = warmBytes,

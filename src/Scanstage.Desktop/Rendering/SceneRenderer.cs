@@ -85,7 +85,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var viewProj = Projection.View(camera) * Projection.Perspective(camera);
         var camPos = camera.Transform.Position;
-        var light = scene.FindComponent<Light>();
+        var light = scene.MainLight;
         var lightDir = light is not null && light.IsActiveAndEnabled ? light.Transform.Forward : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var lightColor = light is not null && light.IsActiveAndEnabled ? light.color.ToVector4() * light.intensity : Vector4.Zero;
         var ambient = light is not null ? light.ambient.ToVector4() : new Vector4(0.3f, 0.3f, 0.3f, 1f);
@@ -195,10 +195,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int Gather(Scene scene, Vector3 cameraPosition)
     {
         int count = 0, transforms = 0, order = 0;
-        var components = scene.Components;
-        for (int c = 0; c < components.Count; c++)
+        var renderers = scene.MeshRenderers;
+        for (int c = 0; c < renderers.Count; c++)
         {
-            if (components[c] is not MeshRenderer r || !r.IsActiveAndEnabled) continue;
+            var r = renderers[c];
+            if (!r.IsActiveAndEnabled) continue;
             var mesh = r.Mesh;
             var materials = r.sharedMaterials;
             if (mesh is null || mesh.VertexCount == 0 || materials.Length == 0) continue;

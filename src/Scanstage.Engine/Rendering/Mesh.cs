@@ -7,7 +7,9 @@ namespace Scanstage.Engine.Rendering;
 /// Mesh data with no GPU behind it: positions, optional colours and first texture-coordinate
 /// channel, sub-meshes of indices with a topology each, and bounds. Setters copy into buffers the
 /// mesh owns and reuses, so a same-sized update allocates nothing. <see cref="Version"/> and
-/// the finer counters tell the renderer what changed.
+/// the finer counters tell the renderer what changed; a setter handed what the mesh already
+/// holds changes nothing and bumps nothing, so a shape rebuilt to the same geometry is not
+/// uploaded again.
 /// </summary>
 public sealed class Mesh
 {
@@ -29,8 +31,14 @@ public sealed class Mesh
     public bool HasNormals { get; private set; }
     public Bounds Bounds { get; set; }
 
-    /// <summary>Bumped on every change.</summary>
+    /// <summary>Bumped on every change of contents or counts.</summary>
     public int Version { get; private set; }
+
+    /// <summary>
+    /// Counts every call that hands the mesh data or clears it, whether or not anything changed:
+    /// how a test tells that a shape rebuilt, now that an unchanged rebuild leaves the versions alone.
+    /// </summary>
+    public int WriteCount { get; private set; }
     /// <summary>Bumped when positions change.</summary>
     public int PositionsVersion { get; private set; }
     /// <summary>Bumped when colours, texture coordinates or normals change, or the vertex count does.</summary>
@@ -63,8 +71,11 @@ public sealed class Mesh
 
     public void SetVertices(ReadOnlySpan<Vector3> source)
     {
+        WriteCount++;
         bool countChanged = source.Length != VertexCount;
-        if (vertices.Length != source.Length) vertices = new Vector3[source.Length];
+        if (!countChanged && source.SequenceEqual(vertices.AsSpan(0, VertexCount))) return;
+        // Room is kept when the count drops, within reason, so a count that swings reuses it.
+        if (vertices.Length < source.Length || vertices.Length > source.Length * 4 + 64) vertices = new Vector3[source.Length];
         source.CopyTo(vertices);
         VertexCount = source.Length;
         PositionsVersion++;
@@ -76,6 +87,8 @@ public sealed class Mesh
 
     public void SetNormals(ReadOnlySpan<Vector3> source)
     {
+        WriteCount++;
+        if (HasNormals ? source.SequenceEqual(normals) : source.Length == 0) return;
         if (normals.Length != source.Length) normals = new Vector3[source.Length];
         source.CopyTo(normals);
         HasNormals = source.Length > 0;
@@ -85,6 +98,8 @@ public sealed class Mesh
 
     public void SetColors(ReadOnlySpan<Color> source)
     {
+        WriteCount++;
+        if (HasColors ? source.SequenceEqual(colors) : source.Length == 0) return;
         if (colors.Length != source.Length) colors = new Color[source.Length];
         source.CopyTo(colors);
         HasColors = source.Length > 0;
@@ -95,6 +110,7 @@ public sealed class Mesh
     /// <summary>Sets the first texture-coordinate channel; null or empty removes it.</summary>
     public void SetUVs(ReadOnlySpan<Vector2> source)
     {
+        WriteCount++;
         if (source.Length == 0)
         {
             if (!HasUV) return;
@@ -102,6 +118,7 @@ public sealed class Mesh
         }
         else
         {
+            if (HasUV && source.SequenceEqual(uv)) return;
             if (uv.Length != source.Length) uv = new Vector2[source.Length];
             source.CopyTo(uv);
             HasUV = true;
@@ -114,8 +131,10 @@ public sealed class Mesh
 
     public void SetIndices(ReadOnlySpan<int> source, MeshTopology topology, int subMesh = 0)
     {
+        WriteCount++;
         if (subMesh >= subMeshes.Count) SubMeshCount = subMesh + 1;
         var s = subMeshes[subMesh];
+        if (s.Topology == topology && source.SequenceEqual(s.Indices)) return;
         if (s.indices.Length < source.Length || s.indices.Length > source.Length * 4 + 64)
             s.indices = new int[source.Length];
         source.CopyTo(s.indices);
@@ -130,9 +149,11 @@ public sealed class Mesh
     public void SetIndices(List<int> source, MeshTopology topology, int subMesh = 0) =>
         SetIndices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(source), topology, subMesh);
 
-    /// <summary>Removes every vertex, attribute and index, keeping one empty sub-mesh.</summary>
+    /// <summary>Removes every vertex, attribute and index, keeping one empty sub-mesh; an empty mesh stays as it is.</summary>
     public void Clear()
     {
+        WriteCount++;
+        if (VertexCount == 0 && !HasColors && !HasUV && !HasNormals && subMeshes.Count == 1 && subMeshes[0].IndexCount == 0) return;
         VertexCount = 0;
         HasColors = false;
         HasUV = false;

@@ -40,24 +40,6 @@ public sealed partial class Scene
     public SceneManager Manager => Loop.Scenes;
     public PhysicsWorld Physics { get; }
 
-    /// <summary>The camera the scene is seen through: the one marked main, else the first enabled.</summary>
-    public Camera? MainCamera
-    {
-        get
-        {
-            Camera? first = null;
-            foreach (var c in components)
-            {
-                if (c is Camera cam && cam.IsActiveAndEnabled)
-                {
-                    if (cam.IsMain) return cam;
-                    first ??= cam;
-                }
-            }
-            return first;
-        }
-    }
-
     /// <summary>Every live object, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
 
@@ -126,6 +108,7 @@ public sealed partial class Scene
     internal void Register(Component c)
     {
         components.Add(c);
+        AddToRegistries(c);
         if (IsLoaded && c.SceneObject.ActiveInHierarchy)
         {
             Create(c);
@@ -246,6 +229,7 @@ public sealed partial class Scene
         if (!anyDestroyed) return;
         anyDestroyed = false;
         components.RemoveAll(static c => c.IsDestroyed);
+        DropDestroyedFromRegistries();
         pendingStarts.RemoveAll(static c => c.IsDestroyed);
         foreach (var o in objects)
             if (o.IsDestroyed)
@@ -275,6 +259,7 @@ public sealed partial class Scene
         }
         foreach (var o in objects) o.IsDestroyed = true;
         components.Clear();
+        ClearRegistries();
         pendingStarts.Clear();
         objects.Clear();
         Physics.Clear();

@@ -30,13 +30,24 @@ public sealed class ScannerData
     /// <summary>Points held under all keys; the flattening fits only while this is at most <see cref="size"/>.</summary>
     public int PointCount => pointCount;
 
-    /// <summary>Files a copy of <paramref name="values"/> under the key; the caller may reuse its array at once.</summary>
+    /// <summary>
+    /// Files a copy of <paramref name="values"/> under the key; the caller may reuse its array at
+    /// once. The copy goes into the array already filed under the key when it has the same
+    /// length (it is the store's own), so refiling a key allocates nothing.
+    /// </summary>
     public void addPointsAtAngle(int angle, Vector3[] values)
     {
+        if (ScannerPointsDict.TryGetValue(angle, out var previous))
+        {
+            if (previous.Length == values.Length)
+            {
+                values.AsSpan().CopyTo(previous);
+                return;
+            }
+            pointCount -= previous.Length;
+        }
         var copy = new Vector3[values.Length];
         values.AsSpan().CopyTo(copy);
-        if (ScannerPointsDict.TryGetValue(angle, out var previous))
-            pointCount -= previous.Length;
         ScannerPointsDict[angle] = copy;
         pointCount += copy.Length;
     }

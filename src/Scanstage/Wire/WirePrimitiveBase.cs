@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
 
@@ -163,10 +164,55 @@ public abstract class WirePrimitiveBase : Component
         return EqualityComparer<T>.Default.Equals(stored, value);
     }
 
-    /// <summary>Allocates <see cref="uv"/> to match <see cref="vertices"/> when texture coordinates are on.</summary>
+    /// <summary>
+    /// Zeroed texture coordinates to match <see cref="vertices"/> when they are on: the array in
+    /// hand when its length fits, else a new one.
+    /// </summary>
     protected void AllocateUV()
     {
-        if (generateUV) uv = new Vector2[vertices.Length];
+        if (!generateUV) return;
+        if (uv is not null && uv.Length == vertices.Length) Array.Clear(uv);
+        else uv = new Vector2[vertices.Length];
+    }
+
+    // Vertex arrays of other lengths used before, for shapes whose count swings between a few
+    // values (a ruler following a turning object's width); newest last, kept within a budget of
+    // a few times the array in hand.
+    private List<Vector3[]>? spareVertices;
+
+    /// <summary>
+    /// Sets <see cref="vertices"/> to a zeroed array of <paramref name="count"/>: the one in hand, or
+    /// one used before when its length fits (the mesh keeps its own copy, so reuse is safe), else a
+    /// new one. A shape rebuilt every frame then allocates nothing once it has seen its sizes.
+    /// </summary>
+    protected void ReuseVertices(int count)
+    {
+        if (vertices.Length == count)
+        {
+            Array.Clear(vertices);
+            return;
+        }
+        spareVertices ??= new List<Vector3[]>();
+        Vector3[]? next = null;
+        for (int i = 0; i < spareVertices.Count; i++)
+        {
+            if (spareVertices[i].Length != count) continue;
+            next = spareVertices[i];
+            spareVertices.RemoveAt(i);
+            Array.Clear(next);
+            break;
+        }
+        if (vertices.Length > 0) spareVertices.Add(vertices);
+        vertices = next ?? new Vector3[count];
+
+        // Oldest first out, once the spares outweigh four times the array in hand (and a little).
+        long budget = 4L * count + 256, held = 0;
+        for (int i = 0; i < spareVertices.Count; i++) held += spareVertices[i].Length;
+        while (held > budget && spareVertices.Count > 0)
+        {
+            held -= spareVertices[0].Length;
+            spareVertices.RemoveAt(0);
+        }
     }
 
     /// <summary>Positions, texture coordinates (or none), sub-mesh 0 as lines, then bounds.</summary>
@@ -180,14 +226,18 @@ public abstract class WirePrimitiveBase : Component
     }
 
     /// <summary>
-    /// The hand-over of shapes with three classes of stroke: the mesh is cleared and given three
-    /// line sub-meshes so each class can carry its own material.
+    /// The hand-over of shapes with three classes of stroke: the mesh ends up holding exactly the
+    /// vertices, texture coordinates and three line sub-meshes, so each class can carry its own
+    /// material.
     /// </summary>
     protected void ApplyToMesh(ReadOnlySpan<int> subMesh0, ReadOnlySpan<int> subMesh1, ReadOnlySpan<int> subMesh2)
     {
         if (!CanHandOver()) return;
-        mesh.Clear();
+        // Everything a clear would drop is set again below, or dropped here, without clearing
+        // first: an unchanged rebuild then leaves the mesh's versions alone and uploads nothing.
         mesh.SubMeshCount = 3;
+        mesh.SetColors(ReadOnlySpan<Color>.Empty);
+        mesh.SetNormals(ReadOnlySpan<Vector3>.Empty);
         mesh.SetVertices(vertices);
         ApplyUV();
         mesh.SetIndices(subMesh0, MeshTopology.Lines, 0);

@@ -22,6 +22,58 @@ public class MeshTests
     }
 
     [Fact]
+    public void WritingWhatTheMeshHoldsChangesNoVersion()
+    {
+        var m = new Mesh();
+        var points = new[] { Vector3.Zero, Vector3.One, Vector3.UnitX };
+        var uv = new[] { Vector2.Zero, Vector2.One, Vector2.UnitX };
+        var colors = new[] { Color.White, Color.Black, Color.White };
+        int[] lines = { 0, 1, 1, 2 };
+        m.SetVertices(points);
+        m.SetUVs(uv);
+        m.SetColors(colors);
+        m.SetIndices(lines, MeshTopology.Lines);
+        int version = m.Version, writes = m.WriteCount;
+
+        m.SetVertices(points);
+        m.SetUVs(uv);
+        m.SetColors(colors);
+        m.SetNormals(ReadOnlySpan<Vector3>.Empty);
+        m.SetIndices(lines, MeshTopology.Lines);
+        m.SubMeshCount = 1;
+        Assert.Equal(version, m.Version);
+        Assert.Equal(writes + 5, m.WriteCount);
+
+        // Same indices under another topology, one moved point, one changed colour: each counts.
+        m.SetIndices(lines, MeshTopology.Points);
+        Assert.Equal(version + 1, m.Version);
+        m.SetVertices(new[] { Vector3.Zero, Vector3.One, Vector3.UnitY });
+        Assert.Equal(version + 2, m.Version);
+        m.SetColors(new[] { Color.White, Color.White, Color.White });
+        Assert.Equal(version + 3, m.Version);
+
+        var empty = new Mesh();
+        int emptyVersion = empty.Version;
+        empty.Clear();
+        Assert.Equal(emptyVersion, empty.Version);
+    }
+
+    [Fact]
+    public void AVertexCountThatSwingsKeepsTheMeshsRoom()
+    {
+        var m = new Mesh();
+        m.SetVertices(new Vector3[40]);
+        m.SetVertices(new Vector3[30]);
+        Assert.Equal(30, m.VertexCount);
+        Assert.Equal(30, m.Vertices.Length);
+        var more = new Vector3[40];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        m.SetVertices(more);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(40, m.Vertices.Length);
+    }
+
+    [Fact]
     public void RemovingUVsAndClearing()
     {
         var m = new Mesh();

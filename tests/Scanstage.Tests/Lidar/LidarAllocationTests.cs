@@ -27,7 +27,7 @@ public class LidarAllocationTests
     }
 
     [Fact]
-    public void AWarmStepAllocatesOnlyTheSweepCopyTheStoreKeepsAndAWarmFrameNothing()
+    public void AWarmStepAllocatesAtMostTheSweepCopyTheStoreKeepsAndAWarmFrameNothing()
     {
         // Half a degree of start yaw keeps every later turn on the first turn's keys, so the
         // store's map stops growing after one turn.
@@ -38,7 +38,7 @@ public class LidarAllocationTests
         long copy = LeastAllocatedBy(() => kept = new Vector3[Scanner.laserChannels]);
         long turn = LeastAllocatedBy(() => rig.Runner.StepFixed(72));
         Assert.Equal(72, rig.Scanner.lidarDataDict.KeyCount);
-        Assert.Equal(72 * copy, turn);
+        Assert.InRange(turn, 0, 72 * copy);
 
         // With the scanner still, what is left is the cloud's refresh and the loop itself.
         rig.Scanner.Enabled = false;

@@ -56,11 +56,11 @@ public class PointCloudTests
         // 72 sweeps of one turn: with a store of the rate's own 1,500 points the cloud would
         // have frozen after ten.
         rig.Runner.StepFixed(72);
-        int before = mesh.PositionsVersion;
+        int before = mesh.WriteCount;
         rig.Runner.StepFixed(72);
 
         Assert.Equal(72, rig.Scanner.lidarDataDict.KeyCount);
-        Assert.True(mesh.PositionsVersion - before >= 72);
+        Assert.True(mesh.WriteCount - before >= 72);
         Assert.Equal(rig.Scanner.lidarDataDict.returnDictAsArray(), mesh.Vertices.ToArray());
         Assert.Equal(0, rig.Runner.Loop.Log.ErrorCount);
 

@@ -58,6 +58,26 @@ public class ScannerDataTests
         reused[3] = new Vector3(-1f);
 
         Assert.Equal(new Vector3(7f, 3f, 1f), store.readPoint(8, 3));
+
+        // Refiled under the same key, the sweep is copied again, into the store's own array.
+        store.addPointsAtAngle(8, reused);
+        reused[4] = new Vector3(-2f);
+        Assert.Equal(new Vector3(-1f), store.readPoint(8, 3));
+        Assert.Equal(new Vector3(7f, 4f, 1f), store.readPoint(8, 4));
+        Assert.Equal(150, store.PointCount);
+    }
+
+    [Fact]
+    public void RefilingAKeyWithASweepOfAnotherLengthKeepsTheCount()
+    {
+        var store = new ScannerData(300);
+        store.addPointsAtAngle(8, Sweep(1f));
+        store.addPointsAtAngle(8, new Vector3[10]);
+        Assert.Equal(10, store.PointCount);
+        Assert.Equal(1, store.KeyCount);
+        store.addPointsAtAngle(8, Sweep(2f));
+        Assert.Equal(150, store.PointCount);
+        Assert.Equal(new Vector3(2f, 149f, 1f), store.readPoint(8, 149));
     }
 
     [Fact]

@@ -141,10 +141,10 @@ public class BoxSelectionTests
     {
         var f = new Fixture();
         f.PointAt(OnA);
-        int version = f.Box.Mesh.Version;
+        int version = f.Box.Mesh.WriteCount;
         f.PointAt(OnA + new Vector3(1, 0.5f, 0));
         f.PointAt(Sky);
-        Assert.Equal(version, f.Box.Mesh.Version);
+        Assert.Equal(version, f.Box.Mesh.WriteCount);
         Assert.Same(f.A, f.Selection.Framed);
         Assert.True(f.Box.SceneObject.ActiveSelf);
 

@@ -73,10 +73,10 @@ public class FollowBoundsTests
     public void SteadyBoundsCostNoRebuildAndMovingBoundsAreFollowed()
     {
         var f = new Fixture();
-        int frameVersion = f.Frame.Mesh.Version, rulerVersion = f.Ruler.Mesh.Version;
+        int frameVersion = f.Frame.Mesh.WriteCount, rulerVersion = f.Ruler.Mesh.WriteCount;
         f.Runner.Step(3);
-        Assert.Equal(frameVersion, f.Frame.Mesh.Version);
-        Assert.Equal(rulerVersion, f.Ruler.Mesh.Version);
+        Assert.Equal(frameVersion, f.Frame.Mesh.WriteCount);
+        Assert.Equal(rulerVersion, f.Ruler.Mesh.WriteCount);
 
         f.Block.Transform.Position = new Vector3(-2, 0, -4);
         f.Block.Transform.LocalScale = new Vector3(2, 1, 1);

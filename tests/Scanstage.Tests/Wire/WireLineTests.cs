@@ -36,12 +36,12 @@ public class WireLineTests
         line.AddVertex(Vector3.One);
         line.AddVertex(Vector3.One);
         line.AddVertex(Vector3.One);
-        int version = line.Mesh.Version;
+        int version = line.Mesh.WriteCount;
 
         line.Initialize();
         Assert.Equal(WireLine.initCapacity, line.Capacity);
         Assert.Equal(0, line.VertexCount);
-        Assert.Equal(version, line.Mesh.Version);
+        Assert.Equal(version, line.Mesh.WriteCount);
     }
 
     [Theory]
@@ -110,12 +110,12 @@ public class WireLineTests
         var line = Make();
         line.AddVertex(Vector3.Zero);
         line.AddVertex(Vector3.One);
-        int version = line.Mesh.Version;
+        int version = line.Mesh.WriteCount;
 
         line.SetPosition(1, new Vector3(5, 5, 5));
         line.SetPosition(2, new Vector3(9, 9, 9));
         line.SetPosition(-1, new Vector3(9, 9, 9));
-        Assert.Equal(version, line.Mesh.Version);
+        Assert.Equal(version, line.Mesh.WriteCount);
         Assert.Equal(Vector3.One, line.Mesh.Vertices[1]);
 
         line.AddVertex(new Vector3(2, 0, 0));

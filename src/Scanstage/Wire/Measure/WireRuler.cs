@@ -57,7 +57,7 @@ public class WireRuler : WirePrimitiveBase
     /// <summary>Number of tick intervals found by the last layout.</summary>
     public int SpanCount => spanCount;
 
-    /// <summary>Ticks placed by the last build, or big ticks counted by the last <see cref="GetBigTicksPositions"/>.</summary>
+    /// <summary>Ticks placed by the last build, or big ticks counted by the last <see cref="GetBigTicksPositions()"/>.</summary>
     public int TickCount => tickCount;
 
     /// <summary>Called at the end of every completed build; holds one action, assigning replaces it.</summary>
@@ -246,7 +246,7 @@ public class WireRuler : WirePrimitiveBase
         int spans = tickStep == 0f ? 0 : TruncateToInt(MathF.Abs(rulerLength / tickStep));
         spanCount = Math.Min(spans, TickLimit - 1);
         int count = 2 * spanCount + (baseLine ? 4 : 2);
-        vertices = new Vector3[count];
+        ReuseVertices(count);
         AllocateUV();
     }
 
@@ -255,9 +255,15 @@ public class WireRuler : WirePrimitiveBase
     /// ruler lists its positive side first, then its negative side, and only ticks within half
     /// its length. The caller owns the list.
     /// </summary>
-    public List<Vector3> GetBigTicksPositions()
+    public List<Vector3> GetBigTicksPositions() => GetBigTicksPositions(new List<Vector3>());
+
+    /// <summary>
+    /// As <see cref="GetBigTicksPositions()"/>, written into <paramref name="positions"/> (cleared
+    /// first) so a caller that asks after every build can keep one list.
+    /// </summary>
+    public List<Vector3> GetBigTicksPositions(List<Vector3> positions)
     {
-        var positions = new List<Vector3>();
+        positions.Clear();
         spanCount = LayoutSpanCount();
         int count = (bigTickPerSteps == 0 ? 0 : spanCount / bigTickPerSteps) + 1;
         tickCount = count;

@@ -33,6 +33,10 @@ public sealed class WireRulerTexts : Component
     public WireRuler? wireRuler;
 
     private readonly List<TextData> texts = new();
+    // The value each pooled label shows, so a label is reformatted only when its number changes.
+    private readonly List<float> shownValues = new();
+    private readonly List<string> shownTexts = new();
+    private readonly List<Vector3> positions = new();
     private Action? generateTexts;
 
     /// <summary>The label pool, in label order.</summary>
@@ -57,7 +61,7 @@ public sealed class WireRulerTexts : Component
             return;
         }
 
-        var positions = wireRuler.GetBigTicksPositions();
+        wireRuler.GetBigTicksPositions(positions);
         // A tick the ruler placed at a non-finite position would put its label nowhere: the
         // labels stay as the last good build left them.
         foreach (var p in positions)
@@ -79,16 +83,45 @@ public sealed class WireRulerTexts : Component
             }
             int n = (i - baseIndex) * sign;
             float value = startValue + stepValue * n;
-            // Seven significant digits at most, so 0.1 × 3 reads 0.3 and not its binary expansion.
-            string content = value.ToString("G7", CultureInfo.CurrentCulture);
 
-            if (i < texts.Count) SetText(texts[i], positions[i], content);
+            if (i < texts.Count)
+            {
+                var label = texts[i];
+                // A label whose text was rewritten from outside is written again.
+                if (BitConverter.SingleToInt32Bits(shownValues[i]) != BitConverter.SingleToInt32Bits(value) || !ReferenceEquals(label.text.Text, shownTexts[i]))
+                {
+                    SetText(label, positions[i], Format(value));
+                    shownValues[i] = value;
+                    shownTexts[i] = label.text.Text;
+                }
+                else SetText(label, positions[i]);
+            }
             else
             {
-                var made = GenerateText(positions[i], content);
-                if (made is not null) texts.Add(made);
+                var made = GenerateText(positions[i], Format(value));
+                if (made is not null)
+                {
+                    texts.Add(made);
+                    shownValues.Add(value);
+                    shownTexts.Add(made.text.Text);
+                }
             }
         }
+    }
+
+    // Texts made before, by the bits of their value: a label that swings between two numbers as
+    // its ruler's length swings takes its text from here instead of formatting it again.
+    private readonly Dictionary<int, string> formatted = new();
+
+    private string Format(float value)
+    {
+        int bits = BitConverter.SingleToInt32Bits(value);
+        if (formatted.TryGetValue(bits, out var text)) return text;
+        if (formatted.Count >= 1024) formatted.Clear();
+        // Seven significant digits at most, so 0.1 × 3 reads 0.3 and not its binary expansion.
+        text = value.ToString("G7", CultureInfo.CurrentCulture);
+        formatted[bits] = text;
+        return text;
     }
 
     /// <summary>
@@ -113,8 +146,13 @@ public sealed class WireRulerTexts : Component
 
     private static void SetText(TextData textData, Vector3 position, string content)
     {
-        textData.labelRect.AnchoredPosition3D = position;
         textData.text.Text = content;
+        SetText(textData, position);
+    }
+
+    private static void SetText(TextData textData, Vector3 position)
+    {
+        textData.labelRect.AnchoredPosition3D = position;
         textData.labelObject.SetActive(true);
     }
 

@@ -78,12 +78,12 @@ public class WireProtractorTests
     public void RefusedAnglesAndStepsChangeNothing(string property, float value)
     {
         var p = Quarter();
-        int version = p.Mesh.Version;
+        int version = p.Mesh.WriteCount;
         var prop = typeof(WireProtractor).GetProperty(property)!;
         float before = (float)prop.GetValue(p)!;
         prop.SetValue(p, value);
         Assert.Equal(before, (float)prop.GetValue(p)!);
-        Assert.Equal(version, p.Mesh.Version);
+        Assert.Equal(version, p.Mesh.WriteCount);
     }
 
     [Fact]
@@ -91,11 +91,11 @@ public class WireProtractorTests
     {
         var p = Quarter();
         p.endAngle = 500f; // moved past a full turn behind the setters' back
-        int version = p.Mesh.Version;
+        int version = p.Mesh.WriteCount;
         p.TickStep = 0.001f; // 360 000 intervals even after the pull-back
         Assert.Equal(10f, p.tickStep);
         Assert.Equal(360f, p.endAngle);
-        Assert.Equal(version, p.Mesh.Version);
+        Assert.Equal(version, p.Mesh.WriteCount);
     }
 
     [Fact]

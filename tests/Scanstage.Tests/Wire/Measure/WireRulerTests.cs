@@ -126,10 +126,10 @@ public class WireRulerTests
     public void ZeroStepIsRefusedAndFromTheSceneDrawsNothing()
     {
         var r = Ruler(10f);
-        int version = r.Mesh.Version;
+        int version = r.Mesh.WriteCount;
         r.TickStep = 0f;
         Assert.Equal(1f, r.tickStep);
-        Assert.Equal(version, r.Mesh.Version);
+        Assert.Equal(version, r.Mesh.WriteCount);
 
         int calls = 0;
         var authored = Ruler(10f, more: x => { x.tickStep = 0f; x.OnRulerBuld = () => calls++; });

@@ -117,6 +117,31 @@ public class WireRulerTextsTests
     }
 
     [Fact]
+    public void ARulerSwingingInLengthRewritesOnlyChangedLabelsAndWarmAllocatesNothing()
+    {
+        var f = new Fixture(WireRuler.Align.middle, 10f, 2, 0f, 1f);
+        f.Ruler.Build();
+        var texts = f.Texts.Texts.Select(t => t.text.Text).ToArray();
+        f.Ruler.Build();
+        Assert.Equal(texts, f.Texts.Texts.Select(t => t.text.Text));
+        for (int i = 0; i < texts.Length; i++) Assert.Same(texts[i], f.Texts.Texts[i].text.Text);
+
+        // A label written from outside is written again on the next build.
+        f.Texts.Texts[0].text.Text = "stray";
+        f.Ruler.Build();
+        Assert.Equal("0", f.Texts.Texts[0].text.Text);
+
+        // Lengths whose tick counts differ, in turn: after one round nothing is allocated.
+        float[] lengths = { 8f, 12f, 9f, 14f, 10f };
+        foreach (var l in lengths) f.Ruler.RulerLength = l;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var l in lengths) f.Ruler.RulerLength = l;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new[] { "0", "1", "2", "-1", "-2" }, f.Shown());
+        Assert.Equal(2 * 10 + 2, f.Ruler.Mesh.VertexCount);
+    }
+
+    [Fact]
     public void TextOnAChildOfTheRectangleRidesWithIt()
     {
         var f = new Fixture(WireRuler.Align.start, 4f, 2, 0f, 1f, textInChild: true);

@@ -69,24 +69,24 @@ public class MarkerShapesTests
     public void SizeSettersRebuildOnlyOnChange()
     {
         var cursor = SceneHost.Make<ACADCursor>(s => { s.sizeCross = 4f; s.sizeSquare = 1f; });
-        int version = cursor.Mesh.Version;
+        int version = cursor.Mesh.WriteCount;
         cursor.SizeSquare = 1f;
         cursor.SizeCross = 4f;
-        Assert.Equal(version, cursor.Mesh.Version);
+        Assert.Equal(version, cursor.Mesh.WriteCount);
         cursor.SizeSquare = 2f;
         Assert.Equal(V(1, 1, 0), cursor.Mesh.Vertices[6]);
 
         var cross = SceneHost.Make<WireCross2D>(s => s.size = 2f);
-        version = cross.Mesh.Version;
+        version = cross.Mesh.WriteCount;
         cross.Size = 2f;
-        Assert.Equal(version, cross.Mesh.Version);
+        Assert.Equal(version, cross.Mesh.WriteCount);
         cross.Size = 6f;
         Assert.Equal(V(3, 0, 0), cross.Mesh.Vertices[1]);
 
         var corner = SceneHost.Make<WireCorner2D>(s => s.size = 1f);
-        version = corner.Mesh.Version;
+        version = corner.Mesh.WriteCount;
         corner.Size = 1f;
-        Assert.Equal(version, corner.Mesh.Version);
+        Assert.Equal(version, corner.Mesh.WriteCount);
         corner.Size = 3f;
         Assert.Equal(V(0, 3, 0), corner.Mesh.Vertices[2]);
     }
@@ -96,9 +96,9 @@ public class MarkerShapesTests
     {
         var c = SceneHost.Make<WireCross2D>(s => { s.size = 2f; s.axes = PlaneAxes.XZ; });
         c.axes = (PlaneAxes)8;
-        int version = c.Mesh.Version;
+        int version = c.Mesh.WriteCount;
         c.Size = 10f;
-        Assert.NotEqual(version, c.Mesh.Version);
+        Assert.NotEqual(version, c.Mesh.WriteCount);
         Assert.Equal(V(0, 0, 1), c.Mesh.Vertices[3]);
     }
 }

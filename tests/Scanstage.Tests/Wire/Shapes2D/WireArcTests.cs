@@ -69,12 +69,12 @@ public class WireArcTests
     public void AnglePropertiesKeepStartAtOrBelowEnd()
     {
         var arc = SceneHost.Make<WireArc>(s => { s.radius = 1f; s.startAngle = 0f; s.endAngle = 90f; });
-        int version = arc.Mesh.Version;
+        int version = arc.Mesh.WriteCount;
         arc.StartAngle = 120f;
         arc.EndAngle = -10f;
         arc.StartAngle = 0f;
         arc.EndAngle = 90f;
-        Assert.Equal(version, arc.Mesh.Version);
+        Assert.Equal(version, arc.Mesh.WriteCount);
         Assert.Equal(0f, arc.StartAngle);
 
         arc.EndAngle = 180f;
@@ -90,9 +90,9 @@ public class WireArcTests
     {
         var arc = SceneHost.Make<WireArc>(s => { s.radius = 1f; s.endAngle = 90f; });
         var before = arc.vertices;
-        int version = arc.Mesh.Version;
+        int version = arc.Mesh.WriteCount;
         arc.Radius = 1f;
-        Assert.Equal(version, arc.Mesh.Version);
+        Assert.Equal(version, arc.Mesh.WriteCount);
         arc.Radius = 3f;
         Assert.Same(before, arc.vertices);
         Approx.Equal(OnCircle(90f, 3f), arc.Mesh.Vertices[^1]);

@@ -53,21 +53,21 @@ public class WireChamferRectangleTests
     public void ChamferSettersAlwaysRebuildButSizeSettersCompare()
     {
         var r = FourByTwo();
-        int version = r.Mesh.Version;
+        int version = r.Mesh.WriteCount;
         r.SizeX = 4f;
         r.SizeY = 2f;
-        Assert.Equal(version, r.Mesh.Version);
+        Assert.Equal(version, r.Mesh.WriteCount);
         r.SizeChamfersLL = 0.5f;
-        Assert.True(r.Mesh.Version > version);
-        version = r.Mesh.Version;
+        Assert.True(r.Mesh.WriteCount > version);
+        version = r.Mesh.WriteCount;
         r.SizeChamfersUL = 0.5f;
-        Assert.True(r.Mesh.Version > version);
-        version = r.Mesh.Version;
+        Assert.True(r.Mesh.WriteCount > version);
+        version = r.Mesh.WriteCount;
         r.SizeChamfersUR = 0.5f;
-        Assert.True(r.Mesh.Version > version);
-        version = r.Mesh.Version;
+        Assert.True(r.Mesh.WriteCount > version);
+        version = r.Mesh.WriteCount;
         r.SizeChamfersLR = 0.5f;
-        Assert.True(r.Mesh.Version > version);
+        Assert.True(r.Mesh.WriteCount > version);
     }
 
     [Fact]

@@ -54,9 +54,9 @@ public class WireCircleTests
     public void RadiusSetterRebuildsOnlyOnChange()
     {
         var c = SceneHost.Make<WireCircle>(s => s.radius = 1f);
-        int version = c.Mesh.Version;
+        int version = c.Mesh.WriteCount;
         c.Radius = 1f;
-        Assert.Equal(version, c.Mesh.Version);
+        Assert.Equal(version, c.Mesh.WriteCount);
         c.Radius = 3f;
         Approx.Equal(new Vector3(3, 0, 0), c.Mesh.Vertices[0]);
     }

@@ -73,11 +73,11 @@ public class WireRectangleCornersTests
     public void SizeSettersRebuildOnlyOnChange()
     {
         var c = SceneHost.Make<WireRectangleCorners>(s => { s.sizeX = 2f; s.sizeY = 1f; s.sizeCorner = 0.2f; });
-        int version = c.Mesh.Version;
+        int version = c.Mesh.WriteCount;
         c.SizeX = 2f;
         c.SizeY = 1f;
         c.SizeCorner = 0.2f;
-        Assert.Equal(version, c.Mesh.Version);
+        Assert.Equal(version, c.Mesh.WriteCount);
         c.SizeX = 4f;
         Approx.Equal(new Vector3(4, 0, 0), c.Mesh.Vertices[10]);
         c.SizeCorner = 0.5f;

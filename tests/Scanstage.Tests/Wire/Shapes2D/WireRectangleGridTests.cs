@@ -87,10 +87,10 @@ public class WireRectangleGridTests
         var g = Grid(-3, 2);
         Assert.Equal(0, g.CellCountX);
         Assert.Equal(8, g.Mesh.Vertices.Length);
-        int version = g.Mesh.Version;
+        int version = g.Mesh.WriteCount;
         g.CellCountX = -1;
         g.CellCountX = 0;
-        Assert.Equal(version, g.Mesh.Version);
+        Assert.Equal(version, g.Mesh.WriteCount);
         Assert.Equal(0, g.CellCountX);
     }
 
@@ -128,14 +128,14 @@ public class WireRectangleGridTests
     public void SettersCompareExceptThatCountsReallocate()
     {
         var g = Grid(4, 2);
-        int version = g.Mesh.Version;
+        int version = g.Mesh.WriteCount;
         g.CellSizeX = 1f;
         g.CellSizeY = 1f;
         g.CellCountX = 4;
         g.BigCellPerCellsX = 2;
         g.BigCellPerCellsY = 2;
         g.DrawCenterLines = true;
-        Assert.Equal(version, g.Mesh.Version);
+        Assert.Equal(version, g.Mesh.WriteCount);
 
         var vertices = g.vertices;
         g.CellSizeX = 0.5f;

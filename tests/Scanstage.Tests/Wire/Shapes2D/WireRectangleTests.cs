@@ -49,10 +49,10 @@ public class WireRectangleTests
     public void SizeSettersRebuildOnlyOnChange()
     {
         var r = Centred();
-        int version = r.Mesh.Version, handOvers = r.Mesh.PositionsVersion;
+        int version = r.Mesh.WriteCount, handOvers = r.Mesh.PositionsVersion;
         r.SizeX = 2f;
         r.SizeY = 1f;
-        Assert.Equal(version, r.Mesh.Version);
+        Assert.Equal(version, r.Mesh.WriteCount);
         r.SizeX = 4f;
         Assert.Equal(handOvers + 1, r.Mesh.PositionsVersion);
         Approx.Equal(new Vector3(2, 0.5f, 0), r.Mesh.Vertices[2]);

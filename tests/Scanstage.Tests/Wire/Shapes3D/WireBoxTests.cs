@@ -50,12 +50,12 @@ public class WireBoxTests
     public void EqualSizeDoesNotRebuildButSetSizeAlwaysDoes()
     {
         var box = Box(0);
-        int version = box.Mesh.Version;
+        int version = box.Mesh.WriteCount;
         box.SizeX = 2f;
-        Assert.Equal(version, box.Mesh.Version);
+        Assert.Equal(version, box.Mesh.WriteCount);
 
         box.SetSize(2f, 1f, 4f);
-        Assert.NotEqual(version, box.Mesh.Version);
+        Assert.NotEqual(version, box.Mesh.WriteCount);
 
         box.SizeY = 3f;
         Assert.Equal(3f, box.Mesh.Bounds.Max.Y);

@@ -18,9 +18,9 @@ public class WireCross3DTests
         Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, cross.Mesh.GetIndices(0).ToArray());
         Assert.Equal(new float[] { 0, 1, 0, 1, 0, 1 }, cross.Mesh.UV.ToArray().Select(u => u.X));
 
-        int version = cross.Mesh.Version;
+        int version = cross.Mesh.WriteCount;
         cross.Size = 2f;
-        Assert.Equal(version, cross.Mesh.Version);
+        Assert.Equal(version, cross.Mesh.WriteCount);
         cross.Size = 4f;
         Assert.Equal(2f, cross.Mesh.Bounds.Max.Z);
     }
