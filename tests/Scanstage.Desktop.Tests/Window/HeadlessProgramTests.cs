@@ -8,7 +8,7 @@ public class HeadlessProgramTests
     [Theory]
     [InlineData("Selection")]
     [InlineData("Gimbal")]
-    public void SixHundredHeadlessFramesLogNoErrors(string scene)
+    public void SixHundredHeadlessFramesLogNoErrorsAndEndAllocationFree(string scene)
     {
         var r = AppProcess.Run("--headless", "--scene", scene, "--frames", "600", "--seed", "7", "--stats", "-");
         Assert.True(r.ExitCode == 0, r.StdErr);
@@ -19,6 +19,8 @@ public class HeadlessProgramTests
         Assert.Equal(600, root.GetProperty("frames").GetInt32());
         // 600 frames of 1/60 s are ten seconds: 500 fixed steps of 0.02 s.
         Assert.InRange(root.GetProperty("fixedSteps").GetInt32(), 499, 501);
+        // The second half of the run is steady: the whole frame allocates nothing.
+        Assert.Equal(0, root.GetProperty("allocatedBytesPerFrame").GetDouble());
     }
 
     [Theory]

@@ -79,6 +79,8 @@ public class WindowTests : IDisposable
         // The probe reloads itself early, so all of the above was drawn after a scene change.
         Assert.Equal(2, doc.RootElement.GetProperty("sceneLoads").GetInt32());
         Assert.Equal(0, doc.RootElement.GetProperty("renderer").GetProperty("allocatedBytesPerFrame").GetDouble());
+        // The whole frame too: the scene's tick, the window's input, drawing and swap.
+        Assert.Equal(0, doc.RootElement.GetProperty("allocatedBytesPerFrame").GetDouble());
     }
 
     [WindowFact]
