@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
     {
         this.scene = scene;
         preFilter = AcceptCandidate;
+        batchWork = CastBatchChunks;
     }
 
     /// <summary>Whether ray casts hit trigger colliders (one setting for the whole world).</summary>
@@ -52,6 +53,7 @@ public sealed partial class PhysicsWorld
     {
         for (int i = 0; i < colliders.Count; i++) colliders[i].DetachBody();
         colliders.Clear();
+        StopWorkers();
         world?.Dispose();
         world = null;
         InvalidateSync();

@@ -1,0 +1,12 @@
+namespace Scanstage.Engine.Physics;
+
+/// <summary>
+/// Work to do on a batch's results chunk by chunk, on the thread that cast the chunk, while the
+/// world is still held still: a caller can turn hits into its own records in parallel without a
+/// second fan-out. Chunks arrive in no fixed order and on several threads at once.
+/// </summary>
+public interface IRaycastChunkHandler
+{
+    /// <summary>Rays <paramref name="start"/> … <paramref name="start"/> + <paramref name="count"/> − 1 have been cast.</summary>
+    void OnChunkCast(int start, int count);
+}
