@@ -1,0 +1,312 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Scanstage.Engine.Physics;
+
+namespace Scanstage.Sensors;
+
+public sealed partial class SpinningLidar : IRaycastChunkHandler
+{
+    // The profile, unpacked into what a step reads.
+    private int channels;
+    private int columns;
+    private int raysPerRevolution;
+    private double columnSeconds;
+    private double revolutionSeconds;
+    private double[] firingOffset = Array.Empty<double>();
+    private double maxFiringOffset;
+    private float[] sinElevation = Array.Empty<float>();
+    private float[] cosElevation = Array.Empty<float>();
+    private float[] sinAzimuthOffset = Array.Empty<float>();
+    private float[] cosAzimuthOffset = Array.Empty<float>();
+    private float[] azimuthOffset = Array.Empty<float>();
+    private float[] sinColumn = Array.Empty<float>();
+    private float[] cosColumn = Array.Empty<float>();
+    private float minRange;
+    private float maxRange;
+    private float rangeNoise;
+    private float dropout;
+    private float attenuation;
+    private ulong stream;
+
+    // Two organized halves: revolution r is written into half r & 1, so the latest complete one
+    // stays whole while the next is written in place.
+    private LidarPoint[] points = Array.Empty<LidarPoint>();
+    private readonly SensorPose[] startPoses = new SensorPose[2];
+    private readonly int[] revolutionHits = new int[2];
+
+    // One step's rays, sized for the longest step seen.
+    private int rayCapacity;
+    private Vector3[] origins = Array.Empty<Vector3>();
+    private Vector3[] directions = Array.Empty<Vector3>();
+    private RaycastHit[] hits = Array.Empty<RaycastHit>();
+    private Vector3[] localDirections = Array.Empty<Vector3>();
+    private long[] rayColumn = Array.Empty<long>();
+    private int[] rayChannel = Array.Empty<int>();
+    private int[] raySlot = Array.Empty<int>();
+    private float[] rayTime = Array.Empty<float>();
+    private float[] rayAzimuth = Array.Empty<float>();
+
+    private readonly SurfaceReflectivity surfaces = new();
+
+    private double sensorTime;
+    private long columnsCompleted;
+    private long latestRevolution = -1;
+    private SensorPose previousPose;
+    private bool hasPreviousPose;
+    private long raysCast;
+    private long returns;
+    private long steps;
+
+    // Figures for the report: the step's wall time over a window, and bytes this thread
+    // allocated per warm step.
+    private readonly float[] castMs = new float[512];
+    private int castSamples;
+    private long warmSteps;
+    private long warmAllocated;
+    private long hashedRevolution = -1;
+    private ulong revolutionHash;
+
+    private void Prepare()
+    {
+        var p = profile!;
+        channels = p.Channels;
+        columns = p.Columns;
+        raysPerRevolution = p.RaysPerRevolution;
+        columnSeconds = p.ColumnSeconds;
+        revolutionSeconds = p.RevolutionSeconds;
+        minRange = p.MinRange;
+        maxRange = p.MaxRange;
+        rangeNoise = p.RangeNoise;
+        dropout = p.Dropout;
+        attenuation = p.Attenuation;
+        stream = RayNoise.Stream(Scene.Random.Seed, string.IsNullOrEmpty(noiseStream) ? Name : noiseStream);
+
+        firingOffset = new double[channels];
+        sinElevation = new float[channels];
+        cosElevation = new float[channels];
+        sinAzimuthOffset = new float[channels];
+        cosAzimuthOffset = new float[channels];
+        azimuthOffset = new float[channels];
+        maxFiringOffset = 0;
+        for (int c = 0; c < channels; c++)
+        {
+            firingOffset[c] = p.FiringOffsets[c];
+            maxFiringOffset = Math.Max(maxFiringOffset, firingOffset[c]);
+            double e = p.Elevations[c] * Math.PI / 180.0;
+            sinElevation[c] = (float)Math.Sin(e);
+            cosElevation[c] = (float)Math.Cos(e);
+            azimuthOffset[c] = p.AzimuthOffsets[c];
+            double a = p.AzimuthOffsets[c] * Math.PI / 180.0;
+            sinAzimuthOffset[c] = (float)Math.Sin(a);
+            cosAzimuthOffset[c] = (float)Math.Cos(a);
+        }
+        sinColumn = new float[columns];
+        cosColumn = new float[columns];
+        for (int j = 0; j < columns; j++)
+        {
+            double a = 2.0 * Math.PI * j / columns;
+            sinColumn[j] = (float)Math.Sin(a);
+            cosColumn[j] = (float)Math.Cos(a);
+        }
+
+        points = new LidarPoint[2 * raysPerRevolution];
+        Array.Clear(revolutionHits);
+        rayCapacity = 0;
+        sensorTime = 0;
+        columnsCompleted = 0;
+        latestRevolution = -1;
+        hasPreviousPose = false;
+        raysCast = 0;
+        returns = 0;
+        steps = 0;
+        castSamples = 0;
+        warmSteps = 0;
+        warmAllocated = 0;
+        hashedRevolution = -1;
+        profileVersion++;
+    }
+
+    private void EnsureRayCapacity(double stepSeconds)
+    {
+        int perStep = (int)Math.Min((long)raysPerRevolution * 2, ((long)Math.Ceiling(stepSeconds / columnSeconds) + 2) * channels);
+        if (perStep <= rayCapacity) return;
+        rayCapacity = perStep;
+        origins = new Vector3[perStep];
+        directions = new Vector3[perStep];
+        hits = new RaycastHit[perStep];
+        localDirections = new Vector3[perStep];
+        rayColumn = new long[perStep];
+        rayChannel = new int[perStep];
+        raySlot = new int[perStep];
+        rayTime = new float[perStep];
+        rayAzimuth = new float[perStep];
+    }
+
+    /// <summary>
+    /// One step of <paramref name="stepSeconds"/>: every ray whose firing time falls in
+    /// [t0, t0 + step) is cast from the pose interpolated between the last step's pose and now.
+    /// </summary>
+    internal void Sweep(double stepSeconds)
+    {
+        if (!(stepSeconds > 0) || profile is null) return;
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        long started = Stopwatch.GetTimestamp();
+        EnsureRayCapacity(stepSeconds);
+
+        var now = CurrentPose;
+        var before = hasPreviousPose ? previousPose : now;
+        double t0 = sensorTime, t1 = sensorTime + stepSeconds;
+        int n = 0;
+        long g = columnsCompleted;
+        for (; g * columnSeconds < t1; g++)
+        {
+            double columnStart = g * columnSeconds;
+            long revolution = g / columns;
+            int column = (int)(g - revolution * columns);
+            float s = (float)Math.Clamp((columnStart - t0) / stepSeconds, 0.0, 1.0);
+            // The turn barely changes within a column; the position is interpolated per ray.
+            var rotation = Quaternion.Slerp(before.Rotation, now.Rotation, s);
+            if (column == 0 && columnStart >= t0)
+            {
+                int h = (int)(revolution & 1);
+                startPoses[h] = new SensorPose(Vector3.Lerp(before.Position, now.Position, s), rotation);
+                revolutionHits[h] = 0;
+            }
+            int half = (int)(revolution & 1) * raysPerRevolution;
+            float columnAzimuth = (float)(360.0 * column / columns);
+            for (int c = 0; c < channels; c++)
+            {
+                double t = columnStart + firingOffset[c];
+                if (t < t0 || t >= t1) continue;
+                float sp = (float)((t - t0) / stepSeconds);
+                var local = LocalDirection(column, c);
+                origins[n] = Vector3.Lerp(before.Position, now.Position, sp);
+                directions[n] = Vector3.Transform(local, rotation);
+                localDirections[n] = local;
+                rayColumn[n] = g;
+                rayChannel[n] = c;
+                raySlot[n] = half + column * channels + c;
+                rayTime[n] = (float)(t - revolution * revolutionSeconds);
+                float azimuth = columnAzimuth + azimuthOffset[c];
+                azimuth %= 360f;
+                if (azimuth < 0f) azimuth += 360f;
+                rayAzimuth[n] = azimuth;
+                n++;
+            }
+        }
+
+        surfaces.Refresh(Scene.Physics);
+        if (n > 0) Scene.Physics.RaycastBatch(origins, directions, n, maxRange, hits, layerMask, this);
+        raysCast += n;
+
+        // Columns whose last channel has fired are complete; a completed last column completes
+        // its revolution.
+        while ((columnsCompleted * columnSeconds) + maxFiringOffset < t1)
+        {
+            long revolution = columnsCompleted / columns;
+            if (columnsCompleted - revolution * columns == columns - 1) latestRevolution = revolution;
+            columnsCompleted++;
+        }
+
+        sensorTime = t1;
+        previousPose = now;
+        hasPreviousPose = true;
+        steps++;
+
+        float ms = (float)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        castMs[castSamples % castMs.Length] = ms;
+        castSamples++;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        // The first revolution sizes what a step needs; from then on a step should cost nothing.
+        if (latestRevolution >= 0)
+        {
+            warmSteps++;
+            warmAllocated += allocated;
+        }
+    }
+
+    void IRaycastChunkHandler.OnChunkCast(int start, int count)
+    {
+        int end = start + count;
+        int hits0 = 0, hits1 = 0;
+        long found = 0;
+        var buffer = points;
+        for (int i = start; i < end; i++)
+        {
+            ref var p = ref buffer[raySlot[i]];
+            int c = rayChannel[i];
+            p.Ring = (ushort)c;
+            p.Azimuth = rayAzimuth[i];
+            p.Time = rayTime[i];
+            ref readonly var hit = ref hits[i];
+            var collider = hit.Collider;
+            bool keep = collider is not null && hit.Distance >= minRange;
+            if (keep && dropout > 0f && RayNoise.Uniform(stream, rayColumn[i], c, 0) < dropout) keep = false;
+            if (!keep)
+            {
+                p.SensorPosition = default;
+                p.WorldPosition = default;
+                p.Range = 0f;
+                p.Intensity = 0;
+                p.Hit = false;
+                continue;
+            }
+            float range = hit.Distance;
+            if (rangeNoise > 0f)
+                range = MathF.Max(0f, (float)(range + rangeNoise * RayNoise.Gaussian(stream, rayColumn[i], c)));
+            var direction = directions[i];
+            float cos = -Vector3.Dot(hit.Normal, direction);
+            surfaces.Get(collider!, out float reflectivity, out bool retro);
+            p.Intensity = LidarIntensity.Of(reflectivity, cos, hit.Distance, attenuation, retro);
+            p.SensorPosition = localDirections[i] * range;
+            p.WorldPosition = origins[i] + direction * range;
+            p.Range = range;
+            p.Hit = true;
+            found++;
+            if (raySlot[i] < raysPerRevolution) hits0++;
+            else hits1++;
+        }
+        if (hits0 != 0) Interlocked.Add(ref revolutionHits[0], hits0);
+        if (hits1 != 0) Interlocked.Add(ref revolutionHits[1], hits1);
+        if (found != 0) Interlocked.Add(ref returns, found);
+    }
+
+    /// <summary>
+    /// A 64-bit hash (FNV-1a over 64-bit words) of every slot of the latest complete revolution:
+    /// the same seed and settings give the same value. 0 before a revolution completes.
+    /// </summary>
+    public ulong LastRevolutionHash()
+    {
+        if (latestRevolution < 0) return 0;
+        if (hashedRevolution == latestRevolution) return revolutionHash;
+        var words = MemoryMarshal.Cast<LidarPoint, ulong>(LastRevolution);
+        ulong h = 14695981039346656037UL;
+        foreach (ulong w in words)
+        {
+            h ^= w;
+            h *= 1099511628211UL;
+        }
+        hashedRevolution = latestRevolution;
+        revolutionHash = h;
+        return h;
+    }
+
+    /// <summary>The step's wall time at the given percentile over the last steps, ms.</summary>
+    public double CastMsPercentile(double percentile)
+    {
+        int count = Math.Min(castSamples, castMs.Length);
+        if (count == 0) return 0;
+        var sorted = new float[count];
+        Array.Copy(castMs, sorted, count);
+        Array.Sort(sorted);
+        int index = (int)Math.Ceiling(percentile / 100.0 * count) - 1;
+        return sorted[Math.Clamp(index, 0, count - 1)];
+    }
+
+    /// <summary>Bytes allocated on the stepping thread per step once the first revolution completed.</summary>
+    public double AllocatedBytesPerStep => warmSteps > 0 ? (double)warmAllocated / warmSteps : 0;
+
+    /// <summary>Fixed steps swept since the profile was set.</summary>
+    public long Steps => steps;
+}
