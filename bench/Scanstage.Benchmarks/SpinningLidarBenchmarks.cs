@@ -1,0 +1,36 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Scanstage.Engine.Hosting;
+using Scanstage.Sensors;
+
+namespace Scanstage.Benchmarks;
+
+/// <summary>
+/// One fixed step (0.02 s) of a 128-channel sensor at 10 Hz, about 52,400 rays, from a roof
+/// height of 1.9 m in a street-scale world, cast on 4 threads, returns written in place.
+/// </summary>
+[MemoryDiagnoser]
+public class SpinningLidarBenchmarks
+{
+    private SpinningLidar sensor = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var runner = new HeadlessRunner();
+        runner.Loop.BatchThreads = 4;
+        runner.Load("street-bench", s =>
+        {
+            StreetTestWorld.Build(s);
+            var o = s.CreateObject("Lidar");
+            o.Transform.Position = new Vector3(0f, 1.9f, 0f);
+            sensor = o.AddComponent<SpinningLidar>();
+            sensor.SetProfile(SensorProfiles.Os1_128);
+        });
+        // Two revolutions: every buffer is sized and every surface known.
+        for (int i = 0; i < 10; i++) sensor.Sweep(0.02);
+    }
+
+    [Benchmark]
+    public void Os1_128Step() => sensor.Sweep(0.02);
+}
