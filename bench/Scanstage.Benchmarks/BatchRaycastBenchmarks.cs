@@ -5,22 +5,18 @@ using Jitter2;
 using Jitter2.LinearMath;
 using Scanstage.Engine.Hosting;
 using Scanstage.Engine.Physics;
-using Scanstage.Sensors;
 
 namespace Scanstage.Benchmarks;
 
 /// <summary>
 /// One revolution's worth of a 128-channel sensor's rays (2,048 × 128, 120 m) from 1.9 m above a
-/// street-scale world: the batch cast on 1, 2, 4 and 8 threads, beside the same rays cast one by
-/// one through the engine and straight into the Jitter2 tree. Figures are per ray.
+/// street-scale world on one thread: the batch cast beside the same rays cast one by one through
+/// the engine and straight into the Jitter2 tree. Figures are per ray.
 /// </summary>
 [MemoryDiagnoser]
 public class BatchRaycastBenchmarks
 {
-    protected virtual int Threads => 1;
-
-    private const int Rays = 2048 * 128;
-    private const float Reach = 120f;
+    private const int Rays = StreetRays.Count;
 
     private PhysicsWorld physics = null!;
     private World world = null!;
@@ -36,37 +32,27 @@ public class BatchRaycastBenchmarks
         var scene = new HeadlessRunner().Load("street-bench", StreetTestWorld.Build);
         physics = scene.Physics;
         world = (World)typeof(PhysicsWorld).GetField("world", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(physics)!;
-        var elevations = SensorProfiles.Os1_128.Elevations;
-        var origin = new Vector3(0f, 1.9f, 0f);
-        for (int j = 0; j < 2048; j++)
+        StreetRays.Fill(origins, directions);
+        for (int i = 0; i < Rays; i++)
         {
-            double a = 2 * Math.PI * j / 2048;
-            for (int c = 0; c < 128; c++)
-            {
-                double e = elevations[c] * Math.PI / 180;
-                var d = new Vector3((float)(Math.Sin(a) * Math.Cos(e)), (float)Math.Sin(e), (float)(Math.Cos(a) * Math.Cos(e)));
-                int i = j * 128 + c;
-                origins[i] = origin;
-                directions[i] = d;
-                jOrigins[i] = new JVector(origin.X, origin.Y, origin.Z);
-                jDirections[i] = new JVector(d.X, d.Y, d.Z);
-            }
+            jOrigins[i] = new JVector(origins[i].X, origins[i].Y, origins[i].Z);
+            jDirections[i] = new JVector(directions[i].X, directions[i].Y, directions[i].Z);
         }
         physics.SyncTransforms();
-        physics.BatchThreads = Threads;
-        physics.RaycastBatch(origins, directions, Rays, Reach, hits);
+        physics.BatchThreads = 1;
+        physics.RaycastBatch(origins, directions, Rays, StreetRays.Reach, hits);
     }
 
     [Benchmark(OperationsPerInvoke = Rays)]
-    public virtual int Batch() => physics.RaycastBatch(origins, directions, Rays, Reach, hits);
+    public int Batch() => physics.RaycastBatch(origins, directions, Rays, StreetRays.Reach, hits);
 
-    /// <summary>The same rays, one engine cast each (sync check, layer and trigger filter), on one thread.</summary>
+    /// <summary>The same rays, one engine cast each (sync check, layer and trigger filter).</summary>
     [Benchmark(OperationsPerInvoke = Rays)]
     public int EngineCasts()
     {
         int found = 0;
         for (int i = 0; i < Rays; i++)
-            if (physics.Raycast(origins[i], directions[i], out hits[i], Reach)) found++;
+            if (physics.Raycast(origins[i], directions[i], out hits[i], StreetRays.Reach)) found++;
         return found;
     }
 
@@ -76,7 +62,7 @@ public class BatchRaycastBenchmarks
         int found = 0;
         var tree = world.DynamicTree;
         for (int i = 0; i < Rays; i++)
-            if (tree.RayCast(jOrigins[i], jDirections[i], Reach, null, null, out _, out _, out float _)) found++;
+            if (tree.RayCast(jOrigins[i], jDirections[i], StreetRays.Reach, null, null, out _, out _, out float _)) found++;
         return found;
     }
 }

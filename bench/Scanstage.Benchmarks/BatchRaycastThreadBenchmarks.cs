@@ -1,4 +1,7 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Scanstage.Engine.Hosting;
+using Scanstage.Engine.Physics;
 
 namespace Scanstage.Benchmarks;
 
@@ -6,7 +9,12 @@ namespace Scanstage.Benchmarks;
 [MemoryDiagnoser]
 public class BatchRaycastThreadBenchmarks
 {
-    private readonly Inner inner = new();
+    private const int Rays = StreetRays.Count;
+
+    private PhysicsWorld physics = null!;
+    private readonly Vector3[] origins = new Vector3[Rays];
+    private readonly Vector3[] directions = new Vector3[Rays];
+    private readonly RaycastHit[] hits = new RaycastHit[Rays];
 
     [Params(1, 2, 4, 8)]
     public int Threads { get; set; }
@@ -14,16 +22,13 @@ public class BatchRaycastThreadBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        inner.ThreadCount = Threads;
-        inner.Setup();
+        var scene = new HeadlessRunner().Load("street-bench", StreetTestWorld.Build);
+        physics = scene.Physics;
+        StreetRays.Fill(origins, directions);
+        physics.BatchThreads = Threads;
+        physics.RaycastBatch(origins, directions, Rays, StreetRays.Reach, hits);
     }
 
-    [Benchmark(OperationsPerInvoke = 2048 * 128)]
-    public int Batch() => inner.Batch();
-
-    private sealed class Inner : BatchRaycastBenchmarks
-    {
-        public int ThreadCount { get; set; } = 1;
-        protected override int Threads => ThreadCount;
-    }
+    [Benchmark(OperationsPerInvoke = Rays)]
+    public int Batch() => physics.RaycastBatch(origins, directions, Rays, StreetRays.Reach, hits);
 }
