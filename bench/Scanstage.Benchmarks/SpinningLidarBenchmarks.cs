@@ -25,12 +25,12 @@ public class SpinningLidarBenchmarks
             var o = s.CreateObject("Lidar");
             o.Transform.Position = new Vector3(0f, 1.9f, 0f);
             sensor = o.AddComponent<SpinningLidar>();
-            sensor.SetProfile(SensorProfiles.Os1_128);
+            sensor.SetProfile(SensorProfiles.Os1x128);
         });
         // Two revolutions: every buffer is sized and every surface known.
         for (int i = 0; i < 10; i++) sensor.Sweep(0.02);
     }
 
     [Benchmark]
-    public void Os1_128Step() => sensor.Sweep(0.02);
+    public void Os1x128Step() => sensor.Sweep(0.02);
 }

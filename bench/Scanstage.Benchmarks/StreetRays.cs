@@ -11,7 +11,7 @@ internal static class StreetRays
 
     public static void Fill(Vector3[] origins, Vector3[] directions)
     {
-        var elevations = SensorProfiles.Os1_128.Elevations;
+        var elevations = SensorProfiles.Os1x128.Elevations;
         var origin = new Vector3(0f, 1.9f, 0f);
         for (int j = 0; j < 2048; j++)
         {

@@ -8,7 +8,7 @@ namespace Scanstage.Engine.Physics;
 /// static body; ray casts see every collider at the pose its transform has at the moment of the
 /// cast.
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : IDisposable
 {
     /// <summary>Every layer but the one that ignores ray casts.</summary>
     public const int DefaultRaycastLayers = ~(1 << SceneObject.IgnoreRaycastLayer);
@@ -47,6 +47,9 @@ public sealed partial class PhysicsWorld
         colliders.Remove(c);
         if (b is not null && world is not null) world.Remove(b);
     }
+
+    /// <summary>Drops every body, stops the batch threads and releases the Jitter world; the scene does this when it is left.</summary>
+    public void Dispose() => Clear();
 
     /// <summary>Drops every body and releases the Jitter world (the scene is being left).</summary>
     internal void Clear()

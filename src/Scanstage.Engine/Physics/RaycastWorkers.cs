@@ -20,9 +20,12 @@ internal sealed class RaycastWorkers : IDisposable
     {
         threads = new Thread[helpers];
         wake = new ManualResetEventSlim[helpers];
+        // The first wait that blocks makes the event's lock object; make it now, not in a batch.
+        done.Wait(1);
         for (int i = 0; i < helpers; i++)
         {
             wake[i] = new ManualResetEventSlim(false, 64);
+            wake[i].Wait(1);
             int index = i;
             threads[i] = new Thread(() => Loop(index))
             {

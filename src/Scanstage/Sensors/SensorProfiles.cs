@@ -31,13 +31,13 @@ public static class SensorProfiles
         firingOffsets: Staggered(32, 1.152e-6f));
 
     /// <summary>64 channels from +16.6° to −16.6°, 1,024 columns at 10 Hz, 120 m, σ 3 cm.</summary>
-    public static SensorProfile Os1_64 { get; } = new("OS1-64", SensorProfile.Uniform(16.6f, -16.6f, 64), 1024, 10f, 0.3f, 120f, 0.03f, 0f, ClearAir);
+    public static SensorProfile Os1x64 { get; } = new("OS1-64", SensorProfile.Uniform(16.6f, -16.6f, 64), 1024, 10f, 0.3f, 120f, 0.03f, 0f, ClearAir);
 
     /// <summary>128 channels from +22.5° to −22.5°, 2,048 columns at 10 Hz, 120 m, σ 3 cm.</summary>
-    public static SensorProfile Os1_128 { get; } = new("OS1-128", SensorProfile.Uniform(22.5f, -22.5f, 128), 2048, 10f, 0.3f, 120f, 0.03f, 0f, ClearAir);
+    public static SensorProfile Os1x128 { get; } = new("OS1-128", SensorProfile.Uniform(22.5f, -22.5f, 128), 2048, 10f, 0.3f, 120f, 0.03f, 0f, ClearAir);
 
     /// <summary>Every built-in profile, smallest first.</summary>
-    public static IReadOnlyList<SensorProfile> All { get; } = new[] { Vlp16, Hdl32E, Os1_64, Os1_128 };
+    public static IReadOnlyList<SensorProfile> All { get; } = new[] { Vlp16, Hdl32E, Os1x64, Os1x128 };
 
     /// <summary>The built-in profile of that name (case ignored), or null.</summary>
     public static SensorProfile? Find(string name)

@@ -28,7 +28,7 @@ public sealed partial class SpinningLidar : Component
     private bool paused;
     private int stepsRequested;
 
-    public SensorProfile Profile => profile ?? SensorProfiles.Find(profileName) ?? SensorProfiles.Os1_64;
+    public SensorProfile Profile => profile ?? SensorProfiles.Find(profileName) ?? SensorProfiles.Os1x64;
 
     /// <summary>Bumped whenever the profile changes (and the buffers with it).</summary>
     public int ProfileVersion => profileVersion;
@@ -70,7 +70,7 @@ public sealed partial class SpinningLidar : Component
             if (p is null)
             {
                 Log.Warning($"SpinningLidar on '{Name}': no built-in profile named '{profileName}'; using {SensorProfiles.DefaultName}.");
-                p = SensorProfiles.Os1_64;
+                p = SensorProfiles.Os1x64;
             }
             profile = p;
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Scanstage.Engine.Hosting;
 using Scanstage.Engine.Physics;
+using Scanstage.Engine.Runtime;
 using Scanstage.Engine.Scenes;
 
 namespace Scanstage.Engine.Tests.Physics;
@@ -19,17 +20,17 @@ public class PhysicsWorldBatchRaycastTests
 
     private static Scene Boxes(out HeadlessRunner runner)
     {
-        var random = new Random(3);
+        var random = new RandomSource(3);
         runner = new HeadlessRunner();
         var scene = runner.Load("batch", s =>
         {
             for (int i = 0; i < 60; i++)
             {
                 var o = s.CreateObject("box" + i);
-                float angle = (float)(random.NextDouble() * Math.Tau);
-                float d = 3f + (float)random.NextDouble() * 20f;
-                o.Transform.Position = new Vector3(MathF.Cos(angle) * d, (float)random.NextDouble() * 4f - 2f, MathF.Sin(angle) * d);
-                o.AddComponent<BoxCollider>().size = new Vector3(0.5f + (float)random.NextDouble() * 2f);
+                float angle = random.Range(0f, MathF.Tau);
+                float d = 3f + random.Value * 20f;
+                o.Transform.Position = new Vector3(MathF.Cos(angle) * d, random.Value * 4f - 2f, MathF.Sin(angle) * d);
+                o.AddComponent<BoxCollider>().size = new Vector3(0.5f + random.Value * 2f);
             }
         });
         runner.Step();

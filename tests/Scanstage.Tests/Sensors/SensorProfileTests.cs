@@ -36,12 +36,12 @@ public class SensorProfileTests
         Assert.Equal(2.304e-6f * 15, SensorProfiles.Vlp16.FiringOffsets[15], 9);
         Assert.True(SensorProfiles.Vlp16.FiringOffsets[15] < SensorProfiles.Vlp16.ColumnSeconds);
 
-        var os = SensorProfiles.Os1_128.Elevations;
+        var os = SensorProfiles.Os1x128.Elevations;
         Assert.Equal(22.5f, os[0], 5);
         Assert.Equal(-22.5f, os[127], 5);
         Assert.Equal(45f / 127f, os[0] - os[1], 4);
-        Assert.Equal(16.6f, SensorProfiles.Os1_64.Elevations[0], 5);
-        Assert.Equal(-16.6f, SensorProfiles.Os1_64.Elevations[63], 5);
+        Assert.Equal(16.6f, SensorProfiles.Os1x64.Elevations[0], 5);
+        Assert.Equal(-16.6f, SensorProfiles.Os1x64.Elevations[63], 5);
     }
 
     [Fact]

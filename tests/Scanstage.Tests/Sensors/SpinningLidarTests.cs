@@ -10,7 +10,7 @@ public class SpinningLidarTests
     public void EachStepCastsTheColumnsWhoseFiringTimeFallsInIt()
     {
         // 1,024 columns at 10 Hz: a column every 1/10,240 s, so a 0.02 s step holds columns 0 … 204.
-        var rig = SensorRig.Build(SensorProfiles.Os1_64);
+        var rig = SensorRig.Build(SensorProfiles.Os1x64);
 
         rig.Runner.StepFixed(1);
         Assert.Equal(205, rig.Sensor.ColumnsWritten);
@@ -209,7 +209,7 @@ public class SpinningLidarTests
     [Fact]
     public void WarmStepsAllocateNothingAndPausedStepsCastNothingUntilStepped()
     {
-        var rig = SensorRig.Build(SensorProfiles.Os1_64, s => SensorRig.AddRoom(s, 30f), threads: 4);
+        var rig = SensorRig.Build(SensorProfiles.Os1x64, s => SensorRig.AddRoom(s, 30f), threads: 4);
         rig.Revolutions(2);
         rig.Runner.StepFixed(10);
         Assert.Equal(0, rig.Sensor.AllocatedBytesPerStep);
@@ -228,7 +228,7 @@ public class SpinningLidarTests
     {
         var rig = SensorRig.Build(SensorProfiles.Vlp16, s => SensorRig.AddRoom(s));
         var second = rig.Scene.CreateObject("Rear").AddComponent<SpinningLidar>();
-        second.SetProfile(SensorProfiles.Os1_64);
+        second.SetProfile(SensorProfiles.Os1x64);
         rig.Revolutions(1);
 
         var stats = Assert.Single(rig.Scene.FindComponents<SensorStats>());
