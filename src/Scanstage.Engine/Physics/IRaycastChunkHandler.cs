@@ -7,6 +7,15 @@ namespace Scanstage.Engine.Physics;
 /// </summary>
 public interface IRaycastChunkHandler
 {
+    /// <summary>
+    /// Called just before rays <paramref name="start"/> … <paramref name="start"/> +
+    /// <paramref name="count"/> − 1 are cast, on the thread that will cast them: a caller may
+    /// fill in their origins and directions here, spreading that work over the threads too.
+    /// </summary>
+    void PrepareChunk(int start, int count)
+    {
+    }
+
     /// <summary>Rays <paramref name="start"/> … <paramref name="start"/> + <paramref name="count"/> − 1 have been cast.</summary>
     void OnChunkCast(int start, int count);
 }

@@ -47,7 +47,8 @@ public sealed partial class PhysicsWorld
     /// <see cref="BatchThreads"/> threads; each ray's result is what <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int)"/>
     /// would give, whatever the thread count. A miss (or a ray with a broken origin or direction)
     /// leaves a default record, its collider null. Nothing may change the scene while this runs;
-    /// <paramref name="handler"/>, if given, sees each chunk on the thread that cast it.
+    /// <paramref name="handler"/>, if given, may fill each chunk's rays just before it is cast
+    /// and sees its results right after, on the thread that cast it.
     /// </summary>
     /// <returns>The number of rays that hit.</returns>
     public int RaycastBatch(Vector3[] origins, Vector3[] directions, int count, float maxDistance, RaycastHit[] hits,
@@ -62,6 +63,7 @@ public sealed partial class PhysicsWorld
 
         if (world is null || colliders.Count == 0 || !(maxDistance >= 0f))
         {
+            handler?.PrepareChunk(0, count);
             Array.Clear(hits, 0, count);
             handler?.OnChunkCast(0, count);
             return 0;
@@ -124,6 +126,7 @@ public sealed partial class PhysicsWorld
             int start = (Interlocked.Increment(ref batchNextChunk) - 1) * BatchChunk;
             if (start >= count) break;
             int end = Math.Min(count, start + BatchChunk);
+            handler?.PrepareChunk(start, end - start);
             for (int i = start; i < end; i++)
             {
                 var origin = origins[i];

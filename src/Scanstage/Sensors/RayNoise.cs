@@ -27,12 +27,12 @@ public static class RayNoise
         return (x >> 11) * (1.0 / (1UL << 53));
     }
 
-    /// <summary>A standard normal draw for one ray (Box–Muller from two uniform draws).</summary>
-    public static double Gaussian(ulong stream, long column, int channel)
+    /// <summary>A standard normal draw for one ray (Box–Muller from two uniform draws, in single precision: it is noise).</summary>
+    public static float Gaussian(ulong stream, long column, int channel)
     {
-        double u1 = 1.0 - Uniform(stream, column, channel, 1); // (0, 1]: the log stays finite
-        double u2 = Uniform(stream, column, channel, 2);
-        return Math.Sqrt(-2.0 * Math.Log(u1)) * Math.Cos(2.0 * Math.PI * u2);
+        float u1 = (float)(1.0 - Uniform(stream, column, channel, 1)); // (0, 1]: the log stays finite
+        float u2 = (float)Uniform(stream, column, channel, 2);
+        return MathF.Sqrt(-2f * MathF.Log(MathF.Max(u1, float.Epsilon))) * MathF.Cos(2f * MathF.PI * u2);
     }
 
     /// <summary>The SplitMix64 finaliser: every input bit reaches every output bit.</summary>

@@ -49,6 +49,14 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
 
     private readonly SurfaceReflectivity surfaces = new();
 
+    // The step under way, read by the threads that prepare its rays.
+    private SensorPose stepBefore;
+    private SensorPose stepNow;
+    private double stepStart;
+    private double stepLength;
+    private long stepFirstColumn;
+    private Quaternion[] stepRotations = Array.Empty<Quaternion>();
+
     private double sensorTime;
     private long columnsCompleted;
     private long latestRevolution = -1;
@@ -129,8 +137,10 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
 
     private void EnsureRayCapacity(double stepSeconds)
     {
-        int perStep = (int)Math.Min((long)raysPerRevolution * 2, ((long)Math.Ceiling(stepSeconds / columnSeconds) + 2) * channels);
+        long columnsPerStep = (long)Math.Ceiling(stepSeconds / columnSeconds) + 2;
+        int perStep = (int)Math.Min((long)raysPerRevolution * 2, columnsPerStep * channels);
         if (perStep <= rayCapacity) return;
+        stepRotations = new Quaternion[columnsPerStep + 1];
         rayCapacity = perStep;
         origins = new Vector3[perStep];
         directions = new Vector3[perStep];
@@ -155,10 +165,16 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
         EnsureRayCapacity(stepSeconds);
 
         var now = CurrentPose;
-        var before = hasPreviousPose ? previousPose : now;
+        stepBefore = hasPreviousPose ? previousPose : now;
+        stepNow = now;
+        stepStart = sensorTime;
+        stepLength = stepSeconds;
         double t0 = sensorTime, t1 = sensorTime + stepSeconds;
+        // Only which (column, channel) fire in the step is worked out here; where each ray
+        // starts and points is filled in by the threads that cast it.
         int n = 0;
         long g = columnsCompleted;
+        stepFirstColumn = g;
         for (; g * columnSeconds < t1; g++)
         {
             double columnStart = g * columnSeconds;
@@ -166,32 +182,20 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
             int column = (int)(g - revolution * columns);
             float s = (float)Math.Clamp((columnStart - t0) / stepSeconds, 0.0, 1.0);
             // The turn barely changes within a column; the position is interpolated per ray.
-            var rotation = Quaternion.Slerp(before.Rotation, now.Rotation, s);
+            var rotation = Quaternion.Slerp(stepBefore.Rotation, now.Rotation, s);
+            stepRotations[g - stepFirstColumn] = rotation;
             if (column == 0 && columnStart >= t0)
             {
                 int h = (int)(revolution & 1);
-                startPoses[h] = new SensorPose(Vector3.Lerp(before.Position, now.Position, s), rotation);
+                startPoses[h] = new SensorPose(Vector3.Lerp(stepBefore.Position, now.Position, s), rotation);
                 revolutionHits[h] = 0;
             }
-            int half = (int)(revolution & 1) * raysPerRevolution;
-            float columnAzimuth = (float)(360.0 * column / columns);
             for (int c = 0; c < channels; c++)
             {
                 double t = columnStart + firingOffset[c];
                 if (t < t0 || t >= t1) continue;
-                float sp = (float)((t - t0) / stepSeconds);
-                var local = LocalDirection(column, c);
-                origins[n] = Vector3.Lerp(before.Position, now.Position, sp);
-                directions[n] = Vector3.Transform(local, rotation);
-                localDirections[n] = local;
                 rayColumn[n] = g;
                 rayChannel[n] = c;
-                raySlot[n] = half + column * channels + c;
-                rayTime[n] = (float)(t - revolution * revolutionSeconds);
-                float azimuth = columnAzimuth + azimuthOffset[c];
-                azimuth %= 360f;
-                if (azimuth < 0f) azimuth += 360f;
-                rayAzimuth[n] = azimuth;
                 n++;
             }
         }
@@ -226,12 +230,42 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
         }
     }
 
+    void IRaycastChunkHandler.PrepareChunk(int start, int count)
+    {
+        int end = start + count;
+        var before = stepBefore;
+        var now = stepNow;
+        for (int i = start; i < end; i++)
+        {
+            long g = rayColumn[i];
+            int c = rayChannel[i];
+            long revolution = g / columns;
+            int column = (int)(g - revolution * columns);
+            double t = g * columnSeconds + firingOffset[c];
+            float sp = (float)((t - stepStart) / stepLength);
+            var local = LocalDirection(column, c);
+            origins[i] = Vector3.Lerp(before.Position, now.Position, sp);
+            directions[i] = Vector3.Transform(local, stepRotations[g - stepFirstColumn]);
+            localDirections[i] = local;
+            raySlot[i] = (int)(revolution & 1) * raysPerRevolution + column * channels + c;
+            rayTime[i] = (float)(t - revolution * revolutionSeconds);
+            float azimuth = (float)(360.0 * column / columns) + azimuthOffset[c];
+            azimuth %= 360f;
+            if (azimuth < 0f) azimuth += 360f;
+            rayAzimuth[i] = azimuth;
+        }
+    }
+
     void IRaycastChunkHandler.OnChunkCast(int start, int count)
     {
         int end = start + count;
         int hits0 = 0, hits1 = 0;
         long found = 0;
         var buffer = points;
+        // Neighbouring rays mostly hit the same collider: look its surface up once.
+        Collider? lastCollider = null;
+        float reflectivity = 0f;
+        bool retro = false;
         for (int i = start; i < end; i++)
         {
             ref var p = ref buffer[raySlot[i]];
@@ -254,10 +288,14 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
             }
             float range = hit.Distance;
             if (rangeNoise > 0f)
-                range = MathF.Max(0f, (float)(range + rangeNoise * RayNoise.Gaussian(stream, rayColumn[i], c)));
+                range = MathF.Max(0f, range + rangeNoise * RayNoise.Gaussian(stream, rayColumn[i], c));
             var direction = directions[i];
             float cos = -Vector3.Dot(hit.Normal, direction);
-            surfaces.Get(collider!, out float reflectivity, out bool retro);
+            if (!ReferenceEquals(collider, lastCollider))
+            {
+                surfaces.Get(collider!, out reflectivity, out retro);
+                lastCollider = collider;
+            }
             p.Intensity = LidarIntensity.Of(reflectivity, cos, hit.Distance, attenuation, retro);
             p.SensorPosition = localDirections[i] * range;
             p.WorldPosition = origins[i] + direction * range;
