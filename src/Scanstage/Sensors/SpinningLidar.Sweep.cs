@@ -138,7 +138,7 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
     private void EnsureRayCapacity(double stepSeconds)
     {
         long columnsPerStep = (long)Math.Ceiling(stepSeconds / columnSeconds) + 2;
-        int perStep = (int)Math.Min((long)raysPerRevolution * 2, columnsPerStep * channels);
+        int perStep = (int)(columnsPerStep * channels);
         if (perStep <= rayCapacity) return;
         stepRotations = new Quaternion[columnsPerStep + 1];
         rayCapacity = perStep;
@@ -159,58 +159,26 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
     /// </summary>
     internal void Sweep(double stepSeconds)
     {
-        if (!(stepSeconds > 0) || profile is null) return;
+        if (!(stepSeconds > 0) || !double.IsFinite(stepSeconds) || profile is null) return;
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         long started = Stopwatch.GetTimestamp();
-        EnsureRayCapacity(stepSeconds);
 
         var now = CurrentPose;
-        stepBefore = hasPreviousPose ? previousPose : now;
-        stepNow = now;
-        stepStart = sensorTime;
-        stepLength = stepSeconds;
+        var before = hasPreviousPose ? previousPose : now;
         double t0 = sensorTime, t1 = sensorTime + stepSeconds;
-        // Only which (column, channel) fire in the step is worked out here; where each ray
-        // starts and points is filled in by the threads that cast it.
-        int n = 0;
-        long g = columnsCompleted;
-        stepFirstColumn = g;
-        for (; g * columnSeconds < t1; g++)
-        {
-            double columnStart = g * columnSeconds;
-            long revolution = g / columns;
-            int column = (int)(g - revolution * columns);
-            float s = (float)Math.Clamp((columnStart - t0) / stepSeconds, 0.0, 1.0);
-            // The turn barely changes within a column; the position is interpolated per ray.
-            var rotation = Quaternion.Slerp(stepBefore.Rotation, now.Rotation, s);
-            stepRotations[g - stepFirstColumn] = rotation;
-            if (column == 0 && columnStart >= t0)
-            {
-                int h = (int)(revolution & 1);
-                startPoses[h] = new SensorPose(Vector3.Lerp(stepBefore.Position, now.Position, s), rotation);
-                revolutionHits[h] = 0;
-            }
-            for (int c = 0; c < channels; c++)
-            {
-                double t = columnStart + firingOffset[c];
-                if (t < t0 || t >= t1) continue;
-                rayColumn[n] = g;
-                rayChannel[n] = c;
-                n++;
-            }
-        }
-
+        // A span of at most half a revolution writes each organized slot at most once, so a
+        // step longer than that is swept in parts, the pose interpolated at their bounds.
+        int parts = (int)Math.Min(1 << 16, Math.Ceiling(stepSeconds / (revolutionSeconds * 0.5)));
+        if (parts < 1) parts = 1;
+        EnsureRayCapacity(stepSeconds / parts);
         surfaces.Refresh(Scene.Physics);
-        if (n > 0) Scene.Physics.RaycastBatch(origins, directions, n, maxRange, hits, layerMask, this);
-        raysCast += n;
-
-        // Columns whose last channel has fired are complete; a completed last column completes
-        // its revolution.
-        while ((columnsCompleted * columnSeconds) + maxFiringOffset < t1)
+        for (int k = 0; k < parts; k++)
         {
-            long revolution = columnsCompleted / columns;
-            if (columnsCompleted - revolution * columns == columns - 1) latestRevolution = revolution;
-            columnsCompleted++;
+            double a = k == 0 ? t0 : t0 + stepSeconds * k / parts;
+            double b = k == parts - 1 ? t1 : t0 + stepSeconds * (k + 1) / parts;
+            var poseA = k == 0 ? before : SensorPose.Lerp(before, now, (float)k / parts);
+            var poseB = k == parts - 1 ? now : SensorPose.Lerp(before, now, (float)(k + 1) / parts);
+            SweepSpan(a, b, poseA, poseB);
         }
 
         sensorTime = t1;
@@ -227,6 +195,60 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
         {
             warmSteps++;
             warmAllocated += allocated;
+        }
+    }
+
+    /// <summary>
+    /// Casts every ray whose firing time falls in [<paramref name="t0"/>, <paramref name="t1"/>),
+    /// the sensor moving from <paramref name="before"/> to <paramref name="now"/> meanwhile.
+    /// </summary>
+    private void SweepSpan(double t0, double t1, SensorPose before, SensorPose now)
+    {
+        stepBefore = before;
+        stepNow = now;
+        stepStart = t0;
+        stepLength = t1 - t0;
+        double stepSeconds = t1 - t0;
+        // Only which (column, channel) fire in the span is worked out here; where each ray
+        // starts and points is filled in by the threads that cast it.
+        int n = 0;
+        long g = columnsCompleted;
+        stepFirstColumn = g;
+        for (; g * columnSeconds < t1; g++)
+        {
+            double columnStart = g * columnSeconds;
+            long revolution = g / columns;
+            int column = (int)(g - revolution * columns);
+            float s = (float)Math.Clamp((columnStart - t0) / stepSeconds, 0.0, 1.0);
+            // The turn barely changes within a column; the position is interpolated per ray.
+            var rotation = Quaternion.Slerp(before.Rotation, now.Rotation, s);
+            stepRotations[g - stepFirstColumn] = rotation;
+            if (column == 0 && columnStart >= t0)
+            {
+                int h = (int)(revolution & 1);
+                startPoses[h] = new SensorPose(Vector3.Lerp(before.Position, now.Position, s), rotation);
+                revolutionHits[h] = 0;
+            }
+            for (int c = 0; c < channels; c++)
+            {
+                double t = columnStart + firingOffset[c];
+                if (t < t0 || t >= t1) continue;
+                rayColumn[n] = g;
+                rayChannel[n] = c;
+                n++;
+            }
+        }
+
+        if (n > 0) Scene.Physics.RaycastBatch(origins, directions, n, maxRange, hits, layerMask, this);
+        raysCast += n;
+
+        // Columns whose last channel has fired are complete; a completed last column completes
+        // its revolution.
+        while ((columnsCompleted * columnSeconds) + maxFiringOffset < t1)
+        {
+            long revolution = columnsCompleted / columns;
+            if (columnsCompleted - revolution * columns == columns - 1) latestRevolution = revolution;
+            columnsCompleted++;
         }
     }
 

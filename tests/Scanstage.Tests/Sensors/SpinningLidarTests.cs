@@ -207,6 +207,24 @@ public class SpinningLidarTests
     }
 
     [Fact]
+    public void StepLongerThanARevolutionCastsEveryRayOnceAsShortStepsWould()
+    {
+        var profile = new SensorProfile("noisy", SensorProfile.Uniform(30f, -30f, 16), 600, 10f, 0.3f, 60f, 0.03f, 0.1f, 0.002f);
+        SensorRig Rig() => SensorRig.Build(profile, s => SensorRig.AddRoom(s, 15f), threads: 4);
+
+        var longSteps = Rig();
+        longSteps.Runner.Loop.Time.FixedDeltaTime = 0.25f;
+        longSteps.Runner.StepFixed(2);
+        Assert.Equal(5 * 600 * 16, longSteps.Sensor.RaysCast);
+        Assert.Equal(4, longSteps.Sensor.LastRevolutionIndex);
+
+        var shortSteps = Rig();
+        shortSteps.Revolutions(5);
+        Assert.Equal(4, shortSteps.Sensor.LastRevolutionIndex);
+        Assert.Equal(shortSteps.Sensor.LastRevolutionHash(), longSteps.Sensor.LastRevolutionHash());
+    }
+
+    [Fact]
     public void WarmStepsAllocateNothingAndPausedStepsCastNothingUntilStepped()
     {
         var rig = SensorRig.Build(SensorProfiles.Os1x64, s => SensorRig.AddRoom(s, 30f), threads: 4);
