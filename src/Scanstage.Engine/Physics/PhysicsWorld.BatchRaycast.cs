@@ -1,5 +1,7 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
+using Scanstage.Engine.Scenes;
 
 namespace Scanstage.Engine.Physics;
 
@@ -21,6 +23,7 @@ public sealed partial class PhysicsWorld
     private Vector3[] batchDirections = Array.Empty<Vector3>();
     private RaycastHit[] batchHits = Array.Empty<RaycastHit>();
     private IRaycastChunkHandler? batchHandler;
+    private DynamicTree.RayCastFilterPre? batchFilter;
     private int batchCount;
     private int batchMask;
     private float batchMaxDistance;
@@ -70,6 +73,7 @@ public sealed partial class PhysicsWorld
         }
 
         SyncIfStale();
+        batchFilter = AnyRejected(layerMask) ? preFilter : null;
         batchWorld = world;
         batchOrigins = origins;
         batchDirections = directions;
@@ -105,6 +109,7 @@ public sealed partial class PhysicsWorld
             batchDirections = Array.Empty<Vector3>();
             batchHits = Array.Empty<RaycastHit>();
             batchHandler = null;
+            batchFilter = null;
         }
     }
 
@@ -116,6 +121,7 @@ public sealed partial class PhysicsWorld
         var directions = batchDirections;
         var hits = batchHits;
         var handler = batchHandler;
+        var filter = batchFilter;
         int count = batchCount;
         float maxDistance = batchMaxDistance;
         castLayerMask = batchMask;
@@ -137,11 +143,27 @@ public sealed partial class PhysicsWorld
                     hits[i] = default;
                     continue;
                 }
-                if (CastSynced(jitter, origin, direction / length, maxDistance, out hits[i])) found++;
+                if (CastSynced(jitter, origin, direction / length, maxDistance, filter, out hits[i])) found++;
             }
             handler?.OnChunkCast(start, end - start);
         }
         Interlocked.Add(ref batchHitCount, found);
+    }
+
+    /// <summary>
+    /// Whether the filter would turn any registered collider away for this mask; when none, the
+    /// batch skips it on every candidate (same hits, a few percent less work per ray).
+    /// </summary>
+    private bool AnyRejected(int layerMask)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if ((layerMask & (1 << c.SceneObject.Layer)) == 0) return true;
+            if (c.isTrigger && !QueriesHitTriggers) return true;
+            if (c.State != LifeState.Enabled) return true;
+        }
+        return false;
     }
 
     private void StopWorkers()

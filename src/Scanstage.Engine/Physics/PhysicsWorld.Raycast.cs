@@ -44,19 +44,20 @@ public sealed partial class PhysicsWorld
         SyncIfStale();
         castLayerMask = layerMask;
         castIgnore = ignore;
-        bool any = CastSynced(world, origin, dir, maxDistance, out hit);
+        bool any = CastSynced(world, origin, dir, maxDistance, preFilter, out hit);
         castIgnore = null;
         return any;
     }
 
     /// <summary>
     /// One cast against a world already in line with its colliders; <paramref name="dir"/> is a
-    /// unit vector and the thread's layer mask (and collider to pass through) is set. Safe on several threads at once.
+    /// unit vector and the thread's layer mask (and collider to pass through) is set for the
+    /// filter. Safe on several threads at once.
     /// </summary>
-    private bool CastSynced(World jitter, Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
+    private static bool CastSynced(World jitter, Vector3 origin, Vector3 dir, float maxDistance, DynamicTree.RayCastFilterPre? filter, out RaycastHit hit)
     {
         hit = default;
-        if (!jitter.DynamicTree.RayCast(origin.ToJitter(), dir.ToJitter(), maxDistance, preFilter, null,
+        if (!jitter.DynamicTree.RayCast(origin.ToJitter(), dir.ToJitter(), maxDistance, filter, null,
                 out var proxy, out var jNormal, out float lambda))
             return false;
         if (proxy is not RigidBodyShape { RigidBody.Tag: Collider collider }) return false;

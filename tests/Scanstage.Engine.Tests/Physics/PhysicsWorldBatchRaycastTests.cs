@@ -83,6 +83,40 @@ public class PhysicsWorldBatchRaycastTests
     }
 
     [Fact]
+    public void BatchPassesThroughIgnoredLayersAndTriggersLikeTheSingleCast()
+    {
+        var runner = new HeadlessRunner();
+        var scene = runner.Load("filtered", s =>
+        {
+            var hidden = s.CreateObject("Hidden");
+            hidden.Layer = SceneObject.IgnoreRaycastLayer;
+            hidden.Transform.Position = new Vector3(0f, 0f, 2f);
+            hidden.AddComponent<BoxCollider>().size = new Vector3(4f, 4f, 0.5f);
+            var trigger = s.CreateObject("Trigger");
+            trigger.Transform.Position = new Vector3(0f, 0f, 4f);
+            var t = trigger.AddComponent<BoxCollider>();
+            t.size = new Vector3(4f, 4f, 0.5f);
+            t.isTrigger = true;
+            var wall = s.CreateObject("Wall");
+            wall.Transform.Position = new Vector3(0f, 0f, 6f);
+            wall.AddComponent<BoxCollider>().size = new Vector3(4f, 4f, 0.5f);
+        });
+        runner.Step();
+        scene.Physics.QueriesHitTriggers = false;
+        var origins = new Vector3[3];
+        var directions = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ };
+        var hits = new RaycastHit[3];
+
+        scene.Physics.RaycastBatch(origins, directions, 3, 20f, hits);
+        Assert.Equal("Wall", hits[0].Collider.Name);
+        Assert.Equal(5.75f, hits[0].Distance, 4);
+
+        scene.Physics.QueriesHitTriggers = true;
+        scene.Physics.RaycastBatch(origins, directions, 3, 20f, hits, PhysicsWorld.AllLayers);
+        Assert.Equal("Hidden", hits[0].Collider.Name);
+    }
+
+    [Fact]
     public void BatchAllocatesNothingOnceWarm()
     {
         var scene = Boxes(out _);
