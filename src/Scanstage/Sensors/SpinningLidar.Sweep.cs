@@ -40,12 +40,12 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
     private Vector3[] origins = Array.Empty<Vector3>();
     private Vector3[] directions = Array.Empty<Vector3>();
     private RaycastHit[] hits = Array.Empty<RaycastHit>();
-    private Vector3[] localDirections = Array.Empty<Vector3>();
+    // Which (column, channel) ray i is: listed for staggered channels; for channels that fire
+    // together, rays run column by column from stepFirstCast and need no list.
     private long[] rayColumn = Array.Empty<long>();
     private int[] rayChannel = Array.Empty<int>();
-    private int[] raySlot = Array.Empty<int>();
-    private float[] rayTime = Array.Empty<float>();
-    private float[] rayAzimuth = Array.Empty<float>();
+    private bool listedRays;
+    private long stepFirstCast;
 
     private readonly SurfaceReflectivity surfaces = new();
 
@@ -145,12 +145,8 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
         origins = new Vector3[perStep];
         directions = new Vector3[perStep];
         hits = new RaycastHit[perStep];
-        localDirections = new Vector3[perStep];
         rayColumn = new long[perStep];
         rayChannel = new int[perStep];
-        raySlot = new int[perStep];
-        rayTime = new float[perStep];
-        rayAzimuth = new float[perStep];
     }
 
     /// <summary>
@@ -214,6 +210,8 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
         int n = 0;
         long g = columnsCompleted;
         stepFirstColumn = g;
+        listedRays = maxFiringOffset > 0;
+        stepFirstCast = -1;
         for (; g * columnSeconds < t1; g++)
         {
             double columnStart = g * columnSeconds;
@@ -228,6 +226,14 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
                 int h = (int)(revolution & 1);
                 startPoses[h] = new SensorPose(Vector3.Lerp(before.Position, now.Position, s), rotation);
                 revolutionHits[h] = 0;
+            }
+            if (!listedRays)
+            {
+                // Every channel fires at the column's start.
+                if (columnStart < t0) continue;
+                if (stepFirstCast < 0) stepFirstCast = g;
+                n += channels;
+                continue;
             }
             for (int c = 0; c < channels; c++)
             {
@@ -252,6 +258,20 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
         }
     }
 
+    /// <summary>The (global column, channel) of ray <paramref name="i"/> of the step.</summary>
+    private void RayAt(int i, out long g, out int c)
+    {
+        if (listedRays)
+        {
+            g = rayColumn[i];
+            c = rayChannel[i];
+            return;
+        }
+        int k = i / channels;
+        g = stepFirstCast + k;
+        c = i - k * channels;
+    }
+
     void IRaycastChunkHandler.PrepareChunk(int start, int count)
     {
         int end = start + count;
@@ -259,22 +279,12 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
         var now = stepNow;
         for (int i = start; i < end; i++)
         {
-            long g = rayColumn[i];
-            int c = rayChannel[i];
+            RayAt(i, out long g, out int c);
             long revolution = g / columns;
             int column = (int)(g - revolution * columns);
-            double t = g * columnSeconds + firingOffset[c];
-            float sp = (float)((t - stepStart) / stepLength);
-            var local = LocalDirection(column, c);
+            float sp = (float)((g * columnSeconds + firingOffset[c] - stepStart) / stepLength);
             origins[i] = Vector3.Lerp(before.Position, now.Position, sp);
-            directions[i] = Vector3.Transform(local, stepRotations[g - stepFirstColumn]);
-            localDirections[i] = local;
-            raySlot[i] = (int)(revolution & 1) * raysPerRevolution + column * channels + c;
-            rayTime[i] = (float)(t - revolution * revolutionSeconds);
-            float azimuth = (float)(360.0 * column / columns) + azimuthOffset[c];
-            azimuth %= 360f;
-            if (azimuth < 0f) azimuth += 360f;
-            rayAzimuth[i] = azimuth;
+            directions[i] = Vector3.Transform(LocalDirection(column, c), stepRotations[g - stepFirstColumn]);
         }
     }
 
@@ -290,15 +300,21 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
         bool retro = false;
         for (int i = start; i < end; i++)
         {
-            ref var p = ref buffer[raySlot[i]];
-            int c = rayChannel[i];
+            RayAt(i, out long g, out int c);
+            long revolution = g / columns;
+            int column = (int)(g - revolution * columns);
+            int slot = (int)(revolution & 1) * raysPerRevolution + column * channels + c;
+            ref var p = ref buffer[slot];
             p.Ring = (ushort)c;
-            p.Azimuth = rayAzimuth[i];
-            p.Time = rayTime[i];
+            float azimuth = (float)(360.0 * column / columns) + azimuthOffset[c];
+            azimuth %= 360f;
+            if (azimuth < 0f) azimuth += 360f;
+            p.Azimuth = azimuth;
+            p.Time = (float)(g * columnSeconds + firingOffset[c] - revolution * revolutionSeconds);
             ref readonly var hit = ref hits[i];
             var collider = hit.Collider;
             bool keep = collider is not null && hit.Distance >= minRange;
-            if (keep && dropout > 0f && RayNoise.Uniform(stream, rayColumn[i], c, 0) < dropout) keep = false;
+            if (keep && dropout > 0f && RayNoise.Uniform(stream, g, c, 0) < dropout) keep = false;
             if (!keep)
             {
                 p.SensorPosition = default;
@@ -310,7 +326,7 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
             }
             float range = hit.Distance;
             if (rangeNoise > 0f)
-                range = MathF.Max(0f, range + rangeNoise * RayNoise.Gaussian(stream, rayColumn[i], c));
+                range = MathF.Max(0f, range + rangeNoise * RayNoise.Gaussian(stream, g, c));
             var direction = directions[i];
             float cos = -Vector3.Dot(hit.Normal, direction);
             if (!ReferenceEquals(collider, lastCollider))
@@ -319,12 +335,12 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
                 lastCollider = collider;
             }
             p.Intensity = LidarIntensity.Of(reflectivity, cos, hit.Distance, attenuation, retro);
-            p.SensorPosition = localDirections[i] * range;
+            p.SensorPosition = LocalDirection(column, c) * range;
             p.WorldPosition = origins[i] + direction * range;
             p.Range = range;
             p.Hit = true;
             found++;
-            if (raySlot[i] < raysPerRevolution) hits0++;
+            if (slot < raysPerRevolution) hits0++;
             else hits1++;
         }
         if (hits0 != 0) Interlocked.Add(ref revolutionHits[0], hits0);
