@@ -21,6 +21,7 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
     private float[] cosAzimuthOffset = Array.Empty<float>();
     private float[] azimuthOffset = Array.Empty<float>();
     private float[] sinColumn = Array.Empty<float>();
+    private float[] columnAzimuth = Array.Empty<float>();
     private float[] cosColumn = Array.Empty<float>();
     private float minRange;
     private float maxRange;
@@ -111,8 +112,10 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
         }
         sinColumn = new float[columns];
         cosColumn = new float[columns];
+        columnAzimuth = new float[columns];
         for (int j = 0; j < columns; j++)
         {
+            columnAzimuth[j] = (float)(360.0 * j / columns);
             double a = 2.0 * Math.PI * j / columns;
             sinColumn[j] = (float)Math.Sin(a);
             cosColumn[j] = (float)Math.Cos(a);
@@ -258,18 +261,61 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
         }
     }
 
-    /// <summary>The (global column, channel) of ray <paramref name="i"/> of the step.</summary>
-    private void RayAt(int i, out long g, out int c)
+    /// <summary>
+    /// Walks the step's rays of one chunk in order: each ray's global column, channel,
+    /// revolution and column within it, without a division per ray where channels fire together.
+    /// </summary>
+    private struct RayCursor
     {
-        if (listedRays)
+        private readonly SpinningLidar owner;
+        private readonly int first;
+        private long lastColumn;
+        public long G;
+        public int C;
+        public long Revolution;
+        public int Column;
+
+        public RayCursor(SpinningLidar owner, int start)
         {
-            g = rayColumn[i];
-            c = rayChannel[i];
-            return;
+            this.owner = owner;
+            first = start;
+            if (owner.listedRays)
+            {
+                G = owner.rayColumn[start];
+                C = owner.rayChannel[start];
+            }
+            else
+            {
+                int k = start / owner.channels;
+                G = owner.stepFirstCast + k;
+                C = start - k * owner.channels;
+            }
+            Revolution = G / owner.columns;
+            Column = (int)(G - Revolution * owner.columns);
+            lastColumn = G;
         }
-        int k = i / channels;
-        g = stepFirstCast + k;
-        c = i - k * channels;
+
+        /// <summary>Moves to ray <paramref name="i"/>; rays are visited in order from the start.</summary>
+        public void MoveTo(int i)
+        {
+            if (i == first) return;
+            if (owner.listedRays)
+            {
+                G = owner.rayColumn[i];
+                C = owner.rayChannel[i];
+                if (G == lastColumn) return;
+                lastColumn = G;
+                Revolution = G / owner.columns;
+                Column = (int)(G - Revolution * owner.columns);
+                return;
+            }
+            if (++C < owner.channels) return;
+            C = 0;
+            G++;
+            if (++Column < owner.columns) return;
+            Column = 0;
+            Revolution++;
+        }
     }
 
     void IRaycastChunkHandler.PrepareChunk(int start, int count)
@@ -277,11 +323,13 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
         int end = start + count;
         var before = stepBefore;
         var now = stepNow;
+        var ray = new RayCursor(this, start);
         for (int i = start; i < end; i++)
         {
-            RayAt(i, out long g, out int c);
-            long revolution = g / columns;
-            int column = (int)(g - revolution * columns);
+            ray.MoveTo(i);
+            long g = ray.G;
+            int c = ray.C;
+            int column = ray.Column;
             float sp = (float)((g * columnSeconds + firingOffset[c] - stepStart) / stepLength);
             origins[i] = Vector3.Lerp(before.Position, now.Position, sp);
             directions[i] = Vector3.Transform(LocalDirection(column, c), stepRotations[g - stepFirstColumn]);
@@ -298,15 +346,18 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
         Collider? lastCollider = null;
         float reflectivity = 0f;
         bool retro = false;
+        var ray = new RayCursor(this, start);
         for (int i = start; i < end; i++)
         {
-            RayAt(i, out long g, out int c);
-            long revolution = g / columns;
-            int column = (int)(g - revolution * columns);
+            ray.MoveTo(i);
+            long g = ray.G;
+            int c = ray.C;
+            long revolution = ray.Revolution;
+            int column = ray.Column;
             int slot = (int)(revolution & 1) * raysPerRevolution + column * channels + c;
             ref var p = ref buffer[slot];
             p.Ring = (ushort)c;
-            float azimuth = (float)(360.0 * column / columns) + azimuthOffset[c];
+            float azimuth = columnAzimuth[column] + azimuthOffset[c];
             azimuth %= 360f;
             if (azimuth < 0f) azimuth += 360f;
             p.Azimuth = azimuth;
