@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Scanstage.Engine.Mathematics;
@@ -43,10 +44,22 @@ public sealed partial class PhysicsWorld
         SyncIfStale();
         castLayerMask = layerMask;
         castIgnore = ignore;
-        bool any = world.DynamicTree.RayCast(origin.ToJitter(), dir.ToJitter(), maxDistance, preFilter, null,
-            out var proxy, out var jNormal, out float lambda);
+        bool any = CastSynced(world, origin, dir, maxDistance, preFilter, out hit);
         castIgnore = null;
-        if (!any) return false;
+        return any;
+    }
+
+    /// <summary>
+    /// One cast against a world already in line with its colliders; <paramref name="dir"/> is a
+    /// unit vector and the thread's layer mask (and collider to pass through) is set for the
+    /// filter. Safe on several threads at once.
+    /// </summary>
+    private static bool CastSynced(World jitter, Vector3 origin, Vector3 dir, float maxDistance, DynamicTree.RayCastFilterPre? filter, out RaycastHit hit)
+    {
+        hit = default;
+        if (!jitter.DynamicTree.RayCast(origin.ToJitter(), dir.ToJitter(), maxDistance, filter, null,
+                out var proxy, out var jNormal, out float lambda))
+            return false;
         if (proxy is not RigidBodyShape { RigidBody.Tag: Collider collider }) return false;
 
         // Jitter gives no normal from inside a shape; triangles and boxes give one that may need

@@ -8,7 +8,7 @@ namespace Scanstage.Engine.Physics;
 /// static body; ray casts see every collider at the pose its transform has at the moment of the
 /// cast.
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : IDisposable
 {
     /// <summary>Every layer but the one that ignores ray casts.</summary>
     public const int DefaultRaycastLayers = ~(1 << SceneObject.IgnoreRaycastLayer);
@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
     {
         this.scene = scene;
         preFilter = AcceptCandidate;
+        batchWork = CastBatchChunks;
     }
 
     /// <summary>Whether ray casts hit trigger colliders (one setting for the whole world).</summary>
@@ -47,11 +48,15 @@ public sealed partial class PhysicsWorld
         if (b is not null && world is not null) world.Remove(b);
     }
 
+    /// <summary>Drops every body, stops the batch threads and releases the Jitter world; the scene does this when it is left.</summary>
+    public void Dispose() => Clear();
+
     /// <summary>Drops every body and releases the Jitter world (the scene is being left).</summary>
     internal void Clear()
     {
         for (int i = 0; i < colliders.Count; i++) colliders[i].DetachBody();
         colliders.Clear();
+        StopWorkers();
         world?.Dispose();
         world = null;
         InvalidateSync();

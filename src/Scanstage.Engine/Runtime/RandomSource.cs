@@ -5,10 +5,28 @@ public sealed class RandomSource
 {
     private Random random;
 
-    public RandomSource(int seed) => random = new Random(seed);
-    public RandomSource() => random = new Random();
+    public RandomSource(int seed)
+    {
+        Seed = seed;
+        random = new Random(seed);
+    }
 
-    public void Reseed(int seed) => random = new Random(seed);
+    /// <summary>Unseeded: a seed drawn at random, still known, so what it drove can be told apart from other runs.</summary>
+    public RandomSource() : this(Random.Shared.Next())
+    {
+    }
+
+    /// <summary>
+    /// The seed the source was made or last reseeded with. Components that need streams of their
+    /// own that a run's seed decides (sensor noise, hashed per ray) derive them from it.
+    /// </summary>
+    public int Seed { get; private set; }
+
+    public void Reseed(int seed)
+    {
+        Seed = seed;
+        random = new Random(seed);
+    }
 
     /// <summary>A float in the inclusive range [min, max].</summary>
     public float Range(float min, float max)

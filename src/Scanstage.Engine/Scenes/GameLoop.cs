@@ -30,6 +30,12 @@ public sealed class GameLoop
     public Screen Screen { get; } = new();
     public Clipboard Clipboard { get; } = new();
     public SceneManager Scenes { get; }
+
+    /// <summary>
+    /// Threads a scene's batch ray casts are spread over unless its physics world says otherwise
+    /// (the desktop's <c>--threads</c>); by default one fewer than the cores, at most eight.
+    /// </summary>
+    public int BatchThreads { get; set; } = Physics.PhysicsWorld.DefaultBatchThreads;
     public Scene? ActiveScene => Scenes.ActiveScene;
 
     /// <summary>Fixed steps run in the last tick.</summary>

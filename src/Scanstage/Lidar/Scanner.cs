@@ -37,8 +37,10 @@ public class Scanner : Component
     private LaserLine[] laserArray = Array.Empty<LaserLine>();
     private Vector3[] laserImpactLocs = Array.Empty<Vector3>();
     private Vector3 rotation;
-    // The step's turn as a quaternion, made once: the increment never changes after creation.
-    private Quaternion stepTurn = Quaternion.Identity;
+    // The rotation the scanner had at creation; every step's rotation is made from it and the
+    // step count, so float error never accumulates from turn to turn.
+    private Quaternion initialRotation = Quaternion.Identity;
+    private long turnSteps;
     private bool running;
     private int sweeps;
 
@@ -67,7 +69,7 @@ public class Scanner : Component
     internal void Sweep()
     {
         if (!running) return;
-        transform.LocalRotation = transform.LocalRotation * stepTurn;
+        transform.LocalRotation = RotationAfter(initialRotation, ++turnSteps, scanArea);
         float yaw = transform.LocalEulerAngles.Y;
         updateLaserImpactLocations();
         lidarDataDict.addPointsAtAngle(AngleKey(yaw), laserImpactLocs);
@@ -80,6 +82,20 @@ public class Scanner : Component
         int k = (int)yaw;
         if (k % 2 == 1) k++;
         return k;
+    }
+
+    /// <summary>
+    /// The local rotation after <paramref name="steps"/> turns of <paramref name="increment"/>
+    /// degrees: the initial rotation × a yaw of n × increment mod 360, worked out in double
+    /// precision. Accumulating the turn step by step drifts, and a drifted yaw files a later
+    /// turn's sweeps under neighbouring keys while the first turn's stay behind, never refreshed.
+    /// </summary>
+    internal static Quaternion RotationAfter(Quaternion initial, long steps, float increment)
+    {
+        double yaw = steps * (double)increment % 360.0;
+        double half = yaw * Math.PI / 360.0;
+        var turn = new Quaternion(0f, (float)Math.Sin(half), 0f, (float)Math.Cos(half));
+        return initial * turn;
     }
 
     /// <summary>Store size the rate alone asks for: 150 points per step of 1 ÷ rate seconds.</summary>
@@ -109,7 +125,8 @@ public class Scanner : Component
         // more per step, so the store is sized for every key a sweep can be filed under.
         lidarDataDict = new ScannerData(Math.Max(RateStoreCount(scanArea), FullStoreSize));
         rotation = new Vector3(0f, scanArea, 0f);
-        stepTurn = Euler.ToQuaternion(rotation);
+        initialRotation = transform.LocalRotation;
+        turnSteps = 0;
         running = true;
     }
 

@@ -170,6 +170,35 @@ public class ScannerTests
     }
 
     [Theory]
+    [InlineData(0f, 5f)]
+    [InlineData(0f, 10f)]
+    [InlineData(0.5f, 5f)]
+    [InlineData(37.3f, 8f)]
+    public void EveryTurnRefreshesTheSameKeysForTenTurns(float startYaw, float rate)
+    {
+        var rig = LidarRig.Build(rate, rotation: Euler.ToQuaternion(0f, startYaw, 0f), withCloud: false);
+        int perTurn = (int)MathF.Round(360f / rig.Scanner.ScanArea);
+        var firstTurn = new List<int>();
+
+        for (int turn = 0; turn < 10; turn++)
+        {
+            var keys = new List<int>();
+            for (int i = 0; i < perTurn; i++)
+            {
+                rig.Runner.StepFixed(1);
+                keys.Add(Scanner.AngleKey(rig.Scanner.Transform.LocalEulerAngles.Y));
+            }
+            if (turn == 0) firstTurn = keys;
+            else Assert.Equal(firstTurn, keys);
+        }
+
+        // No sweep left behind under a key that later turns never visit.
+        Assert.Equal(firstTurn.Distinct().Count(), rig.Scanner.lidarDataDict.KeyCount);
+        var yaw = rig.Scanner.Transform.LocalEulerAngles.Y;
+        Assert.True(MathF.Abs(MathF.IEEERemainder(yaw - startYaw, 360f)) < 1e-3f, $"ten turns should come back to {startYaw}, got {yaw}");
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(-3f)]
     [InlineData(float.NaN)]

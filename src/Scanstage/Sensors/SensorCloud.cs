@@ -1,0 +1,104 @@
+using System.Numerics;
+using Scanstage.Engine.Mathematics;
+using Scanstage.Engine.Rendering;
+using Scanstage.Engine.Scenes;
+
+namespace Scanstage.Sensors;
+
+/// <summary>
+/// Draws a spinning sensor's returns live in world space as a point mesh coloured by intensity:
+/// one vertex per organized slot, each column refreshed as the sensor completes it, so the cloud
+/// always shows the last revolution's worth. Slots without a return sit at NaN, which no
+/// rasteriser draws. The object belongs at the world origin, unrotated, at unit scale.
+/// </summary>
+public sealed class SensorCloud : Component
+{
+    /// <summary>The sensor shown; the first in the scene when left unset.</summary>
+    public SpinningLidar? sensor;
+
+    private static readonly Color[] Palette = MakePalette();
+    private static readonly Vector3 NoPoint = new(float.NaN);
+
+    private Mesh mesh = null!;
+    private Vector3[] vertices = Array.Empty<Vector3>();
+    private Color[] colors = Array.Empty<Color>();
+    private int builtVersion = -1;
+    private long mark;
+
+    public Mesh? Mesh => mesh;
+
+    protected override void OnStart()
+    {
+        mesh = new Mesh("Sensor Cloud");
+        var filter = GetComponent<MeshFilter>();
+        if (filter is not null) filter.sharedMesh = mesh;
+        sensor ??= Scene.FindComponent<SpinningLidar>();
+        if (sensor is null) Log.Warning($"SensorCloud on '{Name}': no SpinningLidar in the scene; the cloud stays empty.");
+    }
+
+    protected override void OnFrame()
+    {
+        var s = sensor;
+        if (s is null || s.IsDestroyed) return;
+        if (builtVersion != s.ProfileVersion) Build(s);
+        long written = s.ColumnsWritten;
+        long from = Math.Max(mark, s.OldestHeldColumn);
+        if (from >= written) return;
+        int channels = s.Profile.Channels, columns = s.Profile.Columns;
+        for (long g = from; g < written; g++)
+        {
+            var column = s.Column(g);
+            int slot = (int)(g % columns) * channels;
+            for (int c = 0; c < column.Length; c++)
+            {
+                ref readonly var p = ref column[c];
+                vertices[slot + c] = p.Hit ? p.WorldPosition : NoPoint;
+                colors[slot + c] = Palette[p.Intensity];
+            }
+        }
+        mark = written;
+        mesh.SetVertices(vertices);
+        mesh.SetColors(colors);
+    }
+
+    private void Build(SpinningLidar s)
+    {
+        int count = s.Profile.RaysPerRevolution;
+        vertices = new Vector3[count];
+        colors = new Color[count];
+        var indices = new int[count];
+        for (int i = 0; i < count; i++)
+        {
+            vertices[i] = NoPoint;
+            colors[i] = Palette[0];
+            indices[i] = i;
+        }
+        mesh.Clear();
+        mesh.SetVertices(vertices);
+        mesh.SetColors(colors);
+        mesh.SetIndices(indices, MeshTopology.Points, 0);
+        float reach = s.Profile.MaxRange;
+        mesh.Bounds = new Bounds { Center = s.Transform.Position, Extents = new Vector3(reach * 4f) };
+        builtVersion = s.ProfileVersion;
+        mark = 0;
+    }
+
+    /// <summary>Diffuse returns run from deep blue through green to yellow; retro-reflective ones are white to magenta.</summary>
+    private static Color[] MakePalette()
+    {
+        var p = new Color[256];
+        for (int i = 0; i <= LidarIntensity.MaxDiffuse; i++)
+        {
+            float t = i / (float)LidarIntensity.MaxDiffuse;
+            p[i] = t < 0.5f
+                ? Color.Lerp(new Color(0.1f, 0.2f, 0.9f), new Color(0.1f, 0.9f, 0.3f), t * 2f)
+                : Color.Lerp(new Color(0.1f, 0.9f, 0.3f), new Color(1f, 0.95f, 0.2f), (t - 0.5f) * 2f);
+        }
+        for (int i = LidarIntensity.MinRetro; i < 256; i++)
+        {
+            float t = (i - LidarIntensity.MinRetro) / (255f - LidarIntensity.MinRetro);
+            p[i] = Color.Lerp(new Color(1f, 0.6f, 1f), Color.White, t);
+        }
+        return p;
+    }
+}

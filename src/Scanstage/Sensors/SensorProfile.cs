@@ -1,0 +1,129 @@
+namespace Scanstage.Sensors;
+
+/// <summary>
+/// What a spinning multi-channel range sensor is: its channels (elevations in firing order, with
+/// optional azimuth and firing-time offsets), how many columns it fires per revolution and how
+/// fast it turns, its range window, and the imperfections it reports with (range noise, dropout,
+/// atmospheric attenuation). A profile is plain data; the sensor reads it when it is set.
+/// </summary>
+public sealed class SensorProfile
+{
+    /// <summary>Most channels a profile may have.</summary>
+    public const int MaxChannels = 1024;
+
+    /// <summary>Most columns per revolution a profile may have.</summary>
+    public const int MaxColumns = 16384;
+
+    private readonly float[] elevations;
+    private readonly float[] azimuthOffsets;
+    private readonly float[] firingOffsets;
+
+    /// <param name="name">Shown in panels and reports.</param>
+    /// <param name="elevations">Degrees above the horizontal, one per channel in firing order.</param>
+    /// <param name="columns">Columns (firings of every channel) per revolution.</param>
+    /// <param name="rotationHz">Revolutions per second.</param>
+    /// <param name="minRange">Returns nearer than this (metres) are not reported.</param>
+    /// <param name="maxRange">Reach in metres.</param>
+    /// <param name="rangeNoise">Standard deviation of the Gaussian range error along the ray, metres.</param>
+    /// <param name="dropout">Probability that a return is lost.</param>
+    /// <param name="attenuation">Atmospheric attenuation α in 1/m: returned power falls as exp(−α·range).</param>
+    /// <param name="azimuthOffsets">Degrees added to a channel's column azimuth; null or empty for none.</param>
+    /// <param name="firingOffsets">Seconds after its column's start a channel fires; null or empty for none.</param>
+    public SensorProfile(string name, float[] elevations, int columns, float rotationHz, float minRange, float maxRange,
+        float rangeNoise, float dropout = 0f, float attenuation = 0f, float[]? azimuthOffsets = null, float[]? firingOffsets = null)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(elevations);
+        Name = name;
+        this.elevations = (float[])elevations.Clone();
+        this.azimuthOffsets = azimuthOffsets is { Length: > 0 } a ? (float[])a.Clone() : new float[elevations.Length];
+        this.firingOffsets = firingOffsets is { Length: > 0 } f ? (float[])f.Clone() : new float[elevations.Length];
+        Columns = columns;
+        RotationHz = rotationHz;
+        MinRange = minRange;
+        MaxRange = maxRange;
+        RangeNoise = rangeNoise;
+        Dropout = dropout;
+        Attenuation = attenuation;
+        string? fault = Fault();
+        if (fault is not null) throw new ArgumentException($"Sensor profile '{name}': {fault}");
+    }
+
+    public string Name { get; }
+    public int Channels => elevations.Length;
+    public int Columns { get; }
+    public float RotationHz { get; }
+    public float MinRange { get; }
+    public float MaxRange { get; }
+    public float RangeNoise { get; }
+    public float Dropout { get; }
+    public float Attenuation { get; }
+
+    /// <summary>Degrees above the horizontal, per channel in firing order.</summary>
+    public ReadOnlySpan<float> Elevations => elevations;
+
+    /// <summary>Degrees added to each channel's column azimuth (zeros when the profile gives none).</summary>
+    public ReadOnlySpan<float> AzimuthOffsets => azimuthOffsets;
+
+    /// <summary>Seconds after its column's start each channel fires (zeros when the profile gives none).</summary>
+    public ReadOnlySpan<float> FiringOffsets => firingOffsets;
+
+    /// <summary>Seconds per revolution.</summary>
+    public double RevolutionSeconds => 1.0 / RotationHz;
+
+    /// <summary>Seconds between the starts of neighbouring columns.</summary>
+    public double ColumnSeconds => 1.0 / ((double)Columns * RotationHz);
+
+    /// <summary>Rays per second: channels × columns × rate.</summary>
+    public double RaysPerSecond => (double)Channels * Columns * RotationHz;
+
+    /// <summary>Rays per revolution: one organized frame of columns × channels.</summary>
+    public int RaysPerRevolution => Channels * Columns;
+
+    /// <summary>Azimuth of a column's start, degrees in [0, 360).</summary>
+    public double ColumnAzimuth(int column) => 360.0 * column / Columns;
+
+    /// <summary>
+    /// Seconds since the start of the sensor's sweep at which channel <paramref name="channel"/> of
+    /// the <paramref name="globalColumn"/>-th column since the start fires.
+    /// </summary>
+    public double FiringTime(long globalColumn, int channel) => globalColumn * ColumnSeconds + firingOffsets[channel];
+
+    /// <summary>Channels spaced evenly from <paramref name="top"/> down to <paramref name="bottom"/>, degrees.</summary>
+    public static float[] Uniform(float top, float bottom, int count)
+    {
+        if (count <= 0) return Array.Empty<float>();
+        var e = new float[count];
+        if (count == 1) { e[0] = top; return e; }
+        for (int i = 0; i < count; i++) e[i] = (float)(top + (bottom - (double)top) * i / (count - 1));
+        return e;
+    }
+
+    /// <summary>The first rule the settings break, naming the field, or null when they are sound.</summary>
+    private string? Fault()
+    {
+        if (Channels == 0) return "elevations: no channels";
+        if (Channels > MaxChannels) return $"elevations: {Channels} channels, at most {MaxChannels}";
+        for (int i = 0; i < elevations.Length; i++)
+            if (!float.IsFinite(elevations[i]) || elevations[i] < -90f || elevations[i] > 90f)
+                return $"elevations[{i}]: must be a finite angle within -90 … 90";
+        if (azimuthOffsets.Length != Channels) return $"azimuthOffsets: {azimuthOffsets.Length} values for {Channels} channels";
+        for (int i = 0; i < azimuthOffsets.Length; i++)
+            if (!float.IsFinite(azimuthOffsets[i])) return $"azimuthOffsets[{i}]: not a finite number";
+        if (firingOffsets.Length != Channels) return $"firingOffsets: {firingOffsets.Length} values for {Channels} channels";
+        if (!(Columns > 0)) return "columns: must be above zero";
+        if (Columns > MaxColumns) return $"columns: {Columns}, at most {MaxColumns}";
+        if (!(RotationHz > 0f) || !float.IsFinite(RotationHz)) return "rotationHz: must be a finite rate above zero";
+        for (int i = 0; i < firingOffsets.Length; i++)
+            if (!float.IsFinite(firingOffsets[i]) || firingOffsets[i] < 0f || firingOffsets[i] >= ColumnSeconds)
+                return $"firingOffsets[{i}]: must be at least 0 and under one column's time";
+        if (!(MaxRange > 0f) || !float.IsFinite(MaxRange)) return "maxRange: must be a finite range above zero";
+        if (!(MinRange >= 0f) || !(MinRange < MaxRange)) return "minRange: must be at least 0 and below maxRange";
+        if (!(RangeNoise >= 0f) || !float.IsFinite(RangeNoise)) return "rangeNoise: must be a finite value, 0 or more";
+        if (!(Dropout >= 0f) || !(Dropout <= 1f)) return "dropout: must lie within 0 … 1";
+        if (!(Attenuation >= 0f) || !float.IsFinite(Attenuation)) return "attenuation: must be a finite value, 0 or more";
+        return null;
+    }
+
+    public override string ToString() => $"{Name} ({Channels} × {Columns} at {RotationHz} Hz)";
+}

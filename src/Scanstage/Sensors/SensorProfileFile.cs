@@ -1,0 +1,191 @@
+using System.Text.Json;
+
+namespace Scanstage.Sensors;
+
+/// <summary>
+/// Reads a sensor profile from a JSON file with the profile's own fields:
+/// <c>name</c> (optional, else the file's name), either <c>elevations</c> (degrees, firing order)
+/// or <c>uniform</c> {<c>top</c>, <c>bottom</c>, <c>count</c>}, optional <c>azimuthOffsets</c>
+/// (degrees) and <c>firingOffsets</c> (seconds), <c>columns</c>, <c>rotationHz</c>,
+/// <c>maxRange</c>, and optional <c>minRange</c>, <c>rangeNoise</c>, <c>dropout</c>,
+/// <c>attenuation</c> (0 when absent).
+/// </summary>
+public static class SensorProfileFile
+{
+    /// <summary>Files larger than this are refused before parsing: no profile comes near it.</summary>
+    private const long MaxBytes = 4 << 20;
+
+    /// <summary>The profile in <paramref name="path"/>, or false with one line naming the file and the field.</summary>
+    public static bool TryLoad(string path, out SensorProfile? profile, out string error)
+    {
+        try
+        {
+            profile = Load(path);
+            error = "";
+            return true;
+        }
+        catch (SensorProfileException ex)
+        {
+            profile = null;
+            error = ex.Message;
+            return false;
+        }
+    }
+
+    /// <exception cref="SensorProfileException">The file cannot be read or breaks a rule.</exception>
+    public static SensorProfile Load(string path)
+    {
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxBytes) throw new SensorProfileException(path, null, $"larger than {MaxBytes} bytes");
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new SensorProfileException(path, null, "cannot be read: " + ex.Message);
+        }
+        return Parse(text, path);
+    }
+
+    /// <summary>A profile from JSON text; <paramref name="source"/> names it in errors and gives the default name.</summary>
+    public static SensorProfile Parse(string json, string source)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException ex)
+        {
+            throw new SensorProfileException(source, null, "not JSON: " + ex.Message.Split('\n')[0].TrimEnd());
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new SensorProfileException(source, null, "not a JSON object");
+
+            string name = Path.GetFileNameWithoutExtension(source);
+            if (root.TryGetProperty("name", out var n))
+            {
+                if (n.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(n.GetString()))
+                    throw new SensorProfileException(source, "name", "must be a non-empty string");
+                name = n.GetString()!;
+            }
+
+            float[] elevations = Channels(root, source);
+            int channels = elevations.Length;
+            float[]? azimuth = OptionalList(root, "azimuthOffsets", channels, source);
+            float[]? firing = OptionalList(root, "firingOffsets", channels, source);
+
+            int columns = Integer(root, "columns", source, required: true);
+            if (columns <= 0) throw new SensorProfileException(source, "columns", "must be above zero");
+            if (columns > SensorProfile.MaxColumns) throw new SensorProfileException(source, "columns", $"{columns}, at most {SensorProfile.MaxColumns}");
+            float rate = Number(root, "rotationHz", source, required: true);
+            if (!(rate > 0f)) throw new SensorProfileException(source, "rotationHz", "must be above zero");
+            float maxRange = Number(root, "maxRange", source, required: true);
+            if (!(maxRange > 0f)) throw new SensorProfileException(source, "maxRange", "must be above zero");
+            float minRange = Number(root, "minRange", source, required: false);
+            if (minRange < 0f || minRange >= maxRange) throw new SensorProfileException(source, "minRange", "must be at least 0 and below maxRange");
+            float noise = Number(root, "rangeNoise", source, required: false);
+            if (noise < 0f) throw new SensorProfileException(source, "rangeNoise", "must be 0 or more");
+            float dropout = Number(root, "dropout", source, required: false);
+            if (dropout < 0f || dropout > 1f) throw new SensorProfileException(source, "dropout", "must lie within 0 … 1");
+            float attenuation = Number(root, "attenuation", source, required: false);
+            if (attenuation < 0f) throw new SensorProfileException(source, "attenuation", "must be 0 or more");
+            if (firing is not null)
+                for (int i = 0; i < firing.Length; i++)
+                    if (firing[i] < 0f || firing[i] >= 1.0 / ((double)columns * rate))
+                        throw new SensorProfileException(source, $"firingOffsets[{i}]", "must be at least 0 and under one column's time (1 ÷ (columns × rotationHz))");
+            for (int i = 0; i < channels; i++)
+                if (elevations[i] < -90f || elevations[i] > 90f)
+                    throw new SensorProfileException(source, $"elevations[{i}]", "must lie within -90 … 90");
+
+            try
+            {
+                return new SensorProfile(name, elevations, columns, rate, minRange, maxRange, noise, dropout, attenuation, azimuth, firing);
+            }
+            catch (ArgumentException ex)
+            {
+                // Every rule is checked above with its field; this only guards rules added later.
+                throw new SensorProfileException(source, null, ex.Message);
+            }
+        }
+    }
+
+    private static float[] Channels(JsonElement root, string source)
+    {
+        bool hasList = root.TryGetProperty("elevations", out var list);
+        bool hasUniform = root.TryGetProperty("uniform", out var uniform);
+        if (hasList && hasUniform) throw new SensorProfileException(source, "elevations", "give either elevations or uniform, not both");
+        if (!hasList && !hasUniform) throw new SensorProfileException(source, "elevations", "missing (or give uniform {top, bottom, count})");
+        if (hasList)
+        {
+            var e = List(list, "elevations", source);
+            CheckChannelCount(e.Length, "elevations", source);
+            return e;
+        }
+        if (uniform.ValueKind != JsonValueKind.Object) throw new SensorProfileException(source, "uniform", "must be an object {top, bottom, count}");
+        float top = Number(uniform, "top", source, required: true, prefix: "uniform.");
+        float bottom = Number(uniform, "bottom", source, required: true, prefix: "uniform.");
+        int count = Integer(uniform, "count", source, required: true, prefix: "uniform.");
+        CheckChannelCount(count, "uniform.count", source);
+        return SensorProfile.Uniform(top, bottom, count);
+    }
+
+    private static void CheckChannelCount(int count, string field, string source)
+    {
+        if (count <= 0) throw new SensorProfileException(source, field, "no channels");
+        if (count > SensorProfile.MaxChannels) throw new SensorProfileException(source, field, $"{count} channels, at most {SensorProfile.MaxChannels}");
+    }
+
+    private static float[]? OptionalList(JsonElement root, string field, int channels, string source)
+    {
+        if (!root.TryGetProperty(field, out var e) || e.ValueKind == JsonValueKind.Null) return null;
+        var values = List(e, field, source);
+        if (values.Length != channels) throw new SensorProfileException(source, field, $"{values.Length} values for {channels} channels");
+        return values;
+    }
+
+    private static float[] List(JsonElement e, string field, string source)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw new SensorProfileException(source, field, "must be a list of numbers");
+        int length = e.GetArrayLength();
+        if (length > SensorProfile.MaxChannels) throw new SensorProfileException(source, field, $"{length} channels, at most {SensorProfile.MaxChannels}");
+        var values = new float[length];
+        int i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            values[i] = ToFinite(item, $"{field}[{i}]", source);
+            i++;
+        }
+        return values;
+    }
+
+    private static float Number(JsonElement obj, string field, string source, bool required, string prefix = "")
+    {
+        if (!obj.TryGetProperty(field, out var e) || e.ValueKind == JsonValueKind.Null)
+        {
+            if (required) throw new SensorProfileException(source, prefix + field, "missing");
+            return 0f;
+        }
+        return ToFinite(e, prefix + field, source);
+    }
+
+    private static int Integer(JsonElement obj, string field, string source, bool required, string prefix = "")
+    {
+        float v = Number(obj, field, source, required, prefix);
+        if (v != MathF.Floor(v)) throw new SensorProfileException(source, prefix + field, "must be a whole number");
+        if (v > int.MaxValue / 2 || v < int.MinValue / 2) throw new SensorProfileException(source, prefix + field, "out of range");
+        return (int)v;
+    }
+
+    private static float ToFinite(JsonElement e, string field, string source)
+    {
+        if (e.ValueKind != JsonValueKind.Number) throw new SensorProfileException(source, field, "must be a number");
+        if (!e.TryGetDouble(out double d) || !double.IsFinite(d) || !float.IsFinite((float)d))
+            throw new SensorProfileException(source, field, "not a finite number");
+        return (float)d;
+    }
+}
