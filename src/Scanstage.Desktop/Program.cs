@@ -54,7 +54,10 @@ public static class Program
             return UsageExitCode;
         }
 
-        Action<Scene>? onLoaded = options.Stress ? AddStress : null;
+        Action<Scene>? onLoaded = null;
+        if (options.Stress) onLoaded += AddStress;
+        if (options.StressCloud > 0)
+            onLoaded += scene => scene.CreateObject("Stress Cloud").AddComponent<StressCloud>().pointCount = options.StressCloud;
         if (options.Headless) return HeadlessApp.Run(options, loop, start, onLoaded, script);
         return new DesktopApp(options, loop, script).Run(start, onLoaded);
     }

@@ -22,6 +22,9 @@ internal sealed class Options
     public string? Stats { get; private set; }
     /// <summary>Adds a 27,150-point cloud and 60,000 line segments to every scene, for measuring the renderer.</summary>
     public bool Stress { get; private set; }
+    /// <summary>Points of a ring cloud written a sixth at a time and drawn unindexed (0: none), for measuring a sensor's cloud.</summary>
+    public int StressCloud { get; private set; }
+    public const int MaxStressCloud = 8_000_000;
     /// <summary>Starts in a small fixed scene whose pixels the window tests check.</summary>
     public bool Probe { get; private set; }
     /// <summary>A file of input events to replay, merged with the real input.</summary>
@@ -49,6 +52,8 @@ internal sealed class Options
                               headless runs aim the pointer with the --size screen
           --stress            add a 27,150-point cloud and 60,000 line segments to every scene,
                               to measure the renderer
+          --stress-cloud N    add a ring cloud of N points drawn unindexed, a sixth rewritten
+                              each frame and sent as that range, to measure a sensor's cloud
           --probe             start in a small fixed scene whose pixels the window tests check
           --help              show this text
 
@@ -89,6 +94,14 @@ internal sealed class Options
                 case "--stress":
                     o.Stress = true;
                     break;
+                case "--stress-cloud":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > MaxStressCloud)
+                    { error = $"--stress-cloud needs a whole number of points from 1 to {MaxStressCloud}, not '{v}'."; return o; }
+                    o.StressCloud = n;
+                    break;
+                }
                 case "--probe":
                     o.Probe = true;
                     break;

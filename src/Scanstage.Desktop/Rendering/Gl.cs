@@ -50,6 +50,7 @@ internal static unsafe class Gl
     [DllImport(Lib)] public static extern void glFrontFace(uint mode);
     [DllImport(Lib)] public static extern void glCullFace(uint mode);
     [DllImport(Lib)] public static extern void glDepthMask(byte flag);
+    [DllImport(Lib)] public static extern void glPointSize(float size);
     [DllImport(Lib)] public static extern void glPixelStorei(uint pname, int param);
     [DllImport(Lib)] public static extern void glReadPixels(int x, int y, int width, int height, uint format, uint type, void* data);
     [DllImport(Lib)] public static extern void glFinish();

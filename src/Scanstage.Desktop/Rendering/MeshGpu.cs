@@ -25,6 +25,13 @@ internal sealed unsafe class MeshGpu
         public MeshTopology Topology;
         /// <summary>The highest index in the range; a range pointing past the vertices is not drawn.</summary>
         public int MaxIndex;
+        /// <summary>Drawn with glDrawArrays from vertex <see cref="First"/>; a Count of -1 means every vertex from there on.</summary>
+        public bool Unindexed;
+        public int First;
+
+        /// <summary>How many vertices or indices a draw of this range sends, given the vertex count.</summary>
+        public readonly int DrawCount(int vertexCount) =>
+            !Unindexed ? Count : Count >= 0 ? Count : Math.Max(0, vertexCount - First);
     }
 
     private uint vao;
@@ -49,7 +56,12 @@ internal sealed unsafe class MeshGpu
         Positions = 1,
         Attributes = 2,
         Indices = 4,
+        /// <summary>Only the vertex ranges written in place since the last sync.</summary>
+        VertexRanges = 8,
     }
+
+    /// <summary>Vertices sent by range uploads since start.</summary>
+    public long RangeVerticesSent { get; private set; }
 
     public ref readonly Range GetRange(int i) => ref ranges[i];
 
@@ -57,10 +69,15 @@ internal sealed unsafe class MeshGpu
     public Uploads Sync(Mesh mesh, ref int[] scratch)
     {
         if (vao == 0) vao = Rlgl.LoadVertexArray();
-        bool attributes = mesh.AttributesVersion != attributesVersion || mesh.VertexCount != VertexCount;
+        // Colours are packed to bytes only for meshes of points alone; a change of that remakes them.
+        bool attributes = mesh.AttributesVersion != attributesVersion || mesh.VertexCount != VertexCount
+            || (HasColors && IsPointsOnly(mesh) != PackedColors);
         bool positionsOnly = !attributes && mesh.PositionsVersion != positionsVersion;
         bool indices = mesh.IndicesVersion != indicesVersion;
-        if (!attributes && !positionsOnly && !indices) return Uploads.None;
+        // A buffer never sent yet is sent whole, which covers any ranges written before.
+        bool whole = attributes || positionsOnly || positions == 0;
+        bool ranges = !whole && mesh.DirtyRangeCount > 0;
+        if (!attributes && !positionsOnly && !indices && !ranges) return Uploads.None;
         var sent = Uploads.None;
 
         Rlgl.EnableVertexArray(vao);
@@ -82,10 +99,16 @@ internal sealed unsafe class MeshGpu
             else Rlgl.DisableVertexAttribute(TexCoordLocation);
             if (HasNormals) { var n = mesh.Normals; fixed (Vector3* p = n) Upload(ref normals, ref normalsBytes, p, n.Length * sizeof(Vector3), NormalLocation, 3, dynamic); }
             else Rlgl.DisableVertexAttribute(NormalLocation);
-            if (HasColors) { var c = mesh.Colors; fixed (Scanstage.Engine.Mathematics.Color* p = c) Upload(ref colors, ref colorsBytes, p, c.Length * 16, ColorLocation, 4, dynamic); }
+            if (HasColors) UploadColors(mesh, dynamic);
             else Rlgl.DisableVertexAttribute(ColorLocation);
             sent |= Uploads.Attributes;
         }
+        if (ranges)
+        {
+            UploadDirtyRanges(mesh);
+            sent |= Uploads.VertexRanges;
+        }
+        mesh.ClearDirtyRanges();
         if (indices)
         {
             UploadIndices(mesh, ref scratch, dynamic);
@@ -100,6 +123,83 @@ internal sealed unsafe class MeshGpu
         return sent;
     }
 
+    /// <summary>
+    /// Colours of a points-only mesh go up as four normalised bytes rather than four floats: a
+    /// quarter of the bytes to fetch per point, which the software rasteriser feels, and no loss a
+    /// point's flat colour on an 8-bit target could show.
+    /// </summary>
+    public bool PackedColors { get; private set; }
+
+    private uint[] packScratch = Array.Empty<uint>();
+
+    private static bool IsPointsOnly(Mesh mesh)
+    {
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+            if (mesh.GetSubMesh(s).Topology != MeshTopology.Points) return false;
+        return true;
+    }
+
+    private ReadOnlySpan<uint> Pack(ReadOnlySpan<Scanstage.Engine.Mathematics.Color> source)
+    {
+        if (packScratch.Length < source.Length) packScratch = new uint[Math.Max(source.Length, packScratch.Length * 2)];
+        for (int i = 0; i < source.Length; i++) packScratch[i] = PackColor(source[i]);
+        return packScratch.AsSpan(0, source.Length);
+    }
+
+    /// <summary>RGBA8 in memory order (red in the lowest byte), each channel clamped to [0, 1] and rounded.</summary>
+    internal static uint PackColor(Scanstage.Engine.Mathematics.Color c) =>
+        Byte(c.R) | Byte(c.G) << 8 | Byte(c.B) << 16 | Byte(c.A) << 24;
+
+    private static uint Byte(float v) => float.IsNaN(v) ? 0u : (uint)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    private void UploadColors(Mesh mesh, bool dynamic)
+    {
+        var c = mesh.Colors;
+        bool pack = IsPointsOnly(mesh);
+        if (pack != PackedColors && colors != 0)
+        {
+            // The attribute's format changes with the packing, so the buffer is made anew.
+            Rlgl.UnloadVertexBuffer(colors);
+            colors = 0;
+        }
+        PackedColors = pack;
+        if (pack)
+        {
+            var packed = Pack(c);
+            fixed (uint* p = packed) Upload(ref colors, ref colorsBytes, p, packed.Length * sizeof(uint), ColorLocation, 4, dynamic, Gl.UnsignedByte, true);
+        }
+        else
+        {
+            fixed (Scanstage.Engine.Mathematics.Color* p = c) Upload(ref colors, ref colorsBytes, p, c.Length * 16, ColorLocation, 4, dynamic);
+        }
+    }
+
+    private void UploadDirtyRanges(Mesh mesh)
+    {
+        var v = mesh.Vertices;
+        var c = mesh.Colors;
+        for (int i = 0; i < mesh.DirtyRangeCount; i++)
+        {
+            var (start, count) = mesh.GetDirtyRange(i);
+            fixed (Vector3* p = v.Slice(start, count))
+                Rlgl.UpdateVertexBuffer(positions, p, count * sizeof(Vector3), start * sizeof(Vector3));
+            if (HasColors && colors != 0)
+            {
+                if (PackedColors)
+                {
+                    var packed = Pack(c.Slice(start, count));
+                    fixed (uint* p = packed) Rlgl.UpdateVertexBuffer(colors, p, count * sizeof(uint), start * sizeof(uint));
+                }
+                else
+                {
+                    fixed (Scanstage.Engine.Mathematics.Color* p = c.Slice(start, count))
+                        Rlgl.UpdateVertexBuffer(colors, p, count * 16, start * 16);
+                }
+            }
+            RangeVerticesSent += count;
+        }
+    }
+
     private void UploadIndices(Mesh mesh, ref int[] scratch, bool dynamic)
     {
         int total = 0;
@@ -110,6 +210,18 @@ internal sealed unsafe class MeshGpu
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var sub = mesh.GetSubMesh(s);
+            if (sub.IsUnindexed)
+            {
+                ranges[s] = new Range
+                {
+                    Topology = sub.Topology,
+                    Unindexed = true,
+                    First = sub.First,
+                    Count = sub.Count,
+                    MaxIndex = sub.Count < 0 ? sub.First - 1 : sub.First + sub.Count - 1,
+                };
+                continue;
+            }
             var idx = sub.Indices;
             idx.CopyTo(scratch.AsSpan(offset));
             int max = -1;
@@ -139,14 +251,15 @@ internal sealed unsafe class MeshGpu
         }
     }
 
-    private static void Upload(ref uint buffer, ref int capacity, void* data, int bytes, int location, int components, bool dynamic)
+    private static void Upload(ref uint buffer, ref int capacity, void* data, int bytes, int location, int components, bool dynamic,
+        uint type = Gl.Float, bool normalized = false)
     {
         if (buffer == 0 || bytes > capacity)
         {
             if (buffer != 0) Rlgl.UnloadVertexBuffer(buffer);
             capacity = Math.Max(bytes, 64);
             buffer = Rlgl.LoadVertexBuffer(null, capacity, dynamic);
-            Rlgl.SetVertexAttribute((uint)location, components, (int)Gl.Float, false, 0, 0);
+            Rlgl.SetVertexAttribute((uint)location, components, (int)type, normalized, 0, 0);
         }
         Rlgl.EnableVertexAttribute((uint)location);
         if (bytes > 0) Rlgl.UpdateVertexBuffer(buffer, data, bytes, 0);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Scanstage.Engine.Rendering;
@@ -65,6 +66,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public long PositionUploads { get; private set; }
     public long AttributeUploads { get; private set; }
     public long IndexUploads { get; private set; }
+    /// <summary>Uploads of only the vertex ranges a mesh wrote in place.</summary>
+    public long RangeUploads { get; private set; }
+
+    /// <summary>Points sent through point draw calls since start, and the time spent inside those calls.</summary>
+    public long PointsDrawn { get; private set; }
+    public long PointDrawTicks { get; private set; }
+
+    /// <summary>Mean nanoseconds per point inside the point draw calls (0 before any).</summary>
+    public double NanosecondsPerPoint => PointsDrawn == 0 ? 0 : PointDrawTicks * (1e9 / Stopwatch.Frequency) / PointsDrawn;
 
     /// <summary>The GPU copy of a mesh, if it was drawn (tests and stats).</summary>
     public MeshGpu? Find(Mesh mesh) => gpu.TryGetValue(mesh, out var g) ? g : null;
@@ -95,7 +105,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Gl.glEnable(Gl.DepthTest);
         Gl.glDepthMask(1);
-        Gl.glEnable(Gl.ProgramPointSize);
+        // Point sizes come from glPointSize per draw, not from each vertex.
+        Gl.glDisable(Gl.ProgramPointSize);
+        float pointSize = -1f;
         // Engine front faces wind clockwise, and the Z mirror keeps them clockwise on screen.
         Gl.glFrontFace(Gl.Cw);
         Gl.glCullFace(Gl.Back);
@@ -160,15 +172,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 MeshTopology.Points => Gl.Points,
                 _ => Gl.Triangles,
             };
+            int total = range.DrawCount(g.VertexCount);
             int n = range.Topology switch
             {
-                MeshTopology.Lines => range.Count & ~1,
-                MeshTopology.Triangles => range.Count - range.Count % 3,
-                _ => range.Count,
+                MeshTopology.Lines => total & ~1,
+                MeshTopology.Triangles => total - total % 3,
+                _ => total,
             };
             if (n > 0)
             {
-                Gl.glDrawElements(mode, n, Gl.UnsignedInt, (void*)(range.Offset * sizeof(int)));
+                if (range.Topology == MeshTopology.Points)
+                {
+                    float size = PointSizeOf(item.Material);
+                    if (size != pointSize) Gl.glPointSize(pointSize = size);
+                }
+                long start = Stopwatch.GetTimestamp();
+                if (range.Unindexed) Gl.glDrawArrays(mode, range.First, n);
+                else Gl.glDrawElements(mode, n, Gl.UnsignedInt, (void*)(range.Offset * sizeof(int)));
+                if (range.Topology == MeshTopology.Points)
+                {
+                    PointDrawTicks += Stopwatch.GetTimestamp() - start;
+                    PointsDrawn += n;
+                }
                 drawn++;
             }
         }
@@ -180,6 +205,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (frame % 240 == 0) SweepUnused();
     }
+
+    /// <summary>Pixels across a point: the point material's size (2 when unset, at least 1); 1 for other shaders.</summary>
+    internal static float PointSizeOf(Material material)
+    {
+        if (!string.Equals(material.ShaderName, Material.Shaders.Points, StringComparison.Ordinal)) return 1f;
+        float size = material.HasFloat(Material.Props.PointSize) ? material.GetFloat(Material.Props.PointSize) : DefaultPointSize;
+        return float.IsFinite(size) ? Math.Max(size, 1f) : DefaultPointSize;
+    }
+
+    public const float DefaultPointSize = 2f;
 
     /// <summary>Puts back the GL state raylib's own drawing expects (also after a failed frame).</summary>
     public static void RestoreState()
@@ -213,6 +248,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if ((sent & MeshGpu.Uploads.Positions) != 0) PositionUploads++;
             if ((sent & MeshGpu.Uploads.Attributes) != 0) AttributeUploads++;
             if ((sent & MeshGpu.Uploads.Indices) != 0) IndexUploads++;
+            if ((sent & MeshGpu.Uploads.VertexRanges) != 0) RangeUploads++;
             g.LastUsedFrame = frame;
 
             if (transforms == models.Length)
@@ -228,7 +264,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int s = 0; s < g.RangeCount; s++)
             {
                 ref readonly var range = ref g.GetRange(s);
-                if (range.Count == 0) continue;
+                if (range.DrawCount(g.VertexCount) <= 0) continue;
                 if (range.MaxIndex >= g.VertexCount)
                 {
                     if (badIndexWarned.Add(mesh))

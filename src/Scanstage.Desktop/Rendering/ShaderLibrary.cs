@@ -15,7 +15,15 @@ internal sealed class ShaderLibrary : IDisposable
         public string ShaderName = "";
         public int KeywordsVersion = -1;
         public ShaderProgram? Program;
+        public bool RoundPoints;
     }
+
+    /// <summary>
+    /// Defined for point materials of <see cref="RoundPointsFrom"/> pixels and more: their points
+    /// are drawn round. Smaller points stay square, which spares each a sprite set-up.
+    /// </summary>
+    public const string RoundPointsKeyword = "ROUND_POINTS";
+    public const float RoundPointsFrom = 4f;
 
     private readonly string folder;
     private readonly DebugLog log;
@@ -38,13 +46,23 @@ internal sealed class ShaderLibrary : IDisposable
             b = new Binding();
             bindings[material] = b;
         }
-        if (b.KeywordsVersion != material.KeywordsVersion || !string.Equals(b.ShaderName, material.ShaderName, StringComparison.Ordinal))
+        bool round = SceneRenderer.PointSizeOf(material) >= RoundPointsFrom;
+        if (b.KeywordsVersion != material.KeywordsVersion || b.RoundPoints != round
+            || !string.Equals(b.ShaderName, material.ShaderName, StringComparison.Ordinal))
         {
             b.ShaderName = material.ShaderName;
             b.KeywordsVersion = material.KeywordsVersion;
-            b.Program = Variant(material.ShaderName ?? "", ShaderSource.SortedKeywords(material.EnabledKeywords));
+            b.RoundPoints = round;
+            b.Program = Variant(material.ShaderName ?? "", KeywordsOf(material, round));
         }
         return b.Program;
+    }
+
+    private static string[] KeywordsOf(Material material, bool roundPoints)
+    {
+        if (!roundPoints || material.IsKeywordEnabled(RoundPointsKeyword)) return ShaderSource.SortedKeywords(material.EnabledKeywords);
+        var list = new List<string>(material.EnabledKeywords) { RoundPointsKeyword };
+        return ShaderSource.SortedKeywords(list);
     }
 
     /// <summary>Drops the per-material lookups (the materials of a scene that was left).</summary>

@@ -1,18 +1,18 @@
 #version 330
-in vec4 fragColor;
+flat in vec4 fragColor;
 
 uniform vec4 _Color = vec4(1.0);
-uniform float _PointSize = 2.0;
 
 out vec4 finalColor;
 
 void main()
 {
-    // Round points once they are big enough for the corners to show.
-    if (_PointSize >= 4.0)
-    {
-        vec2 d = gl_PointCoord - vec2(0.5);
-        if (dot(d, d) > 0.25) discard;
-    }
+#ifdef ROUND_POINTS
+    // Round points once they are big enough for the corners to show (4 px and up, chosen by
+    // the renderer): reading the point coordinate costs every point a sprite set-up, so small
+    // points go without.
+    vec2 d = gl_PointCoord - vec2(0.5);
+    if (dot(d, d) > 0.25) discard;
+#endif
     finalColor = fragColor * _Color;
 }

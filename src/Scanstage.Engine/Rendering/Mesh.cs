@@ -46,6 +46,18 @@ public sealed class Mesh
     /// <summary>Bumped when any index list or the sub-mesh count changes.</summary>
     public int IndicesVersion { get; private set; }
 
+    /// <summary>
+    /// Vertex ranges written by <see cref="SetVertexRange"/> since the renderer last took them
+    /// (at most <see cref="MaxDirtyRanges"/>: a ring's wrap-around stays two short ranges).
+    /// </summary>
+    public int DirtyRangeCount { get; private set; }
+    public const int MaxDirtyRanges = 2;
+    private readonly (int Start, int Count)[] dirtyRanges = new (int, int)[MaxDirtyRanges + 1];
+
+    /// <summary>A dirty range as (first vertex, vertex count).</summary>
+    public (int Start, int Count) GetDirtyRange(int index) =>
+        (uint)index < (uint)DirtyRangeCount ? dirtyRanges[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
     public ReadOnlySpan<Vector3> Vertices => vertices.AsSpan(0, VertexCount);
     public ReadOnlySpan<Vector3> Normals => HasNormals ? normals.AsSpan(0, VertexCount) : ReadOnlySpan<Vector3>.Empty;
     public ReadOnlySpan<Color> Colors => HasColors ? colors.AsSpan(0, VertexCount) : ReadOnlySpan<Color>.Empty;
@@ -74,6 +86,8 @@ public sealed class Mesh
         WriteCount++;
         bool countChanged = source.Length != VertexCount;
         if (!countChanged && source.SequenceEqual(vertices.AsSpan(0, VertexCount))) return;
+        // A whole upload follows, which covers every range written before.
+        DirtyRangeCount = 0;
         // Room is kept when the count drops, within reason, so a count that swings reuses it.
         if (vertices.Length < source.Length || vertices.Length > source.Length * 4 + 64) vertices = new Vector3[source.Length];
         source.CopyTo(vertices);
@@ -140,6 +154,7 @@ public sealed class Mesh
         source.CopyTo(s.indices);
         s.IndexCount = source.Length;
         s.Topology = topology;
+        s.IsUnindexed = false;
         IndicesVersion++;
         Version++;
     }
@@ -149,11 +164,92 @@ public sealed class Mesh
     public void SetIndices(List<int> source, MeshTopology topology, int subMesh = 0) =>
         SetIndices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(source), topology, subMesh);
 
+    /// <summary>
+    /// Overwrites vertices from <paramref name="start"/> on in place (and their colours, when
+    /// <paramref name="colors"/> is not empty) without changing the vertex count, and records the
+    /// range so the renderer sends only it. Positions and colours must be the same length, the
+    /// range must lie within the vertices, and colours need a mesh that has them.
+    /// </summary>
+    public void SetVertexRange(int start, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Color> colors)
+    {
+        if (start < 0 || start > VertexCount - positions.Length)
+            throw new ArgumentOutOfRangeException(nameof(start), $"Range {start}+{positions.Length} lies outside the {VertexCount} vertices.");
+        if (colors.Length != 0 && colors.Length != positions.Length)
+            throw new ArgumentException($"{colors.Length} colours for {positions.Length} positions.", nameof(colors));
+        if (colors.Length != 0 && !HasColors)
+            throw new InvalidOperationException("The mesh has no colours to overwrite; set them with SetColors first.");
+        WriteCount++;
+        if (positions.Length == 0) return;
+        positions.CopyTo(vertices.AsSpan(start));
+        colors.CopyTo(this.colors.AsSpan(start));
+        AddDirtyRange(start, positions.Length);
+        Version++;
+    }
+
+    /// <summary>The renderer has sent every dirty range.</summary>
+    public void ClearDirtyRanges() => DirtyRangeCount = 0;
+
+    private void AddDirtyRange(int start, int count)
+    {
+        int end = start + count;
+        // Fold in every range the new one overlaps or touches.
+        for (int i = DirtyRangeCount - 1; i >= 0; i--)
+        {
+            var (s, c) = dirtyRanges[i];
+            if (s > end || s + c < start) continue;
+            start = Math.Min(start, s);
+            end = Math.Max(end, s + c);
+            dirtyRanges[i] = dirtyRanges[--DirtyRangeCount];
+        }
+        dirtyRanges[DirtyRangeCount++] = (start, end - start);
+        if (DirtyRangeCount <= MaxDirtyRanges) return;
+
+        // One range too many: join the two with the smallest gap between them.
+        int bestA = 0, bestB = 1, bestGap = int.MaxValue;
+        for (int a = 0; a < DirtyRangeCount; a++)
+            for (int b = 0; b < DirtyRangeCount; b++)
+            {
+                if (a == b || dirtyRanges[a].Start > dirtyRanges[b].Start) continue;
+                int gap = dirtyRanges[b].Start - (dirtyRanges[a].Start + dirtyRanges[a].Count);
+                if (gap < bestGap) (bestA, bestB, bestGap) = (a, b, gap);
+            }
+        var first = dirtyRanges[bestA];
+        var second = dirtyRanges[bestB];
+        int joinedEnd = Math.Max(first.Start + first.Count, second.Start + second.Count);
+        dirtyRanges[bestA] = (first.Start, joinedEnd - first.Start);
+        dirtyRanges[bestB] = dirtyRanges[--DirtyRangeCount];
+    }
+
+    /// <summary>
+    /// Makes a sub-mesh draw vertices in order without an index list: <paramref name="count"/>
+    /// of them from <paramref name="first"/> on, or every one from there when count is -1 (the
+    /// default, which follows later changes of the vertex count). A ring of points drawn this way
+    /// costs no index upload and no index fetch.
+    /// </summary>
+    public void SetUnindexed(MeshTopology topology, int subMesh = 0, int first = 0, int count = -1)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(first);
+        ArgumentOutOfRangeException.ThrowIfLessThan(count, -1);
+        WriteCount++;
+        if (subMesh >= subMeshes.Count) SubMeshCount = subMesh + 1;
+        var s = subMeshes[subMesh];
+        s.IndexCount = 0;
+        s.Topology = topology;
+        s.IsUnindexed = true;
+        s.First = first;
+        s.Count = count;
+        IndicesVersion++;
+        Version++;
+    }
+
     /// <summary>Removes every vertex, attribute and index, keeping one empty sub-mesh; an empty mesh stays as it is.</summary>
     public void Clear()
     {
         WriteCount++;
-        if (VertexCount == 0 && !HasColors && !HasUV && !HasNormals && subMeshes.Count == 1 && subMeshes[0].IndexCount == 0) return;
+        if (VertexCount == 0 && !HasColors && !HasUV && !HasNormals && subMeshes.Count == 1 && subMeshes[0].IndexCount == 0
+            && !subMeshes[0].IsUnindexed) return;
+        DirtyRangeCount = 0;
+        subMeshes[0].IsUnindexed = false;
         VertexCount = 0;
         HasColors = false;
         HasUV = false;
@@ -171,6 +267,7 @@ public sealed class Mesh
         if (!spareSubMeshes.TryPop(out var s)) return new SubMesh();
         s.IndexCount = 0;
         s.Topology = MeshTopology.Triangles;
+        s.IsUnindexed = false;
         return s;
     }
 
