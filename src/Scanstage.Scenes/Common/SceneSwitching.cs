@@ -1,19 +1,24 @@
 using System.Numerics;
 using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
+using Scanstage.Navigation;
 using Scanstage.UI;
 
 namespace Scanstage.Scenes.Common;
 
 /// <summary>
-/// What both scenes carry to move between them: the exclusive pair of scene toggles at the top
-/// centre of the screen, with the headset's foveation manager and the start-up marker beside it.
+/// What every scene carries to move between them: the exclusive scene toggles at the top centre
+/// of the screen (Selection, Gimbal, Street), with the headset's foveation manager and the
+/// start-up marker beside it. Selection and Gimbal are the loader's pair; Street and any later
+/// scene have a toggle loader each.
 /// </summary>
 public static class SceneSwitching
 {
     public const string CanvasName = "Scene Switching";
     public const string SelectionToggleName = "Scene Toggle Selection";
     public const string GimbalToggleName = "Scene Toggle Gimbal";
+    public const string StreetToggleName = "Scene Toggle Street";
+    public const string StreetSceneName = "Street";
     public const string LoaderName = "Scene Loading";
     public const string FFRManagerName = "FFR Manager";
     public const string TestScriptName = "Test Script";
@@ -34,7 +39,7 @@ public static class SceneSwitching
         var panel = panelObject.AddComponent<Panel>();
         panel.anchor = Anchor.TopCenter;
         panel.anchoredPosition = new Vector2(0f, 8f);
-        panel.size = new Vector2(3f * Padding + 2f * ToggleWidth, 2f * Padding + ToggleHeight);
+        panel.size = new Vector2(4f * Padding + 3f * ToggleWidth, 2f * Padding + ToggleHeight);
         panelObject.AddComponent<SaveMeshButton>();
 
         // Both start off: the loader switches on the active scene's toggle at start.
@@ -42,16 +47,29 @@ public static class SceneSwitching
         group.allowSwitchOff = false;
         var selection = AddToggle(scene, panelObject, SelectionToggleName, SceneLoading.SelectionSceneName, Padding);
         var gimbal = AddToggle(scene, panelObject, GimbalToggleName, SceneLoading.GimbalSceneName, 2f * Padding + ToggleWidth);
+        var street = AddToggle(scene, panelObject, StreetToggleName, StreetSceneName, 3f * Padding + 2f * ToggleWidth);
         group.Register(selection);
         group.Register(gimbal);
+        group.Register(street);
 
         var loading = scene.CreateObject(LoaderName).AddComponent<SceneLoading>();
         loading.sceneSelectionToggle = selection;
-        loading.sceneGimbalToggle = gimbal;
+        // The loader lights Gimbal in any scene that is not Selection, so outside its own pair
+        // Gimbal gets a toggle loader of its own instead.
+        if (scene.Name is SceneLoading.SelectionSceneName or SceneLoading.GimbalSceneName) loading.sceneGimbalToggle = gimbal;
+        else AddLoader(loading.SceneObject, gimbal, SceneLoading.GimbalSceneName);
+        AddLoader(loading.SceneObject, street, StreetSceneName);
 
         scene.CreateObject(FFRManagerName).AddComponent<FFRManager>();
         scene.CreateObject(TestScriptName).AddComponent<TestScript>();
         return loading;
+    }
+
+    private static void AddLoader(SceneObject host, Toggle toggle, string sceneName)
+    {
+        var loader = host.AddComponent<SceneToggleLoader>();
+        loader.toggle = toggle;
+        loader.sceneName = sceneName;
     }
 
     private static Toggle AddToggle(Scene scene, SceneObject panel, string name, string label, float x)

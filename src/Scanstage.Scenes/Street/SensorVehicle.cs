@@ -1,0 +1,48 @@
+using System.Numerics;
+using Scanstage.Engine.Mathematics;
+using Scanstage.Engine.Scenes;
+using Scanstage.Scenes.Builders;
+using Scanstage.Traffic;
+
+namespace Scanstage.Scenes.Street;
+
+/// <summary>
+/// The vehicle that carries the sensor round the outer lane. Its roof holds an empty object,
+/// <see cref="MountName"/>, 1.9 m above the road: a sensor component goes there (its frame: +Z
+/// ahead, +Y up). The vehicle's colliders are on <see cref="StreetLayout.SensorVehicleLayer"/>,
+/// so a sensor on it can cast past its own roof.
+/// </summary>
+public static class SensorVehicle
+{
+    public const string Name = "Sensor Vehicle";
+    public const string MountName = "Sensor Mount";
+    public const float MountHeight = 1.9f;
+    /// <summary>Metres per second round the loop: about 29 km/h.</summary>
+    public const float Speed = 8f;
+    /// <summary>Where on the loop it starts: on the south side, heading east.</summary>
+    public const float StartDistance = 140f;
+
+    private static readonly Color Paint = new(0.95f, 0.95f, 0.97f);
+    private static readonly Color RackColor = new(0.12f, 0.12f, 0.13f);
+
+    /// <summary>Adds the vehicle driving its loop; returns it.</summary>
+    public static SceneObject Add(Scene scene, Solids solids)
+    {
+        var path = StreetLayout.Loop(StreetLayout.OuterLane, StreetLayout.RoadTop);
+        var vehicle = CarModel.Create(solids, Name, Paint, path[0], 0f);
+        var rack = StreetLayout.Surface(RackColor, 0.1f);
+        // A roof rack and a short post the sensor sits on.
+        solids.Box(Name + " Roof Rack", new Vector3(0f, CarModel.RoofHeight + 0.03f, -0.25f), new Vector3(1.2f, 0.06f, 1.2f), rack, vehicle);
+        solids.Cylinder(Name + " Mount Post", new Vector3(0f, CarModel.RoofHeight + 0.06f, 0f), 0.14f, MountHeight - CarModel.RoofHeight - 0.06f, rack, vehicle);
+        StreetLayout.SetLayerRecursively(vehicle, StreetLayout.SensorVehicleLayer);
+
+        var mount = scene.CreateObject(MountName, vehicle);
+        mount.Transform.LocalPosition = new Vector3(0f, MountHeight, 0f);
+
+        var follower = vehicle.AddComponent<PathFollower>();
+        follower.waypoints = path;
+        follower.speed = Speed;
+        follower.startDistance = StartDistance;
+        return vehicle;
+    }
+}

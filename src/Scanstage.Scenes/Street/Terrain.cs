@@ -1,0 +1,34 @@
+using Scanstage.Scenes.Common;
+using System.Numerics;
+using Scanstage.Engine.Mathematics;
+using Scanstage.Engine.Physics;
+using Scanstage.Engine.Rendering;
+using Scanstage.Engine.Scenes;
+using Scanstage.Scenes.Builders;
+
+namespace Scanstage.Scenes.Street;
+
+/// <summary>The ground the whole street stands on, 170 m across, and the park's slope.</summary>
+public static class Terrain
+{
+    public const string SlopeName = "Park Slope";
+
+    private static readonly Color GroundColor = new(0.33f, 0.36f, 0.30f);
+    private static readonly Color GrassColor = new(0.30f, 0.50f, 0.24f);
+
+    public static void Add(Scene scene, Solids solids)
+    {
+        // The common ground is a small quad; here it spans the scene and stops ray casts.
+        var ground = scene.FindIncludingInactive(SceneKit.GroundName)!;
+        float size = 2f * StreetLayout.GroundHalf;
+        ground.GetComponent<MeshFilter>()!.sharedMesh = PrimitiveMeshes.Plane(size);
+        ground.GetComponent<MeshRenderer>()!.SharedMaterial = StreetLayout.Surface(GroundColor, 0.25f);
+        var box = ground.AddComponent<BoxCollider>();
+        box.size = new Vector3(size, 0.1f, size);
+        box.center = new Vector3(0f, -0.05f, 0f);
+
+        var center = StreetLayout.SlopeCenter with { Y = StreetLayout.SlopeCenterHeight };
+        solids.Box(SlopeName, center, StreetLayout.SlopeSize, StreetLayout.Surface(GrassColor, 0.3f),
+            rotation: Euler.ToQuaternion(-StreetLayout.SlopeDegrees, 0f, 0f));
+    }
+}
