@@ -44,7 +44,7 @@ internal sealed class CameraController
         var f = camera.Transform.Forward;
         var p = camera.Transform.Position;
         // Orbit about where the view meets the ground, if it does so nearby.
-        distance = f.Y < -0.05f && p.Y > 0f ? Math.Clamp(-p.Y / f.Y, 1f, 60f) : 10f;
+        distance = f.Y < -0.05f && p.Y > 0f ? Math.Clamp(-p.Y / f.Y, 1f, MaxDistance) : 10f;
     }
 
     private void DeriveAngles()

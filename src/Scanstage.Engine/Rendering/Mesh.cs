@@ -181,7 +181,7 @@ public sealed class Mesh
         WriteCount++;
         if (positions.Length == 0) return;
         positions.CopyTo(vertices.AsSpan(start));
-        colors.CopyTo(this.colors.AsSpan(start));
+        if (colors.Length != 0) colors.CopyTo(this.colors.AsSpan(start));
         AddDirtyRange(start, positions.Length);
         Version++;
     }
