@@ -22,9 +22,39 @@ public class SceneSwitchingTests
     private static Toggle ToggleNamed(HeadlessRunner runner, string name) =>
         runner.Scene!.FindIncludingInactive(name)!.GetComponent<Toggle>()!;
 
+    private static string ToggleOf(string scene) => scene switch
+    {
+        SceneRegistry.Selection => SceneSwitching.SelectionToggleName,
+        SceneRegistry.Gimbal => SceneSwitching.GimbalToggleName,
+        _ => SceneSwitching.StreetToggleName,
+    };
+
+    [Theory]
+    [InlineData(SceneRegistry.Selection)]
+    [InlineData(SceneRegistry.Gimbal)]
+    [InlineData(SceneRegistry.Street)]
+    public void EverySceneLightsOnlyItsOwnOfTheThreeTogglesAndReachesTheOthers(string scene)
+    {
+        var runner = Start(scene);
+        var names = new[] { SceneRegistry.Selection, SceneRegistry.Gimbal, SceneRegistry.Street };
+        var toggles = names.Select(n => ToggleNamed(runner, ToggleOf(n))).ToArray();
+        Assert.Equal(names, toggles.Select(t => t.label));
+        Assert.Equal(names.Select(n => n == scene), toggles.Select(t => t.isOn));
+        Assert.All(toggles, t => Assert.Same(toggles[0].group, t.group));
+        // Side by side, left to right, in the top strip.
+        for (int i = 1; i < toggles.Length; i++)
+            Assert.True(toggles[i - 1].GetScreenRect(1280, 720).Right <= toggles[i].GetScreenRect(1280, 720).X);
+        Assert.Equal(1, runner.Loop.Scenes.LoadCount);
+
+        foreach (var other in names.Where(n => n != scene).Append(scene))
+            SwitchTo(runner, other);
+        Assert.Equal(4, runner.Loop.Scenes.LoadCount);
+        Assert.Equal(0, runner.Loop.Log.ErrorCount);
+    }
+
     private static void SwitchTo(HeadlessRunner runner, string scene)
     {
-        ToggleNamed(runner, scene == SceneRegistry.Selection ? SceneSwitching.SelectionToggleName : SceneSwitching.GimbalToggleName).Click();
+        ToggleNamed(runner, ToggleOf(scene)).Click();
         runner.Step();
         Assert.Equal(scene, runner.Scene!.Name);
         runner.Step(2);
