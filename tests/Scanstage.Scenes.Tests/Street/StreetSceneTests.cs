@@ -9,7 +9,7 @@ using Scanstage.Engine.Widgets;
 using Scanstage.Scenes.Street;
 using Scanstage.Traffic;
 
-namespace Scanstage.Scenes.Tests;
+namespace Scanstage.Scenes.Tests.Street;
 
 public class StreetSceneTests
 {
