@@ -68,9 +68,10 @@ public class HeadlessProgramTests
     }
 
     /// <summary>The scene toggles sit at the top centre: a 261-pixel panel 8 pixels down, Selection on its left.</summary>
-    private static (float X, float Y) SelectionToggle(int width) => (width / 2f - 130.5f + 7f + 60f, 8f + 7f + 13f);
+    // The strip of three 120-pixel toggles with 7 pixels round each is 388 pixels wide, centred.
+    private static (float X, float Y) SelectionToggle(int width) => (width / 2f - 194f + 7f + 60f, 8f + 7f + 13f);
 
-    private static (float X, float Y) GimbalToggle(int width) => (width / 2f - 130.5f + 14f + 120f + 60f, 8f + 7f + 13f);
+    private static (float X, float Y) GimbalToggle(int width) => (width / 2f - 194f + 14f + 120f + 60f, 8f + 7f + 13f);
 
     [Theory]
     [InlineData(1280, 720)]
