@@ -23,9 +23,11 @@ public static class SceneSwitching
     public const string FFRManagerName = "FFR Manager";
     public const string TestScriptName = "Test Script";
 
-    private const float ToggleWidth = 120f;
+    // Three toggles narrow enough that the strip stays clear of the corner panels at 800 wide.
+    private const float ToggleWidth = 98f;
     private const float ToggleHeight = 26f;
     private const float Padding = 7f;
+    private const float Gap = 4f;
 
     /// <summary>Adds the toggles and their loader, the foveation manager and the marker; returns the loader.</summary>
     public static SceneLoading Add(Scene scene)
@@ -39,15 +41,15 @@ public static class SceneSwitching
         var panel = panelObject.AddComponent<Panel>();
         panel.anchor = Anchor.TopCenter;
         panel.anchoredPosition = new Vector2(0f, 8f);
-        panel.size = new Vector2(4f * Padding + 3f * ToggleWidth, 2f * Padding + ToggleHeight);
+        panel.size = new Vector2(4f * Gap + 3f * ToggleWidth, 2f * Padding + ToggleHeight);
         panelObject.AddComponent<SaveMeshButton>();
 
         // Both start off: the loader switches on the active scene's toggle at start.
         var group = panelObject.AddComponent<ToggleGroup>();
         group.allowSwitchOff = false;
-        var selection = AddToggle(scene, panelObject, SelectionToggleName, SceneLoading.SelectionSceneName, Padding);
-        var gimbal = AddToggle(scene, panelObject, GimbalToggleName, SceneLoading.GimbalSceneName, 2f * Padding + ToggleWidth);
-        var street = AddToggle(scene, panelObject, StreetToggleName, StreetSceneName, 3f * Padding + 2f * ToggleWidth);
+        var selection = AddToggle(scene, panelObject, SelectionToggleName, SceneLoading.SelectionSceneName, Gap);
+        var gimbal = AddToggle(scene, panelObject, GimbalToggleName, SceneLoading.GimbalSceneName, 2f * Gap + ToggleWidth);
+        var street = AddToggle(scene, panelObject, StreetToggleName, StreetSceneName, 3f * Gap + 2f * ToggleWidth);
         group.Register(selection);
         group.Register(gimbal);
         group.Register(street);

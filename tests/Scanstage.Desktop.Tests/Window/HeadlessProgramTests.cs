@@ -68,10 +68,10 @@ public class HeadlessProgramTests
     }
 
     /// <summary>The scene toggles sit at the top centre: a 261-pixel panel 8 pixels down, Selection on its left.</summary>
-    // The strip of three 120-pixel toggles with 7 pixels round each is 388 pixels wide, centred.
-    private static (float X, float Y) SelectionToggle(int width) => (width / 2f - 194f + 7f + 60f, 8f + 7f + 13f);
+    // The strip of three 98-pixel toggles, 4 pixels apart and at its ends, is 310 pixels wide, centred.
+    private static (float X, float Y) SelectionToggle(int width) => (width / 2f - 155f + 4f + 49f, 8f + 7f + 13f);
 
-    private static (float X, float Y) GimbalToggle(int width) => (width / 2f - 194f + 14f + 120f + 60f, 8f + 7f + 13f);
+    private static (float X, float Y) GimbalToggle(int width) => (width / 2f - 155f + 8f + 98f + 49f, 8f + 7f + 13f);
 
     [Theory]
     [InlineData(1280, 720)]

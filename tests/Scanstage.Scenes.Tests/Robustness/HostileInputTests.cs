@@ -46,7 +46,7 @@ public class HostileInputTests(ITestOutputHelper output)
         var w = widgets[random.Range(0, widgets.Count)];
         switch (w)
         {
-            case Toggle t when switchScenes || t.SceneObject.Name is not (SceneSwitching.SelectionToggleName or SceneSwitching.GimbalToggleName):
+            case Toggle t when switchScenes || t.SceneObject.Name is not (SceneSwitching.SelectionToggleName or SceneSwitching.GimbalToggleName or SceneSwitching.StreetToggleName):
                 t.Click();
                 break;
             case Slider s:
