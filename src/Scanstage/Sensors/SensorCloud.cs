@@ -9,7 +9,9 @@ namespace Scanstage.Sensors;
 /// Draws a spinning sensor's returns live in world space as a point mesh coloured by intensity:
 /// one vertex per organized slot, each column refreshed as the sensor completes it, so the cloud
 /// always shows the last revolution's worth. Slots without a return sit at NaN, which no
-/// rasteriser draws. The object belongs at the world origin, unrotated, at unit scale.
+/// rasteriser draws. The object belongs at the world origin, unrotated, at unit scale. The
+/// mesh is a ring drawn without indices: each frame only the slots of the columns written since
+/// the last one are handed over (two ranges where the ring wraps), and only those are uploaded.
 /// </summary>
 public sealed class SensorCloud : Component
 {
@@ -57,26 +59,29 @@ public sealed class SensorCloud : Component
             }
         }
         mark = written;
-        mesh.SetVertices(vertices);
-        mesh.SetColors(colors);
+        int first = (int)(from % columns), count = (int)(written - from);
+        int head = Math.Min(count, columns - first);
+        WriteSlots(first * channels, head * channels);
+        if (count > head) WriteSlots(0, (count - head) * channels);
     }
+
+    private void WriteSlots(int start, int length) =>
+        mesh.SetVertexRange(start, vertices.AsSpan(start, length), colors.AsSpan(start, length));
 
     private void Build(SpinningLidar s)
     {
         int count = s.Profile.RaysPerRevolution;
         vertices = new Vector3[count];
         colors = new Color[count];
-        var indices = new int[count];
         for (int i = 0; i < count; i++)
         {
             vertices[i] = NoPoint;
             colors[i] = Palette[0];
-            indices[i] = i;
         }
         mesh.Clear();
         mesh.SetVertices(vertices);
         mesh.SetColors(colors);
-        mesh.SetIndices(indices, MeshTopology.Points, 0);
+        mesh.SetUnindexed(MeshTopology.Points);
         float reach = s.Profile.MaxRange;
         mesh.Bounds = new Bounds { Center = s.Transform.Position, Extents = new Vector3(reach * 4f) };
         builtVersion = s.ProfileVersion;

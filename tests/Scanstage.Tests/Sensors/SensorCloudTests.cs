@@ -28,6 +28,18 @@ public class SensorCloudTests
         Assert.True(float.IsNaN(v[1].X), "a miss is drawn nowhere");
         Assert.True(float.IsNaN(v[(int)written * 2].X), "a column not yet swept is drawn nowhere");
 
+        // Frames hand over only the columns written since the one before, as ranges of the ring.
+        Assert.True(mesh.GetSubMesh(0).IsUnindexed);
+        int positions = mesh.PositionsVersion;
+        mesh.ClearDirtyRanges();
+        rig.Runner.StepFixed(3);
+        rig.Runner.Step();
+        Assert.Equal(positions, mesh.PositionsVersion);
+        Assert.Equal(1, mesh.DirtyRangeCount);
+        var (start, length) = mesh.GetDirtyRange(0);
+        Assert.Equal((int)written * 2, start);
+        Assert.Equal((int)(rig.Sensor.ColumnsWritten - written) * 2, length);
+
         rig.Revolutions(2);
         rig.Runner.Step();
         var rev = rig.Sensor.LastRevolution;
