@@ -29,6 +29,7 @@ public sealed class GameLoop
     public Headset Headset { get; } = new();
     public Screen Screen { get; } = new();
     public Clipboard Clipboard { get; } = new();
+    public WallClock WallClock { get; } = new();
     public SceneManager Scenes { get; }
 
     /// <summary>

@@ -37,6 +37,7 @@ public sealed partial class Scene
     public Headset Headset => Loop.Headset;
     public Screen Screen => Loop.Screen;
     public Clipboard Clipboard => Loop.Clipboard;
+    public WallClock WallClock => Loop.WallClock;
     public SceneManager Manager => Loop.Scenes;
     public PhysicsWorld Physics { get; }
 

@@ -1,0 +1,87 @@
+using Scanstage.Engine.Scenes;
+
+namespace Scanstage.PointClouds.Export;
+
+/// <summary>
+/// Saves the scene's cloud on request (the Export key and the panels' "Export scan" buttons):
+/// the first source of the scene (a sensor's latest full revolution, the scanner's store, an
+/// opened file) goes to <c>scans/scanstage-&lt;scene&gt;-&lt;UTC stamp&gt;.pcd</c> under the working
+/// folder, and the path is logged. A failed save is logged and leaves nothing behind.
+/// </summary>
+public sealed class ScanExport : Component
+{
+    public const string ObjectName = "Scan Export";
+
+    /// <summary>The folder the key and the buttons save into, made when missing.</summary>
+    public string folder = "scans";
+
+    /// <summary>Ascii or binary, sensor or world frame; the host sets the run's choice.</summary>
+    public ExportOptions options = ExportOptions.Default;
+
+    private ExportTally? tally;
+
+    /// <summary>What was saved; the host shares one tally across scenes.</summary>
+    public ExportTally Tally
+    {
+        get => tally ??= new ExportTally();
+        set => tally = value;
+    }
+
+    /// <summary>The scene's first cloud source, or null.</summary>
+    public ICloudSource? Source
+    {
+        get
+        {
+            ICloudSource? first = null;
+            foreach (var c in Scene.Components)
+            {
+                if (c is not ICloudSource s || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+                // A sensor is what a user means by "the scan"; anything else only when there is none.
+                if (s.IsRevolutionSource) return s;
+                first ??= s;
+            }
+            return first;
+        }
+    }
+
+    /// <summary>Saves under the scans folder with a time-stamped name; the path written, or null (logged why).</summary>
+    public string? ExportNow()
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Export failed: cannot make the folder '{folder}': {e.Message}");
+            return null;
+        }
+        string stem = $"scanstage-{FileNames.Slug(Scene.Name)}-{Scene.WallClock.Stamp()}";
+        string path = Path.Combine(folder, stem + ".pcd");
+        for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem}-{n}.pcd");
+        try
+        {
+            WriteTo(path);
+            return path;
+        }
+        catch (PointCloudWriteException e)
+        {
+            Log.Error($"Export failed: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Saves to <paramref name="path"/>, the format by its extension; logs the path and returns the bytes written.</summary>
+    /// <exception cref="PointCloudWriteException">Nothing to save, or the file could not be written.</exception>
+    public long WriteTo(string path)
+    {
+        var source = Source ?? throw new PointCloudWriteException($"Nothing to export to '{path}': the scene '{Scene.Name}' has no scanner, sensor or opened cloud.");
+        var cloud = source.Capture(options.Frame)
+            ?? throw new PointCloudWriteException($"Nothing to export to '{path}': {source.SourceName} has no full revolution yet.");
+        long bytes = PointCloudFile.Write(path, cloud, options.Ascii);
+        long points = cloud.Organized ? cloud.Count : cloud.HitCount;
+        Tally.Add(path, points, bytes);
+        Log.Log($"Exported {points} points of {source.SourceName} to {path} ({bytes} bytes).");
+        return bytes;
+    }
+}
