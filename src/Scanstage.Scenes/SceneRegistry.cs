@@ -1,6 +1,8 @@
 using Scanstage.Engine.Scenes;
+using Scanstage.PointClouds.Viewing;
 using Scanstage.Scenes.Gimbal;
 using Scanstage.Scenes.Selection;
+using Scanstage.Scenes.Viewer;
 
 namespace Scanstage.Scenes;
 
@@ -10,11 +12,16 @@ public static class SceneRegistry
     public const string Selection = "Selection";
     public const string Gimbal = "Gimbal";
     public const string Street = Scenes.Street.StreetScene.Name;
+    public const string Viewer = ViewerScene.Name;
 
-    public static void RegisterAll(SceneManager manager)
+    /// <summary>Registers every scene; the viewer shows <paramref name="document"/> (a fresh, empty one when null).</summary>
+    public static void RegisterAll(SceneManager manager, CloudDocument? document = null)
     {
+        ArgumentNullException.ThrowIfNull(manager);
+        var viewed = document ?? new CloudDocument();
         manager.Register(Selection, SelectionScene.Build);
         manager.Register(Gimbal, GimbalScene.Build);
         manager.Register(Street, Scenes.Street.StreetScene.Build);
+        manager.Register(Viewer, scene => ViewerScene.Build(scene, viewed));
     }
 }

@@ -5,6 +5,7 @@ using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
 using Scanstage.Lidar;
+using Scanstage.PointClouds.Sources;
 using Scanstage.Scenes.Builders;
 using Scanstage.Scenes.Common;
 
@@ -76,6 +77,7 @@ public static class LidarArea
         var scanner = head.AddComponent<Scanner>();
         scanner.laserLineTemplate = template;
         scanner.rotationFrequency = ScannerRotationFrequency;
+        head.AddComponent<ScannerCloudSource>().scanner = scanner;
     }
 
     private static void AddPointCloud(Scene scene)
@@ -160,6 +162,7 @@ public static class LidarArea
         var panel = ControlPanel.Create(scene, LidarPanelName, "LiDAR", Anchor.BottomLeft, new Vector2(12f, -12f), 230f);
         panel.AddToggle(PointerTurnsViewLabel, false, on => rotate.Enabled = on);
         panel.AddLabel($"{Scanner.laserChannels} beams, {LaserLine.laserMaxLength:0} units reach");
+        ExportSetup.AddButton(panel);
 
         // The view settings stand folded above the LiDAR panel: the right-hand column and the
         // status corner below it are the masks'.

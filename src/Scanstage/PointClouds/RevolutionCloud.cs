@@ -1,3 +1,5 @@
+using Scanstage.Sensors;
+
 namespace Scanstage.PointClouds;
 
 /// <summary>
@@ -40,6 +42,44 @@ public static class RevolutionCloud
             }
         }
         cloud.Viewpoint = AxisConvention.ViewpointIn(scenePose, frame);
+        cloud.Frame = frame;
+    }
+
+    /// <summary>
+    /// Refills <paramref name="cloud"/> (columns × channels, organized) from a sensor's revolution,
+    /// laid out as the sensor keeps it (<c>[column * channels + channel]</c>), turned into rows per
+    /// channel. The sensor frame is the sensor's own at each firing, as a real sensor reports its
+    /// points; the world frame uses the world positions. <paramref name="startPose"/> is the
+    /// sensor's world pose when the revolution began: the viewpoint in the world frame.
+    /// </summary>
+    public static void Fill(PointCloudData cloud, ReadOnlySpan<LidarPoint> revolution, Sensors.SensorPose startPose, CloudFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(cloud);
+        if (!cloud.Organized || revolution.Length != cloud.Count)
+            throw new ArgumentException($"{revolution.Length} slots for an organized cloud of {cloud.Width} × {cloud.Height}.", nameof(revolution));
+        var points = cloud.Points;
+        int columns = cloud.Width, channels = cloud.Height;
+        bool world = frame == CloudFrame.World;
+        for (int column = 0; column < columns; column++)
+        {
+            var slots = revolution.Slice(column * channels, channels);
+            for (int channel = 0; channel < channels; channel++)
+            {
+                ref readonly var s = ref slots[channel];
+                ref var target = ref points[channel * columns + column];
+                if (s.Hit)
+                {
+                    var p = AxisConvention.ToRobotics(world ? s.WorldPosition : s.SensorPosition);
+                    target = new CloudPoint(p.X, p.Y, p.Z, s.Intensity, s.Ring, s.Time);
+                }
+                else
+                {
+                    target = CloudPoint.Miss(s.Ring, s.Time);
+                }
+            }
+        }
+        var pose = new SensorPose(startPose.Position, startPose.Rotation);
+        cloud.Viewpoint = AxisConvention.ViewpointIn(pose, frame);
         cloud.Frame = frame;
     }
 }

@@ -1,4 +1,5 @@
 using Scanstage.Engine.Scenes;
+using Scanstage.PointClouds.Sources;
 
 namespace Scanstage.PointClouds.Export;
 
@@ -26,6 +27,8 @@ public sealed class ScanExport : Component
         get => tally ??= new ExportTally();
         set => tally = value;
     }
+
+    protected override void OnStart() => SpinningLidarSource.EnsureIn(Scene);
 
     /// <summary>The scene's first cloud source, or null.</summary>
     public ICloudSource? Source

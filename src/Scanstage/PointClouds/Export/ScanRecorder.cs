@@ -1,4 +1,5 @@
 using Scanstage.Engine.Scenes;
+using Scanstage.PointClouds.Sources;
 
 namespace Scanstage.PointClouds.Export;
 
@@ -19,6 +20,7 @@ public sealed class ScanRecorder : Component
 
     protected override void OnStart()
     {
+        SpinningLidarSource.EnsureIn(Scene);
         foreach (var c in Scene.Components)
             if (c is ICloudSource s && s.IsRevolutionSource && !c.IsDestroyed) sources.Add(s);
         seen = new long[sources.Count];

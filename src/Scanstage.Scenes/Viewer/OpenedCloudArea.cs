@@ -1,0 +1,42 @@
+using System.Numerics;
+using Scanstage.Engine.Mathematics;
+using Scanstage.Engine.Scenes;
+using Scanstage.PointClouds.Viewing;
+using Scanstage.Scenes.Common;
+
+namespace Scanstage.Scenes.Viewer;
+
+/// <summary>
+/// The opened cloud and the view of it: the camera placed to see the whole cloud (R returns
+/// there), the ground moved just under the cloud's lowest point.
+/// </summary>
+public static class OpenedCloudArea
+{
+    public const string CloudName = "Opened Cloud";
+
+    public static OpenedCloud Add(Scene scene, CloudDocument document)
+    {
+        ArgumentNullException.ThrowIfNull(document);
+        var o = scene.CreateObject(CloudName);
+        o.Layer = SceneObject.IgnoreRaycastLayer;
+        var cloud = o.AddComponent<OpenedCloud>();
+        cloud.document = document;
+
+        var data = document.Result?.Cloud;
+        if (data is null || data.HitCount == 0) return cloud;
+        var bounds = OpenedCloud.SceneBounds(data);
+        var camera = scene.FindIncludingInactive(SceneKit.CameraName)?.GetComponent<Engine.Rendering.Camera>();
+        if (camera is not null)
+        {
+            var (position, rotation, distance) = CloudFraming.Frame(bounds, camera.fieldOfView, scene.Screen.Width / (float)Math.Max(1, scene.Screen.Height));
+            camera.Transform.Position = position;
+            camera.Transform.Rotation = rotation;
+            float radius = bounds.Extents.Length();
+            camera.farClipPlane = Math.Max(camera.farClipPlane, distance + 2f * radius);
+            camera.nearClipPlane = Math.Clamp(distance * 1e-3f, 0.01f, camera.nearClipPlane);
+        }
+        var ground = scene.FindIncludingInactive(SceneKit.GroundName);
+        if (ground is not null) ground.Transform.Position = new Vector3(bounds.Center.X, bounds.Min.Y - 0.02f, bounds.Center.Z);
+        return cloud;
+    }
+}

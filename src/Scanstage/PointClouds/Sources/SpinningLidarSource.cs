@@ -1,0 +1,64 @@
+using Scanstage.Engine.Scenes;
+using Scanstage.PointClouds.Export;
+using Scanstage.Sensors;
+
+namespace Scanstage.PointClouds.Sources;
+
+/// <summary>
+/// Offers a spinning sensor's latest full revolution for saving, organized (columns × channels,
+/// misses as NaN). The cloud is one buffer refilled per capture, so recording every revolution
+/// allocates nothing once warm; a capture is valid until the next. <see cref="EnsureIn"/> gives
+/// every sensor of a scene one.
+/// </summary>
+public sealed class SpinningLidarSource : Component, ICloudSource
+{
+    /// <summary>The sensor saved; the one on this object when left unset.</summary>
+    public SpinningLidar? lidar;
+
+    private PointCloudData? buffer;
+    private int bufferVersion = -1;
+
+    public string SourceName => lidar?.Name ?? Name;
+
+    public bool IsRevolutionSource => lidar is not null;
+
+    public long CompletedRevolutions => lidar is { HasRevolution: true } l ? l.LastRevolutionIndex + 1 : 0;
+
+    public double LatestRevolutionStart => lidar is { HasRevolution: true } l ? l.LastRevolutionIndex * l.Profile.RevolutionSeconds : 0;
+
+    public PointClouds.SensorPose LatestRevolutionPose
+    {
+        get
+        {
+            var p = lidar?.LastRevolutionStartPose ?? new Sensors.SensorPose(Transform.Position, Transform.Rotation);
+            return new PointClouds.SensorPose(p.Position, p.Rotation);
+        }
+    }
+
+    /// <summary>Adds a source to every sensor of the scene that has none.</summary>
+    public static void EnsureIn(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        foreach (var sensor in scene.FindComponents<SpinningLidar>())
+        {
+            if (sensor.IsDestroyed || sensor.GetComponent<SpinningLidarSource>() is not null) continue;
+            sensor.SceneObject.AddComponent<SpinningLidarSource>().lidar = sensor;
+        }
+    }
+
+    protected override void OnCreate() => lidar ??= GetComponent<SpinningLidar>();
+
+    public PointCloudData? Capture(CloudFrame frame)
+    {
+        var l = lidar;
+        if (l is null || !l.HasRevolution) return null;
+        var profile = l.Profile;
+        if (buffer is null || bufferVersion != l.ProfileVersion)
+        {
+            buffer = PointCloudData.OrganizedGrid(new CloudPoint[profile.RaysPerRevolution], profile.Columns, profile.Channels);
+            bufferVersion = l.ProfileVersion;
+        }
+        RevolutionCloud.Fill(buffer, l.LastRevolution, l.LastRevolutionStartPose, frame);
+        return buffer;
+    }
+}
