@@ -4,6 +4,8 @@ using Scanstage.Desktop.Hosting;
 using Scanstage.Engine.Input.Scripts;
 using Scanstage.Engine.Runtime;
 using Scanstage.Engine.Scenes;
+using Scanstage.PointClouds;
+using Scanstage.PointClouds.Viewing;
 using Scanstage.Scenes;
 
 namespace Scanstage.Desktop;
@@ -11,6 +13,9 @@ namespace Scanstage.Desktop;
 public static class Program
 {
     public const int UsageExitCode = 2;
+
+    /// <summary>Exit code of a run that could not write what it was asked to (a report, a cloud file, a recording).</summary>
+    public const int FailureExitCode = 1;
 
     public static int Main(string[] args)
     {
@@ -39,10 +44,30 @@ public static class Program
             }
         }
 
+        var document = new CloudDocument();
+        if (options.Open is string openPath)
+        {
+            try
+            {
+                document.Open(openPath);
+            }
+            catch (PointCloudException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return UsageExitCode;
+            }
+        }
+
         var loop = new GameLoop(options.Seed);
         loop.Log.AddSink(WriteToStandardError);
-        SceneRegistry.RegisterAll(loop.Scenes);
-        string start = options.Scene;
+        SceneRegistry.RegisterAll(loop.Scenes, document);
+        var session = new ScanSession(options, document);
+        if (session.Start() is string recordError)
+        {
+            Console.Error.WriteLine(recordError);
+            return FailureExitCode;
+        }
+        string start = options.Open is not null ? SceneRegistry.Viewer : options.Scene;
         if (options.Probe)
         {
             loop.Scenes.Register(ProbeScene.Name, ProbeScene.Build);
@@ -54,12 +79,13 @@ public static class Program
             return UsageExitCode;
         }
 
-        Action<Scene>? onLoaded = null;
+        // The session sets up every scene first: its export, and the recorder after the scene's own components.
+        Action<Scene> onLoaded = session.Attach;
         if (options.Stress) onLoaded += AddStress;
         if (options.StressCloud > 0)
             onLoaded += scene => scene.CreateObject("Stress Cloud").AddComponent<StressCloud>().pointCount = options.StressCloud;
-        if (options.Headless) return HeadlessApp.Run(options, loop, start, onLoaded, script);
-        return new DesktopApp(options, loop, script).Run(start, onLoaded);
+        if (options.Headless) return HeadlessApp.Run(options, loop, start, onLoaded, script, session);
+        return new DesktopApp(options, loop, script, session).Run(start, onLoaded);
     }
 
     /// <summary>Reads and checks the whole script before anything runs; the error names the file and line.</summary>

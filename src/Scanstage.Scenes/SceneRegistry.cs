@@ -14,11 +14,15 @@ public static class SceneRegistry
     public const string Street = Scenes.Street.StreetScene.Name;
     public const string Viewer = ViewerScene.Name;
 
-    /// <summary>Registers every scene; the viewer shows <paramref name="document"/> (a fresh, empty one when null).</summary>
-    public static void RegisterAll(SceneManager manager, CloudDocument? document = null)
+    /// <summary>Registers every scene, the viewer with an empty document of its own.</summary>
+    public static void RegisterAll(SceneManager manager) => RegisterAll(manager, new CloudDocument());
+
+    /// <summary>Registers every scene; the viewer shows <paramref name="document"/>.</summary>
+    public static void RegisterAll(SceneManager manager, CloudDocument document)
     {
         ArgumentNullException.ThrowIfNull(manager);
-        var viewed = document ?? new CloudDocument();
+        ArgumentNullException.ThrowIfNull(document);
+        var viewed = document;
         manager.Register(Selection, SelectionScene.Build);
         manager.Register(Gimbal, GimbalScene.Build);
         manager.Register(Street, Scenes.Street.StreetScene.Build);

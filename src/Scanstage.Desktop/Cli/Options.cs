@@ -1,4 +1,5 @@
 using System.Globalization;
+using Scanstage.PointClouds;
 
 namespace Scanstage.Desktop.Cli;
 
@@ -29,6 +30,16 @@ internal sealed class Options
     public bool Probe { get; private set; }
     /// <summary>A file of input events to replay, merged with the real input.</summary>
     public string? InputScript { get; private set; }
+    /// <summary>A .pcd or .ply file the scene's cloud is saved to at exit.</summary>
+    public string? Export { get; private set; }
+    public bool ExportAscii { get; private set; }
+    public CloudFrame ExportFrame { get; private set; } = CloudFrame.Sensor;
+    /// <summary>A folder every completed revolution is recorded into.</summary>
+    public string? Record { get; private set; }
+    /// <summary>Revolutions of the first sensor after which the run ends.</summary>
+    public int? Turns { get; private set; }
+    /// <summary>A cloud file opened into the Viewer at start.</summary>
+    public string? Open { get; private set; }
 
     public const string Usage = """
         Usage: Scanstage [options]
@@ -50,6 +61,15 @@ internal sealed class Options
                                 wheel DY           turn the wheel (positive: away from you)
                                 text "..."         type characters (\" and \\ inside)
                               headless runs aim the pointer with the --size screen
+          --export PATH       at exit, save the scene's cloud to PATH (.pcd or .ply): the
+                              latest full revolution of its sensor, the scanner's store in
+                              Gimbal, or the opened cloud in the Viewer
+          --export-format F   binary (default) or ascii, for every file written
+          --export-frame F    sensor (default: the sensor at the origin) or world
+          --record DIR        write every completed revolution as DIR/<sensor>-<seq>.pcd and
+                              a line of DIR/index.csv (seq, sensor, start time, pose)
+          --turns N           end the run after N revolutions of the first sensor
+          --open FILE         open a .pcd or .ply file into the Viewer scene
           --stress            add a 27,150-point cloud and 60,000 line segments to every scene,
                               to measure the renderer
           --stress-cloud N    add a ring cloud of N points drawn unindexed, a sixth rewritten
@@ -57,8 +77,9 @@ internal sealed class Options
           --probe             start in a small fixed scene whose pixels the window tests check
           --help              show this text
 
-        In the window, F1 lists every key and mouse binding. Esc closes the topmost overlay;
-        twice within a second, Ctrl+Q or the window's close button quit.
+        In the window, F1 lists every key and mouse binding; Ctrl+E saves the scene's cloud
+        to scans/; a .pcd or .ply file dropped on the window opens in the Viewer. Esc closes
+        the topmost overlay; twice within a second, Ctrl+Q or the window's close button quit.
         """;
 
     public static Options Parse(IReadOnlyList<string> args, out string? error)
@@ -159,6 +180,50 @@ internal sealed class Options
                     o.Stats = v;
                     break;
                 }
+                case "--export":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--export needs a file path ending in .pcd or .ply."; return o; }
+                    if (!PointCloudFile.IsSupported(v)) { error = $"--export: '{v}' must end in .pcd or .ply."; return o; }
+                    o.Export = v;
+                    break;
+                }
+                case "--export-format":
+                {
+                    var v = Value();
+                    if (v is not ("ascii" or "binary")) { error = $"--export-format needs ascii or binary, not '{v}'."; return o; }
+                    o.ExportAscii = v == "ascii";
+                    break;
+                }
+                case "--export-frame":
+                {
+                    var v = Value();
+                    if (v is not ("sensor" or "world")) { error = $"--export-frame needs sensor or world, not '{v}'."; return o; }
+                    o.ExportFrame = v == "world" ? CloudFrame.World : CloudFrame.Sensor;
+                    break;
+                }
+                case "--record":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--record needs a folder."; return o; }
+                    o.Record = v;
+                    break;
+                }
+                case "--turns":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    { error = $"--turns needs a whole number of at least 1, not '{v}'."; return o; }
+                    o.Turns = n;
+                    break;
+                }
+                case "--open":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--open needs a .pcd or .ply file."; return o; }
+                    o.Open = v;
+                    break;
+                }
                 default:
                     error = arg.StartsWith('-') ? $"Unknown option '{arg}'." : $"Unexpected argument '{arg}'.";
                     return o;
@@ -168,6 +233,8 @@ internal sealed class Options
             error = "--screenshot needs the window; it cannot be combined with --headless.";
         if (o.Probe && o.SceneGiven)
             error = "--probe starts its own scene; it cannot be combined with --scene.";
+        if (o.Open is not null && (o.SceneGiven || o.Probe))
+            error = "--open starts in the Viewer; it cannot be combined with --scene or --probe.";
         return o;
     }
 

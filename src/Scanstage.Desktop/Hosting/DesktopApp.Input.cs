@@ -37,6 +37,7 @@ internal sealed partial class DesktopApp
 
         keys.Read(isKeyDown, isKeyPressed);
         RunKeyCommands(scene?.Name);
+        OpenDroppedFile();
 
         cameraDrive.Update(scene, input, keys, overUI, h, dt);
 
@@ -60,6 +61,9 @@ internal sealed partial class DesktopApp
         if (keys.Pressed(KeyCommand.ToggleHud)) hud.ShowHud = !hud.ShowHud;
         if (keys.Pressed(KeyCommand.TogglePanels)) panels.Hidden = !panels.Hidden;
         if (keys.Pressed(KeyCommand.Screenshot)) RequestScreenshot(sceneName);
+        if (keys.Pressed(KeyCommand.ExportScan)) session?.ExportKey(loop);
+        if (session is not null && (session.Failure is not null || session.TurnsDone(loop))) quit = true;
+        hud.WallSeconds = WallSeconds;
         if (keys.Pressed(KeyCommand.CloseOrQuit)) Escape();
         hud.QuitArmed = quitGate.IsArmed(WallSeconds);
     }
@@ -84,4 +88,14 @@ internal sealed partial class DesktopApp
     }
 
     private double WallSeconds => clock.Elapsed.TotalSeconds;
+
+    /// <summary>A file dropped on the window opens in the Viewer; a bad one is said in the log and on screen, and the scene stays.</summary>
+    private void OpenDroppedFile()
+    {
+        if (session is null || !Raylib.IsFileDropped()) return;
+        string[] paths = Raylib.GetDroppedFiles();
+        if (paths.Length == 0) return;
+        if (paths.Length > 1) loop.Log.Warning($"{paths.Length} files dropped; opening the first, {paths[0]}.");
+        if (session.OpenInViewer(loop, paths[0]) is string why) hud.ShowNotice(why, WallSeconds);
+    }
 }

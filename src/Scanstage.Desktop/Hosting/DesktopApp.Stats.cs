@@ -35,6 +35,7 @@ internal sealed partial class DesktopApp
                 ["height"] = Raylib.GetRenderHeight(),
             },
         };
+        session?.AddStats(extra);
         return StatsWriter.Write(options.Stats, stats.ToJson(loop, extra), loop.Log);
     }
 }

@@ -31,12 +31,14 @@ internal sealed partial class DesktopApp
     private SceneRenderer renderer = null!;
     private ShaderLibrary shaders = null!;
     private TextRenderer text = null!;
+    private readonly ScanSession? session;
     private bool quit, glThread, failed;
 
-    public DesktopApp(Options options, GameLoop loop, InputScript? inputScript = null)
+    public DesktopApp(Options options, GameLoop loop, InputScript? inputScript = null, ScanSession? session = null)
     {
         this.options = options;
         this.loop = loop;
+        this.session = session;
         if (inputScript is not null) script = new InputScriptPlayer(inputScript);
         isKeyDown = KeyDown;
         isKeyPressed = KeyPressed;
@@ -91,8 +93,19 @@ internal sealed partial class DesktopApp
             };
             SyncScreen();
             loop.Scenes.LoadNow(startScene);
+            if (session?.CheckTurns(loop.ActiveScene) is string turnsError)
+            {
+                loop.Log.Error(turnsError);
+                return Program.UsageExitCode;
+            }
 
             Loop();
+            if (session?.Failure is not null) failed = true;
+            if (session?.ExportAtExit(loop) is string exportError)
+            {
+                loop.Log.Error(exportError);
+                failed = true;
+            }
             if (WindowLossWatch.Lost is string lostWhy) { loop.Log.Error(lostWhy); failed = true; }
             if (!WriteStatsIfAsked()) failed = true;
         }

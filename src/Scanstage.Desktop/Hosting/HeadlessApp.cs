@@ -21,7 +21,7 @@ internal static class HeadlessApp
 {
     public const float FrameSeconds = 1f / 60f;
 
-    public static int Run(Options options, GameLoop loop, string startScene, Action<Scene>? onLoaded, InputScript? script = null)
+    public static int Run(Options options, GameLoop loop, string startScene, Action<Scene>? onLoaded, InputScript? script = null, ScanSession? session = null)
     {
         loop.Screen.Width = options.Width;
         loop.Screen.Height = options.Height;
@@ -29,11 +29,18 @@ internal static class HeadlessApp
         loop.Scenes.SceneUnloaded += _ => widgets.Reset();
         if (onLoaded is not null) loop.Scenes.SceneLoaded += onLoaded;
         loop.Scenes.LoadNow(startScene);
+        if (session?.CheckTurns(loop.ActiveScene) is string turnsError)
+        {
+            loop.Log.Error(turnsError);
+            return Program.UsageExitCode;
+        }
 
         var player = script is null ? null : new InputScriptPlayer(script);
-        var host = player is null ? null : new ScriptedHost(loop);
+        var host = player is null ? null : new ScriptedHost(loop, session);
         var stats = new RunStats();
-        int frames = options.Frames ?? Options.DefaultHeadlessFrames;
+        // A run that ends on its turns goes on until they are done.
+        int frames = options.Frames ?? (options.Turns is null ? Options.DefaultHeadlessFrames : int.MaxValue);
+        bool failed = false;
         var clock = Stopwatch.StartNew();
         var allocation = new AllocationMeter(frames);
         string? lastFault = null;
@@ -67,8 +74,21 @@ internal static class HeadlessApp
             allocation.EndFrame(i);
             stats.AddFrame((clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency);
             if (quit) break;
+            if (session is null) continue;
+            if (session.Failure is not null)
+            {
+                failed = true;
+                break;
+            }
+            if (session.TurnsDone(loop)) break;
         }
-        if (options.Stats is null) return 0;
+        if (session?.ExportAtExit(loop) is string exportError)
+        {
+            loop.Log.Error(exportError);
+            failed = true;
+        }
+        int code = failed ? Program.FailureExitCode : 0;
+        if (options.Stats is null) return code;
         var extra = new Dictionary<string, object>
         {
             ["headless"] = true,
@@ -82,7 +102,8 @@ internal static class HeadlessApp
                 ["gen2Collections"] = GC.CollectionCount(2),
             },
         };
-        return StatsWriter.Write(options.Stats, stats.ToJson(loop, extra), loop.Log) ? 0 : 1;
+        session?.AddStats(extra);
+        return StatsWriter.Write(options.Stats, stats.ToJson(loop, extra), loop.Log) ? code : Program.FailureExitCode;
     }
 
     /// <summary>What a scripted headless run keeps from frame to frame: the input, the keys, the camera, the quit gate.</summary>
@@ -93,10 +114,12 @@ internal static class HeadlessApp
         private readonly CameraDrive camera = new(new CameraController());
         private readonly QuitGate quitGate = new();
         private readonly Func<KeyboardKey, bool> isKeyDown, isKeyPressed;
+        private readonly ScanSession? session;
 
-        public ScriptedHost(GameLoop loop)
+        public ScriptedHost(GameLoop loop, ScanSession? session)
         {
             this.loop = loop;
+            this.session = session;
             isKeyDown = k => RaylibInput.FromRaylib(k) is Key key && Input.IsKeyDown(key);
             isKeyPressed = k => RaylibInput.FromRaylib(k) is Key key && Input.IsKeyPressed(key);
         }
@@ -118,6 +141,7 @@ internal static class HeadlessApp
             }
             keys.Read(isKeyDown, isKeyPressed);
             if (keys.Pressed(KeyCommand.Quit)) return true;
+            if (keys.Pressed(KeyCommand.ExportScan)) session?.ExportKey(loop);
             bool quit = false;
             if (keys.Pressed(KeyCommand.CloseOrQuit))
             {

@@ -26,6 +26,21 @@ internal sealed class HudOverlay
     /// <summary>A first Esc waits for its second: the overlay says so, since the next Esc quits.</summary>
     public bool QuitArmed { get; set; }
 
+    /// <summary>A one-line message shown at the top of the window until <see cref="NoticeUntil"/> (wall seconds).</summary>
+    public string Notice { get; private set; } = "";
+
+    public double NoticeUntil { get; private set; }
+
+    /// <summary>Shows <paramref name="text"/> for a few seconds from <paramref name="now"/>.</summary>
+    public void ShowNotice(string text, double now, double seconds = 6.0)
+    {
+        Notice = text;
+        NoticeUntil = now + seconds;
+    }
+
+    /// <summary>Seconds of the wall clock, for the notice's end; the window sets it each frame.</summary>
+    public double WallSeconds { get; set; }
+
     public void CountFrame(float seconds)
     {
         windowSeconds += seconds;
@@ -56,6 +71,16 @@ internal sealed class HudOverlay
     {
         if (ShowHelp) DrawHelp(text, width, height);
         if (QuitArmed) DrawQuitNotice(text, width, height);
+        if (Notice.Length > 0 && WallSeconds < NoticeUntil) DrawNotice(text, Notice, width);
+    }
+
+    private static void DrawNotice(TextRenderer text, string notice, int width)
+    {
+        const float size = 16f, pad = 9f;
+        float w = MathF.Min(text.Measure(notice, size) + 2f * pad, width - 20f);
+        var box = new Rectangle((width - w) * 0.5f, 56f, w, size + 2f * pad);
+        Raylib.DrawRectangleRounded(box, 0.2f, 6, new Color(60, 16, 16, 235));
+        text.Draw(notice, new Vector2(box.X + pad, box.Y + pad), size, UiStyle.Text);
     }
 
     private static void DrawQuitNotice(TextRenderer text, int width, int height)

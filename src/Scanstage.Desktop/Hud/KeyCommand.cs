@@ -19,6 +19,8 @@ internal enum KeyCommand
     TogglePanels,
     Screenshot,
     CloseOrQuit,
+    /// <summary>Saves the scene's cloud under scans/, with Ctrl held.</summary>
+    ExportScan,
     /// <summary>Quits at once, with Ctrl held.</summary>
     Quit,
 }

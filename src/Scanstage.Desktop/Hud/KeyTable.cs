@@ -36,6 +36,7 @@ internal static class KeyTable
         new("Tab", "hide or show every panel", (KeyboardKey.Tab, KeyCommand.TogglePanels)),
         new("F12", "save a screenshot (screenshots/ folder)", (KeyboardKey.F12, KeyCommand.Screenshot)),
         new("Esc", "close the help or log, leave a mode; twice within a second: quit", (KeyboardKey.Escape, KeyCommand.CloseOrQuit)),
+        new("Ctrl+E", "export the scene's cloud (scans/ folder)", (KeyboardKey.E, KeyCommand.ExportScan)) { WithCtrl = true },
         new("Ctrl+Q", "quit at once", (KeyboardKey.Q, KeyCommand.Quit)) { WithCtrl = true },
     };
 }

@@ -1,0 +1,137 @@
+using Scanstage.Desktop.Cli;
+using Scanstage.Engine.Scenes;
+using Scanstage.PointClouds;
+using Scanstage.PointClouds.Export;
+using Scanstage.PointClouds.Viewing;
+using Scanstage.Scenes;
+using Scanstage.Scenes.Builders;
+
+namespace Scanstage.Desktop.Hosting;
+
+/// <summary>
+/// The run's cloud files, for the window and the headless runner alike: every loaded scene gets
+/// its export set to the run's variant and, with <c>--record</c>, a recorder; the Export key
+/// saves the scene's cloud; <c>--turns</c> ends the run; <c>--export</c> saves at exit; files
+/// opened (<c>--open</c>, a dropped file) go to the Viewer. Its figures are the report's
+/// <c>export</c> and <c>open</c> sections.
+/// </summary>
+internal sealed class ScanSession
+{
+    private readonly Options options;
+    private readonly ExportOptions variant;
+
+    public ScanSession(Options options, CloudDocument document)
+    {
+        this.options = options;
+        Document = document;
+        variant = new ExportOptions(options.ExportAscii, options.ExportFrame);
+        if (options.Record is string folder) Recording = new ScanRecording(folder, variant, options.Turns ?? 0, Tally);
+    }
+
+    public CloudDocument Document { get; }
+    public ExportTally Tally { get; } = new();
+    public ScanRecording? Recording { get; }
+
+    /// <summary>Makes the recording's folder and index before the run; the error text, or null.</summary>
+    public string? Start()
+    {
+        try
+        {
+            Recording?.Start();
+            return null;
+        }
+        catch (PointCloudWriteException e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Sets up a freshly loaded scene: its export, and the recorder after the scene's own components.</summary>
+    public void Attach(Scene scene)
+    {
+        var export = ExportSetup.Ensure(scene);
+        export.options = variant;
+        export.Tally = Tally;
+        if (Recording is not null)
+            scene.CreateObject(ScanRecorder.ObjectName).AddComponent<ScanRecorder>().recording = Recording;
+    }
+
+    /// <summary>The Export key: saves the active scene's cloud under scans/; the path, or null (logged why).</summary>
+    public string? ExportKey(GameLoop loop)
+    {
+        if (loop.ActiveScene is not { } scene) return null;
+        var export = ExportSetup.Ensure(scene);
+        export.Tally = Tally;
+        return export.ExportNow();
+    }
+
+    /// <summary>A reason to stop the run with exit 1 (a recording write failed), or null.</summary>
+    public string? Failure => Recording?.Failure;
+
+    /// <summary>True once <c>--turns</c> revolutions of the first sensor are done.</summary>
+    public bool TurnsDone(GameLoop loop)
+    {
+        if (options.Turns is not int turns) return false;
+        if (Recording is not null) return Recording.Finished;
+        var source = FirstSensor(loop.ActiveScene);
+        return source is not null && source.CompletedRevolutions >= turns;
+    }
+
+    /// <summary>With <c>--turns</c>, the scene must have a sensor to count; the error text, or null.</summary>
+    public string? CheckTurns(Scene? scene)
+    {
+        if (options.Turns is null || scene is null) return null;
+        Scanstage.PointClouds.Sources.SpinningLidarSource.EnsureIn(scene);
+        return FirstSensor(scene) is null ? $"--turns counts a sensor's revolutions, and the scene '{scene.Name}' has none." : null;
+    }
+
+    private static ICloudSource? FirstSensor(Scene? scene)
+    {
+        if (scene is null) return null;
+        foreach (var c in scene.Components)
+            if (c is ICloudSource s && s.IsRevolutionSource && !c.IsDestroyed) return s;
+        return null;
+    }
+
+    /// <summary><c>--export PATH</c> at exit: saves the active scene's cloud; the error text, or null.</summary>
+    public string? ExportAtExit(GameLoop loop)
+    {
+        if (options.Export is not string path) return null;
+        var scene = loop.ActiveScene;
+        if (scene is null) return $"Nothing to export to '{path}': no scene is running.";
+        try
+        {
+            ExportSetup.Ensure(scene).WriteTo(path);
+            return null;
+        }
+        catch (PointCloudWriteException e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Opens a file into the Viewer; a bad file is logged, returned as the notice text, and the current scene stays.</summary>
+    public string? OpenInViewer(GameLoop loop, string path)
+    {
+        try
+        {
+            Document.Open(path);
+        }
+        catch (PointCloudException e)
+        {
+            loop.Log.Error(e.Message);
+            return e.Message;
+        }
+        var result = Document.Result!;
+        loop.Log.Log($"Opened {path}: {result.Cloud.Count} points, {result.Skipped} skipped.");
+        loop.Scenes.Load(SceneRegistry.Viewer);
+        return null;
+    }
+
+    /// <summary>The report's sections.</summary>
+    public void AddStats(IDictionary<string, object> extra)
+    {
+        extra["export"] = Tally.ToSection();
+        extra["open"] = Document.ToSection();
+    }
+}
