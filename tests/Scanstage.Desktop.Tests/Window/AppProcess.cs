@@ -38,20 +38,24 @@ internal static class AppProcess
     /// <summary>Runs a copy of the program's build output (to try it with altered shader files).</summary>
     public static Result RunDll(string dll, TimeSpan timeout, params string[] args) => RunDll(dll, timeout, args, null);
 
-    private static Result RunDll(string dll, TimeSpan timeout, string[] args, IReadOnlyDictionary<string, string?>? environment)
+    /// <summary>Runs the program in <paramref name="workingDirectory"/> (where it puts scans/ and screenshots/).</summary>
+    public static Result RunIn(string workingDirectory, params string[] args) =>
+        RunDll(DllPath, TimeSpan.FromSeconds(120), args, null, workingDirectory);
+
+    private static Result RunDll(string dll, TimeSpan timeout, string[] args, IReadOnlyDictionary<string, string?>? environment, string? workingDirectory = null)
     {
         // A shared virtual display now and then refuses a connection while many programs start
         // at once; that says nothing about the program, so such a run is tried again.
         for (int attempt = 1; ; attempt++)
         {
-            var result = RunOnce(dll, timeout, args, environment);
+            var result = RunOnce(dll, timeout, args, environment, workingDirectory);
             bool displayRefused = result.StdErr.Contains("Failed to open display", StringComparison.Ordinal);
             if (!displayRefused || attempt == 3) return result;
             Thread.Sleep(500 * attempt);
         }
     }
 
-    private static Result RunOnce(string dll, TimeSpan timeout, string[] args, IReadOnlyDictionary<string, string?>? environment)
+    private static Result RunOnce(string dll, TimeSpan timeout, string[] args, IReadOnlyDictionary<string, string?>? environment, string? workingDirectory)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
@@ -60,6 +64,7 @@ internal static class AppProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
         psi.ArgumentList.Add(dll);
         if (environment is not null)
             foreach (var kv in environment)
