@@ -50,21 +50,21 @@ public sealed class ScanExport : Component
     /// <summary>Saves under the scans folder with a time-stamped name; the path written, or null (logged why).</summary>
     public string? ExportNow()
     {
-        try
-        {
-            Directory.CreateDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"Export failed: cannot make the folder '{folder}': {e.Message}");
-            return null;
-        }
         string stem = $"scanstage-{FileNames.Slug(Scene.Name)}-{Scene.WallClock.Stamp()}";
-        string path = Path.Combine(folder, stem + ".pcd");
-        for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem}-{n}.pcd");
         try
         {
-            WriteTo(path);
+            var (source, cloud) = Take(Path.Combine(folder, stem + ".pcd"));
+            try
+            {
+                Directory.CreateDirectory(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new PointCloudWriteException($"Cannot make the folder '{folder}': {e.Message.ReplaceLineEndings(" ")}", e);
+            }
+            string path = Path.Combine(folder, stem + ".pcd");
+            for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem}-{n}.pcd");
+            Write(path, source, cloud);
             return path;
         }
         catch (PointCloudWriteException e)
@@ -78,9 +78,20 @@ public sealed class ScanExport : Component
     /// <exception cref="PointCloudWriteException">Nothing to save, or the file could not be written.</exception>
     public long WriteTo(string path)
     {
+        var (source, cloud) = Take(path);
+        return Write(path, source, cloud);
+    }
+
+    private (ICloudSource Source, PointCloudData Cloud) Take(string path)
+    {
         var source = Source ?? throw new PointCloudWriteException($"Nothing to export to '{path}': the scene '{Scene.Name}' has no scanner, sensor or opened cloud.");
         var cloud = source.Capture(options.Frame)
             ?? throw new PointCloudWriteException($"Nothing to export to '{path}': {source.SourceName} has no full revolution yet.");
+        return (source, cloud);
+    }
+
+    private long Write(string path, ICloudSource source, PointCloudData cloud)
+    {
         long bytes = PointCloudFile.Write(path, cloud, options.Ascii);
         long points = cloud.Organized ? cloud.Count : cloud.HitCount;
         Tally.Add(path, points, bytes);

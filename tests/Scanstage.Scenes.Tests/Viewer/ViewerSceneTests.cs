@@ -1,0 +1,96 @@
+using System.Numerics;
+using Scanstage.Engine.Rendering;
+using Scanstage.Engine.Scenes;
+using Scanstage.PointClouds;
+using Scanstage.PointClouds.Viewing;
+using Scanstage.Scenes.Common;
+using Scanstage.Scenes.Viewer;
+using Scanstage.Testing;
+
+namespace Scanstage.Scenes.Tests.Viewer;
+
+public sealed class ViewerSceneTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("scanstage-viewer-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    /// <summary>A cloud file of points spread over a box of <paramref name="size"/> (file axes) about <paramref name="centre"/>.</summary>
+    private CloudDocument Document(Vector3 centre, Vector3 size, int count = 500, string name = "c.pcd")
+    {
+        var points = new CloudPoint[count];
+        var random = new Engine.Runtime.RandomSource(4);
+        for (int i = 0; i < count; i++)
+        {
+            var p = centre + (new Vector3(random.Value, random.Value, random.Value) - new Vector3(0.5f)) * size;
+            points[i] = new CloudPoint(p.X, p.Y, p.Z, i % 100, (ushort)(i % 16), 0f);
+        }
+        // The box's corners themselves, so the bounds are exactly the box.
+        points[0] = new CloudPoint(centre.X - size.X / 2, centre.Y - size.Y / 2, centre.Z - size.Z / 2);
+        points[1] = new CloudPoint(centre.X + size.X / 2, centre.Y + size.Y / 2, centre.Z + size.Z / 2);
+        string path = Path.Combine(dir, name);
+        PointCloudFile.Write(path, PointCloudData.Unorganized(points));
+        var document = new CloudDocument();
+        document.Open(path);
+        return document;
+    }
+
+    private static Scene Load(CloudDocument document, int width = 1280, int height = 720) =>
+        SceneHost.Start(m => SceneRegistry.RegisterAll(m, document), SceneRegistry.Viewer, steps: 1, width: width, height: height).Scene;
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 2f, 2f, 2f, 1280, 720)]
+    [InlineData(250f, -40f, 3f, 120f, 80f, 10f, 1280, 720)]
+    [InlineData(10f, 5f, 0f, 0.3f, 40f, 0.2f, 800, 600)]
+    [InlineData(-3f, 0f, 12f, 500f, 500f, 30f, 720, 1280)]
+    public void TheCameraSeesTheWholeCloud(float cx, float cy, float cz, float sx, float sy, float sz, int width, int height)
+    {
+        var document = Document(new Vector3(cx, cy, cz), new Vector3(sx, sy, sz));
+        var scene = Load(document, width, height);
+        var camera = scene.MainCamera!;
+        var bounds = OpenedCloud.SceneBounds(document.Result!.Cloud);
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var e = bounds.Extents;
+            var p = bounds.Center + new Vector3((corner & 1) == 0 ? -e.X : e.X, (corner & 2) == 0 ? -e.Y : e.Y, (corner & 4) == 0 ? -e.Z : e.Z);
+            var s = camera.WorldToScreenPoint(p);
+            Assert.True(s.Z > camera.nearClipPlane && s.Z < camera.farClipPlane, $"corner {p} at depth {s.Z}");
+            Assert.InRange(s.X, 0f, width);
+            Assert.InRange(s.Y, 0f, height);
+        }
+    }
+
+    [Fact]
+    public void TheCloudIsShownInTheSceneFrame()
+    {
+        var document = Document(new Vector3(10f, 2f, 1f), new Vector3(1f, 1f, 1f), count: 50);
+        var scene = Load(document);
+        var cloud = scene.Find(OpenedCloudArea.CloudName)!.GetComponent<OpenedCloud>()!;
+        var mesh = Assert.Single(cloud.Meshes);
+        Assert.Equal(50, mesh.VertexCount);
+        Assert.Equal(MeshTopology.Points, mesh.GetTopology());
+        // File x forward, y left, z up: the scene's Z, −X and Y.
+        var first = document.Result!.Cloud.Points[0];
+        Assert.Equal(new Vector3(-first.Y, first.Z, first.X), mesh.Vertices[0]);
+        Assert.InRange(mesh.Bounds.Center.Z, 9f, 11f);
+        // The ground lies just under the cloud.
+        Assert.InRange(scene.Find(SceneKit.GroundName)!.Transform.Position.Y, mesh.Bounds.Min.Y - 0.1f, mesh.Bounds.Min.Y);
+    }
+
+    [Fact]
+    public void ALargeCloudIsSplitIntoMeshesOfAtMostTheChunkSize()
+    {
+        var document = Document(Vector3.Zero, new Vector3(50f), count: OpenedCloud.ChunkPoints + 10, name: "big.pcd");
+        var scene = Load(document);
+        var cloud = scene.Find(OpenedCloudArea.CloudName)!.GetComponent<OpenedCloud>()!;
+        Assert.Equal([OpenedCloud.ChunkPoints, 10], cloud.Meshes.Select(m => m.VertexCount));
+    }
+
+    [Fact]
+    public void WithNothingOpenTheViewerSaysHowToOpenAFile()
+    {
+        var scene = Load(new CloudDocument());
+        Assert.Empty(scene.Find(OpenedCloudArea.CloudName)!.GetComponent<OpenedCloud>()!.Meshes);
+        Assert.Contains(scene.FindComponents<Engine.Widgets.TextLabel>(), l => l.text == ViewerPanel.NothingOpen);
+    }
+}
