@@ -167,6 +167,15 @@ public static class InteractionBench
         var tally = label.SceneObject.AddComponent<BenchTally>();
         tally.label = label;
         tally.Refresh();
+
+        // The view settings stand folded under this panel: the right-hand column and the status
+        // corner below it are the masks', and the LiDAR panel fills the bottom-left corner.
+        var view = scene.FindIncludingInactive(SceneKit.ViewPanelName + " Background")?.GetComponent<Panel>();
+        if (view is not null)
+        {
+            view.anchor = Anchor.TopLeft;
+            view.anchoredPosition = new Vector2(12f, InteractionPanelTop + panel.Panel.size.Y + 8f);
+        }
         return tally;
     }
 }

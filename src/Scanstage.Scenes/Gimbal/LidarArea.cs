@@ -163,14 +163,5 @@ public static class LidarArea
         panel.AddToggle(PointerTurnsViewLabel, false, on => rotate.Enabled = on);
         panel.AddLabel($"{Scanner.laserChannels} beams, {LaserLine.laserMaxLength:0} units reach");
         ExportSetup.AddButton(panel);
-
-        // The view settings stand folded above the LiDAR panel: the right-hand column and the
-        // status corner below it are the masks'.
-        var view = scene.FindIncludingInactive(SceneKit.ViewPanelName + " Background")?.GetComponent<Panel>();
-        if (view is not null)
-        {
-            view.anchor = Anchor.BottomLeft;
-            view.anchoredPosition = new Vector2(12f, -12f - panel.Panel.size.Y - 8f);
-        }
     }
 }

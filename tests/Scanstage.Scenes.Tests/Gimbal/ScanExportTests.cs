@@ -44,6 +44,7 @@ public sealed class ScanExportTests : IDisposable
         export.folder = Path.Combine(dir, "scans");
         Assert.Null(export.ExportNow());
         Assert.False(Directory.Exists(export.folder));
-        Assert.Contains(runner.Loop.Log.Lines, l => l.Text.Contains("Export failed", StringComparison.Ordinal));
+        Assert.Equal(0, runner.Loop.Log.ErrorCount);
+        Assert.Contains(runner.Loop.Log.Lines, l => l.Text.Contains("Nothing exported", StringComparison.Ordinal));
     }
 }

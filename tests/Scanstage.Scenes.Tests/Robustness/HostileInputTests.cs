@@ -3,6 +3,7 @@ using Scanstage.Engine.Input;
 using Scanstage.Engine.Runtime;
 using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
+using Scanstage.PointClouds.Export;
 using Scanstage.Scenes.Common;
 using Xunit.Abstractions;
 
@@ -20,10 +21,17 @@ public class HostileInputTests(ITestOutputHelper output)
     private static readonly Key[] keys = Enum.GetValues<Key>();
     private static readonly PointerButton[] buttons = Enum.GetValues<PointerButton>();
 
+    /// <summary>Where random presses of "Export scan" save, so the sweep writes nothing into the working folder.</summary>
+    private static readonly string ScansFolder = Path.Combine(Path.GetTempPath(), "scanstage-hostile-scans");
+
     private static HeadlessRunner Start(string scene)
     {
         var runner = new HeadlessRunner(Seed);
         SceneRegistry.RegisterAll(runner.Loop.Scenes);
+        runner.Loop.Scenes.SceneLoaded += s =>
+        {
+            if (s.FindComponent<ScanExport>() is { } export) export.folder = ScansFolder;
+        };
         runner.Load(scene);
         runner.Step(2);
         return runner;

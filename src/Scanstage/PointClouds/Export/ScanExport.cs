@@ -47,10 +47,19 @@ public sealed class ScanExport : Component
         }
     }
 
-    /// <summary>Saves under the scans folder with a time-stamped name; the path written, or null (logged why).</summary>
+    /// <summary>
+    /// Saves under the scans folder with a time-stamped name; the path written, or null. Nothing
+    /// to save yet (no full revolution) is said in the log as an answer, not a fault; a failed
+    /// write is an error.
+    /// </summary>
     public string? ExportNow()
     {
         string stem = $"scanstage-{FileNames.Slug(Scene.Name)}-{Scene.WallClock.Stamp()}";
+        if (Nothing() is string nothing)
+        {
+            Log.Log($"Nothing exported: {nothing}");
+            return null;
+        }
         try
         {
             var (source, cloud) = Take(Path.Combine(folder, stem + ".pcd"));
@@ -72,6 +81,15 @@ public sealed class ScanExport : Component
             Log.Error($"Export failed: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>Why there is nothing to save, or null when there is.</summary>
+    private string? Nothing()
+    {
+        var source = Source;
+        if (source is null) return $"the scene '{Scene.Name}' has no scanner, sensor or opened cloud.";
+        if (source.IsRevolutionSource && source.CompletedRevolutions == 0) return $"{source.SourceName} has no full revolution yet.";
+        return null;
     }
 
     /// <summary>Saves to <paramref name="path"/>, the format by its extension; logs the path and returns the bytes written.</summary>
