@@ -8,7 +8,7 @@ namespace Scanstage.Scenes.Common;
 
 /// <summary>
 /// What every scene carries to move between them: the exclusive scene toggles at the top centre
-/// of the screen (Selection, Gimbal, Street), with the headset's foveation manager and the
+/// of the screen (Selection, Gimbal, Street, Viewer), with the headset's foveation manager and the
 /// start-up marker beside it. Selection and Gimbal are the loader's pair; Street and any later
 /// scene have a toggle loader each.
 /// </summary>
@@ -19,11 +19,13 @@ public static class SceneSwitching
     public const string GimbalToggleName = "Scene Toggle Gimbal";
     public const string StreetToggleName = "Scene Toggle Street";
     public const string StreetSceneName = "Street";
+    public const string ViewerToggleName = "Scene Toggle Viewer";
+    public const string ViewerSceneName = "Viewer";
     public const string LoaderName = "Scene Loading";
     public const string FFRManagerName = "FFR Manager";
     public const string TestScriptName = "Test Script";
 
-    // Three toggles narrow enough that the strip stays clear of the corner panels at 800 wide.
+    // Four toggles in two rows of two, so the strip stays clear of the corner panels at 800 wide.
     private const float ToggleWidth = 98f;
     private const float ToggleHeight = 26f;
     private const float Padding = 7f;
@@ -41,18 +43,20 @@ public static class SceneSwitching
         var panel = panelObject.AddComponent<Panel>();
         panel.anchor = Anchor.TopCenter;
         panel.anchoredPosition = new Vector2(0f, 8f);
-        panel.size = new Vector2(4f * Gap + 3f * ToggleWidth, 2f * Padding + ToggleHeight);
+        panel.size = new Vector2(3f * Gap + 2f * ToggleWidth, 2f * Padding + Gap + 2f * ToggleHeight);
         panelObject.AddComponent<SaveMeshButton>();
 
         // Both start off: the loader switches on the active scene's toggle at start.
         var group = panelObject.AddComponent<ToggleGroup>();
         group.allowSwitchOff = false;
-        var selection = AddToggle(scene, panelObject, SelectionToggleName, SceneLoading.SelectionSceneName, Gap);
-        var gimbal = AddToggle(scene, panelObject, GimbalToggleName, SceneLoading.GimbalSceneName, 2f * Gap + ToggleWidth);
-        var street = AddToggle(scene, panelObject, StreetToggleName, StreetSceneName, 3f * Gap + 2f * ToggleWidth);
+        var selection = AddToggle(scene, panelObject, SelectionToggleName, SceneLoading.SelectionSceneName, Gap, 0);
+        var gimbal = AddToggle(scene, panelObject, GimbalToggleName, SceneLoading.GimbalSceneName, 2f * Gap + ToggleWidth, 0);
+        var street = AddToggle(scene, panelObject, StreetToggleName, StreetSceneName, Gap, 1);
+        var viewer = AddToggle(scene, panelObject, ViewerToggleName, ViewerSceneName, 2f * Gap + ToggleWidth, 1);
         group.Register(selection);
         group.Register(gimbal);
         group.Register(street);
+        group.Register(viewer);
 
         var loading = scene.CreateObject(LoaderName).AddComponent<SceneLoading>();
         loading.sceneSelectionToggle = selection;
@@ -61,6 +65,7 @@ public static class SceneSwitching
         if (scene.Name is SceneLoading.SelectionSceneName or SceneLoading.GimbalSceneName) loading.sceneGimbalToggle = gimbal;
         else AddLoader(loading.SceneObject, gimbal, SceneLoading.GimbalSceneName);
         AddLoader(loading.SceneObject, street, StreetSceneName);
+        AddLoader(loading.SceneObject, viewer, ViewerSceneName);
 
         scene.CreateObject(FFRManagerName).AddComponent<FFRManager>();
         scene.CreateObject(TestScriptName).AddComponent<TestScript>();
@@ -74,12 +79,15 @@ public static class SceneSwitching
         loader.sceneName = sceneName;
     }
 
-    private static Toggle AddToggle(Scene scene, SceneObject panel, string name, string label, float x)
+    /// <summary>Bottom of the strip in pixels from the top of the screen: panels that stand below it start lower.</summary>
+    public const float StripBottom = 8f + 2f * Padding + Gap + 2f * ToggleHeight;
+
+    private static Toggle AddToggle(Scene scene, SceneObject panel, string name, string label, float x, int row)
     {
         var toggle = scene.CreateObject(name, panel).AddComponent<Toggle>();
         toggle.label = label;
         toggle.anchor = Anchor.TopLeft;
-        toggle.anchoredPosition = new Vector2(x, Padding);
+        toggle.anchoredPosition = new Vector2(x, Padding + row * (ToggleHeight + Gap));
         toggle.size = new Vector2(ToggleWidth, ToggleHeight);
         return toggle;
     }

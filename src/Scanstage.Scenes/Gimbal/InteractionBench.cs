@@ -31,7 +31,7 @@ public static class InteractionBench
     /// looks down past it, still sees what is on it.
     /// </summary>
     public const float BenchZ = -7f;
-    private const float InteractionPanelTop = 56f;
+    private const float InteractionPanelTop = SceneSwitching.StripBottom + 8f;
     private const float InteractionPanelWidth = 360f;
     public const float BenchTop = 1.7f;
     private const float BenchHalfWidth = 2.4f;

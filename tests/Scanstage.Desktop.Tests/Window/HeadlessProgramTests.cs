@@ -67,11 +67,11 @@ public class HeadlessProgramTests
         Assert.Contains("--headless", r.StdErr);
     }
 
-    /// <summary>The scene toggles sit at the top centre: a 261-pixel panel 8 pixels down, Selection on its left.</summary>
-    // The strip of three 98-pixel toggles, 4 pixels apart and at its ends, is 310 pixels wide, centred.
-    private static (float X, float Y) SelectionToggle(int width) => (width / 2f - 155f + 4f + 49f, 8f + 7f + 13f);
+    /// <summary>The scene toggles sit at the top centre, 8 pixels down, Selection on the left of the first row.</summary>
+    // Two rows of two 98-pixel toggles, 4 pixels apart and at their ends: 208 pixels wide, centred.
+    private static (float X, float Y) SelectionToggle(int width) => (width / 2f - 104f + 4f + 49f, 8f + 7f + 13f);
 
-    private static (float X, float Y) GimbalToggle(int width) => (width / 2f - 155f + 8f + 98f + 49f, 8f + 7f + 13f);
+    private static (float X, float Y) GimbalToggle(int width) => (width / 2f - 104f + 8f + 98f + 49f, 8f + 7f + 13f);
 
     [Theory]
     [InlineData(1280, 720)]

@@ -202,7 +202,7 @@ public class WindowTests : IDisposable
     {
         // The Selection toggle at the top centre of an 800-pixel window; F1 opens the help on the way.
         string script = Path.Combine(dir, "input.txt");
-        File.WriteAllLines(script, new[] { "5 key F1", "6 key Esc", "10 click left 298 28", "20 wheel 1" });
+        File.WriteAllLines(script, new[] { "5 key F1", "6 key Esc", "10 click left 349 28", "20 wheel 1" });
         string json = Path.Combine(dir, "stats.json");
         var r = AppProcess.Run("--frames", "40", "--size", "800x450", "--input-script", script, "--stats", json);
         Assert.True(r.ExitCode == 0, r.StdErr);

@@ -26,29 +26,33 @@ public class SceneSwitchingTests
     {
         SceneRegistry.Selection => SceneSwitching.SelectionToggleName,
         SceneRegistry.Gimbal => SceneSwitching.GimbalToggleName,
-        _ => SceneSwitching.StreetToggleName,
+        SceneRegistry.Street => SceneSwitching.StreetToggleName,
+        _ => SceneSwitching.ViewerToggleName,
     };
 
     [Theory]
     [InlineData(SceneRegistry.Selection)]
     [InlineData(SceneRegistry.Gimbal)]
     [InlineData(SceneRegistry.Street)]
-    public void EverySceneLightsOnlyItsOwnOfTheThreeTogglesAndReachesTheOthers(string scene)
+    [InlineData(SceneRegistry.Viewer)]
+    public void EverySceneLightsOnlyItsOwnOfTheFourTogglesAndReachesTheOthers(string scene)
     {
         var runner = Start(scene);
-        var names = new[] { SceneRegistry.Selection, SceneRegistry.Gimbal, SceneRegistry.Street };
+        var names = new[] { SceneRegistry.Selection, SceneRegistry.Gimbal, SceneRegistry.Street, SceneRegistry.Viewer };
         var toggles = names.Select(n => ToggleNamed(runner, ToggleOf(n))).ToArray();
         Assert.Equal(names, toggles.Select(t => t.label));
         Assert.Equal(names.Select(n => n == scene), toggles.Select(t => t.isOn));
         Assert.All(toggles, t => Assert.Same(toggles[0].group, t.group));
-        // Side by side, left to right, in the top strip.
-        for (int i = 1; i < toggles.Length; i++)
-            Assert.True(toggles[i - 1].GetScreenRect(1280, 720).Right <= toggles[i].GetScreenRect(1280, 720).X);
+        // Two rows of two in the top strip, in reading order, none over another.
+        var rects = toggles.Select(t => t.GetScreenRect(1280, 720)).ToArray();
+        Assert.True(rects[0].Right <= rects[1].X && rects[2].Right <= rects[3].X);
+        Assert.True(rects[0].Bottom <= rects[2].Y && rects[1].Bottom <= rects[3].Y);
+        Assert.All(rects, r => Assert.True(r.Bottom <= SceneSwitching.StripBottom));
         Assert.Equal(1, runner.Loop.Scenes.LoadCount);
 
         foreach (var other in names.Where(n => n != scene).Append(scene))
             SwitchTo(runner, other);
-        Assert.Equal(4, runner.Loop.Scenes.LoadCount);
+        Assert.Equal(5, runner.Loop.Scenes.LoadCount);
         Assert.Equal(0, runner.Loop.Log.ErrorCount);
     }
 

@@ -54,7 +54,7 @@ public class HostileInputTests(ITestOutputHelper output)
         var w = widgets[random.Range(0, widgets.Count)];
         switch (w)
         {
-            case Toggle t when switchScenes || t.SceneObject.Name is not (SceneSwitching.SelectionToggleName or SceneSwitching.GimbalToggleName or SceneSwitching.StreetToggleName):
+            case Toggle t when switchScenes || t.SceneObject.Name is not (SceneSwitching.SelectionToggleName or SceneSwitching.GimbalToggleName or SceneSwitching.StreetToggleName or SceneSwitching.ViewerToggleName):
                 t.Click();
                 break;
             case Slider s:
