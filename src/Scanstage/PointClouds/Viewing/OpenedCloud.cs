@@ -10,7 +10,7 @@ namespace Scanstage.PointClouds.Viewing;
 /// <summary>
 /// Shows an opened cloud as point meshes in the scene frame (the file's axes turned back), in
 /// chunks of at most <see cref="ChunkPoints"/> points, one child object each: RGB when the file
-/// has colours, else intensity when it has intensities, else height. Saving it writes the
+/// has colours, else intensity when it has intensities that vary, else height. Saving it writes the
 /// file's own points again, unorganized, hits only.
 /// </summary>
 public sealed class OpenedCloud : Component, ICloudSource
@@ -60,6 +60,8 @@ public sealed class OpenedCloud : Component, ICloudSource
         if (cloud is null || cloud.Count == 0) return;
         var mode = cloud.Rgb is not null ? ColourMode.Rgb : cloud.Has(CloudFields.Intensity) ? ColourMode.Intensity : ColourMode.Height;
         var legend = CloudColouring.Legend(cloud, mode);
+        // Intensities that never change (a scanner without them writes zeros) say nothing: show height.
+        if (mode == ColourMode.Intensity && !(legend.Max > legend.Min)) legend = CloudColouring.Legend(cloud, ColourMode.Height);
         var colours = new Color[cloud.Count];
         CloudColouring.Colour(cloud, legend, colours);
         var material = new Material(Material.Shaders.Points, "Points");
