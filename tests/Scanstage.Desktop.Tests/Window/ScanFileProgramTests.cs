@@ -72,11 +72,26 @@ public sealed class ScanFileProgramTests : IDisposable
     }
 
     [Fact]
-    public void CtrlEWritesTheSceneCloudUnderScans()
+    public void ExportBeforeTheFirstFullTurnExitsWithOneAndWritesNothing()
+    {
+        var r = AppProcess.Run("--headless", "--frames", "10", "--export", Path.Combine(dir, "early.pcd"));
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("no full revolution yet", r.StdErr, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(dir));
+    }
+
+    [Fact]
+    public void CtrlEWritesTheSceneCloudUnderScans() => CtrlEWrites(headless: true);
+
+    [WindowFact]
+    public void CtrlEInTheWindowWritesTheSceneCloudUnderScans() => CtrlEWrites(headless: false);
+
+    private void CtrlEWrites(bool headless)
     {
         string script = Path.Combine(dir, "keys.txt");
         File.WriteAllLines(script, ["90 down Left Ctrl", "91 key E", "92 up Left Ctrl"]);
-        var r = AppProcess.RunIn(dir, "--headless", "--frames", "100", "--input-script", script, "--stats", "-");
+        string[] args = ["--frames", "100", "--input-script", script, "--stats", "-"];
+        var r = AppProcess.RunIn(dir, headless ? ["--headless", .. args] : args);
         Assert.True(r.ExitCode == 0, r.StdErr);
         var files = Directory.GetFiles(Path.Combine(dir, "scans"));
         var file = Assert.Single(files);

@@ -102,9 +102,10 @@ public sealed class ScanExport : Component
 
     private (ICloudSource Source, PointCloudData Cloud) Take(string path)
     {
-        var source = Source ?? throw new PointCloudWriteException($"Nothing to export to '{path}': the scene '{Scene.Name}' has no scanner, sensor or opened cloud.");
+        if (Nothing() is string nothing) throw new PointCloudWriteException($"Nothing to export to '{path}': {nothing}");
+        var source = Source!;
         var cloud = source.Capture(options.Frame)
-            ?? throw new PointCloudWriteException($"Nothing to export to '{path}': {source.SourceName} has no full revolution yet.");
+            ?? throw new PointCloudWriteException($"Nothing to export to '{path}': {source.SourceName} holds no points.");
         return (source, cloud);
     }
 
