@@ -51,7 +51,8 @@ public class HeadlessProgramTests
     {
         var r = AppProcess.Run("--help");
         Assert.Equal(0, r.ExitCode);
-        foreach (var flag in new[] { "--scene", "--frames", "--screenshot", "--headless", "--seed", "--size", "--stats", "--input-script", "--stress", "--probe", "--help" })
+        foreach (var flag in new[] { "--scene", "--frames", "--screenshot", "--headless", "--seed", "--size", "--stats", "--input-script", "--stress", "--probe", "--help",
+                     "--export", "--export-format", "--export-frame", "--record", "--turns", "--open" })
             Assert.Contains(flag, r.StdOut);
     }
 
