@@ -43,8 +43,12 @@ internal sealed class CameraController
         DeriveAngles();
         var f = camera.Transform.Forward;
         var p = camera.Transform.Position;
-        // Orbit about where the view meets the ground, if it does so nearby.
-        distance = f.Y < -0.05f && p.Y > 0f ? Math.Clamp(-p.Y / f.Y, 1f, MaxDistance) : 10f;
+        // Orbit about the scene's own subject when it names one, else where the view meets the
+        // ground, if it does so nearby.
+        if (camera.orbitDistance > 0f && float.IsFinite(camera.orbitDistance))
+            distance = Math.Clamp(camera.orbitDistance, MinDistance, MaxDistance);
+        else
+            distance = f.Y < -0.05f && p.Y > 0f ? Math.Clamp(-p.Y / f.Y, 1f, MaxDistance) : 10f;
     }
 
     private void DeriveAngles()

@@ -18,6 +18,12 @@ public sealed class Camera : Component
     /// <summary>The scene's main camera when set.</summary>
     public bool isMain = true;
 
+    /// <summary>
+    /// How far ahead of its authored pose the camera orbits, for a scene that frames a subject
+    /// off the ground (an opened cloud); 0 leaves it to the desktop (where the view meets the ground).
+    /// </summary>
+    public float orbitDistance;
+
     public bool IsMain => isMain;
 
     public int PixelWidth => Math.Max(1, Scene.Screen.Width);

@@ -8,7 +8,7 @@ namespace Scanstage.Scenes.Viewer;
 
 /// <summary>
 /// The opened cloud and the view of it: the camera placed to see the whole cloud (R returns
-/// there), the ground moved just under the cloud's lowest point.
+/// there) and orbiting about its centre, the ground moved just under the cloud's lowest point.
 /// </summary>
 public static class OpenedCloudArea
 {
@@ -34,6 +34,7 @@ public static class OpenedCloudArea
             float radius = bounds.Extents.Length();
             camera.farClipPlane = Math.Max(camera.farClipPlane, distance + 2f * radius);
             camera.nearClipPlane = Math.Clamp(distance * 1e-3f, 0.01f, camera.nearClipPlane);
+            camera.orbitDistance = distance;
         }
         var ground = scene.FindIncludingInactive(SceneKit.GroundName);
         if (ground is not null) ground.Transform.Position = new Vector3(bounds.Center.X, bounds.Min.Y - 0.02f, bounds.Center.Z);

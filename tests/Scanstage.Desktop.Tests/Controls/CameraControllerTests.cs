@@ -35,6 +35,25 @@ public class CameraControllerTests
     }
 
     [Fact]
+    public void ACameraThatNamesItsOrbitDistanceOrbitsThereEvenAboveNoGround()
+    {
+        var runner = new HeadlessRunner();
+        var scene = runner.Load("C", s =>
+        {
+            var o = s.CreateObject("Cam");
+            o.Transform.Position = new Vector3(0f, -50f, -30f);
+            var cam = o.AddComponent<Camera>();
+            cam.orbitDistance = 30f;
+        });
+        var control = new CameraController();
+        control.Attach(scene.MainCamera);
+        Assert.Equal(new Vector3(0f, -50f, 0f), control.Pivot);
+        control.Update(new CameraInput { Orbit = true, MouseDelta = new Vector2(200f, 0f) }, 0.016f);
+        control.Reset();
+        Assert.Equal(new Vector3(0f, -50f, 0f), control.Pivot);
+    }
+
+    [Fact]
     public void ResetBringsBackTheAuthoredPoseAfterEveryKindOfMove()
     {
         var (control, cam) = Setup();

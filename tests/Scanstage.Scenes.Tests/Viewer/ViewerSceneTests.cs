@@ -58,6 +58,9 @@ public sealed class ViewerSceneTests : IDisposable
             Assert.InRange(s.X, 0f, width);
             Assert.InRange(s.Y, 0f, height);
         }
+        // The camera orbits about the cloud's centre.
+        var pivot = camera.Transform.Position + camera.Transform.Forward * camera.orbitDistance;
+        Assert.True(Vector3.Distance(pivot, bounds.Center) < 1e-3f * camera.orbitDistance + 1e-3f, $"pivot {pivot}, centre {bounds.Center}");
     }
 
     [Fact]
