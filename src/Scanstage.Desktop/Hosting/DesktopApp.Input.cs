@@ -4,6 +4,7 @@ using Scanstage.Desktop.Controls;
 using Scanstage.Desktop.Hud;
 using Scanstage.Engine.Input;
 using Scanstage.Engine.Input.Scripts;
+using Scanstage.PointClouds.Export;
 
 namespace Scanstage.Desktop.Hosting;
 
@@ -17,6 +18,9 @@ internal sealed partial class DesktopApp
     private Vector2? lastMouse;
     private long inputFrames;
     private readonly CameraDrive cameraDrive;
+    private ScanExport? shownExport;
+    private Scanstage.Engine.Scenes.Scene? shownExportScene;
+    private int shownExportVersion;
 
     /// <summary>Script lines replayed so far.</summary>
     public int ScriptEventsReplayed => script?.Replayed ?? 0;
@@ -62,6 +66,7 @@ internal sealed partial class DesktopApp
         if (keys.Pressed(KeyCommand.TogglePanels)) panels.Hidden = !panels.Hidden;
         if (keys.Pressed(KeyCommand.Screenshot)) RequestScreenshot(sceneName);
         if (keys.Pressed(KeyCommand.ExportScan)) session?.ExportKey(loop);
+        ShowExportOutcome();
         if (session is not null && (session.Failure is not null || session.TurnsDone(loop))) quit = true;
         hud.WallSeconds = WallSeconds;
         if (keys.Pressed(KeyCommand.CloseOrQuit)) Escape();
@@ -89,6 +94,23 @@ internal sealed partial class DesktopApp
 
     private double WallSeconds => clock.Elapsed.TotalSeconds;
 
+    /// <summary>Each save tried (the Export key, a panel's button) is said on screen as well as in the log.</summary>
+    private void ShowExportOutcome()
+    {
+        var scene = loop.ActiveScene;
+        if (!ReferenceEquals(scene, shownExportScene))
+        {
+            // Looked up once a scene; a scene just loaded has said nothing yet.
+            shownExportScene = scene;
+            shownExport = scene?.FindComponent<ScanExport>();
+            shownExportVersion = shownExport?.MessageVersion ?? 0;
+        }
+        var export = shownExport;
+        if (export is null || export.MessageVersion == shownExportVersion) return;
+        shownExportVersion = export.MessageVersion;
+        hud.ShowNotice(export.LastMessage, WallSeconds, error: !export.LastWritten);
+    }
+
     /// <summary>A file dropped on the window opens in the Viewer; a bad one is said in the log and on screen, and the scene stays.</summary>
     private void OpenDroppedFile()
     {
@@ -96,6 +118,6 @@ internal sealed partial class DesktopApp
         string[] paths = Raylib.GetDroppedFiles();
         if (paths.Length == 0) return;
         if (paths.Length > 1) loop.Log.Warning($"{paths.Length} files dropped; opening the first, {paths[0]}.");
-        if (session.OpenInViewer(loop, paths[0]) is string why) hud.ShowNotice(why, WallSeconds);
+        if (session.OpenInViewer(loop, paths[0]) is string why) hud.ShowNotice(why, WallSeconds, error: true);
     }
 }

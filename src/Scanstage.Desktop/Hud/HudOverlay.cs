@@ -31,10 +31,14 @@ internal sealed class HudOverlay
 
     public double NoticeUntil { get; private set; }
 
+    /// <summary>True when the notice says something went wrong (drawn in red).</summary>
+    public bool NoticeIsError { get; private set; }
+
     /// <summary>Shows <paramref name="text"/> for a few seconds from <paramref name="now"/>.</summary>
-    public void ShowNotice(string text, double now, double seconds = 6.0)
+    public void ShowNotice(string text, double now, bool error = false, double seconds = 6.0)
     {
         Notice = text;
+        NoticeIsError = error;
         NoticeUntil = now + seconds;
     }
 
@@ -71,15 +75,15 @@ internal sealed class HudOverlay
     {
         if (ShowHelp) DrawHelp(text, width, height);
         if (QuitArmed) DrawQuitNotice(text, width, height);
-        if (Notice.Length > 0 && WallSeconds < NoticeUntil) DrawNotice(text, Notice, width);
+        if (Notice.Length > 0 && WallSeconds < NoticeUntil) DrawNotice(text, Notice, NoticeIsError, width);
     }
 
-    private static void DrawNotice(TextRenderer text, string notice, int width)
+    private static void DrawNotice(TextRenderer text, string notice, bool error, int width)
     {
         const float size = 16f, pad = 9f;
         float w = MathF.Min(text.Measure(notice, size) + 2f * pad, width - 20f);
-        var box = new Rectangle((width - w) * 0.5f, 56f, w, size + 2f * pad);
-        Raylib.DrawRectangleRounded(box, 0.2f, 6, new Color(60, 16, 16, 235));
+        var box = new Rectangle((width - w) * 0.5f, 92f, w, size + 2f * pad);
+        Raylib.DrawRectangleRounded(box, 0.2f, 6, error ? new Color(70, 18, 18, 235) : new Color(12, 14, 18, 235));
         text.Draw(notice, new Vector2(box.X + pad, box.Y + pad), size, UiStyle.Text);
     }
 

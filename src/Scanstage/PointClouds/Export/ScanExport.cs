@@ -20,6 +20,7 @@ public sealed class ScanExport : Component
     public ExportOptions options = ExportOptions.Default;
 
     private ExportTally? tally;
+    private string lastMessage = "";
 
     /// <summary>What was saved; the host shares one tally across scenes.</summary>
     public ExportTally Tally
@@ -57,7 +58,9 @@ public sealed class ScanExport : Component
         string stem = $"scanstage-{FileNames.Slug(Scene.Name)}-{Scene.WallClock.Stamp()}";
         if (Nothing() is string nothing)
         {
-            Log.Log($"Nothing exported: {nothing}");
+            LastWritten = false;
+            LastMessage = $"Nothing exported: {nothing}";
+            Log.Log(LastMessage);
             return null;
         }
         try
@@ -78,10 +81,29 @@ public sealed class ScanExport : Component
         }
         catch (PointCloudWriteException e)
         {
-            Log.Error($"Export failed: {e.Message}");
+            LastWritten = false;
+            LastMessage = $"Export failed: {e.Message}";
+            Log.Error(LastMessage);
             return null;
         }
     }
+
+    /// <summary>What the latest save said in the log (the path written, nothing to save, or why it failed).</summary>
+    public string LastMessage
+    {
+        get => lastMessage;
+        private set
+        {
+            lastMessage = value;
+            MessageVersion++;
+        }
+    }
+
+    /// <summary>Bumped by every save tried, so a host can show each outcome once.</summary>
+    public int MessageVersion { get; private set; }
+
+    /// <summary>True when the latest save wrote a file.</summary>
+    public bool LastWritten { get; private set; }
 
     /// <summary>Why there is nothing to save, or null when there is.</summary>
     private string? Nothing()
@@ -114,7 +136,9 @@ public sealed class ScanExport : Component
         long bytes = PointCloudFile.Write(path, cloud, options.Ascii);
         long points = cloud.Organized ? cloud.Count : cloud.HitCount;
         Tally.Add(path, points, bytes);
-        Log.Log($"Exported {points} points of {source.SourceName} to {path} ({bytes} bytes).");
+        LastWritten = true;
+        LastMessage = $"Exported {points} points of {source.SourceName} to {path} ({bytes} bytes).";
+        Log.Log(LastMessage);
         return bytes;
     }
 }
