@@ -41,5 +41,15 @@ public sealed class ScanSessionTests : IDisposable
         loop.Tick(1f / 60f);
         Assert.Equal(SceneRegistry.Viewer, loop.ActiveScene!.Name);
         Assert.Equal(2, (int)document.ToSection()["points"]);
+
+        // Another file dropped on the Viewer replaces the one shown.
+        string next = Path.Combine(dir, "next.ply");
+        PointCloudFile.Write(next, PointCloudData.Unorganized([new CloudPoint(1f, 2f, 3f), new CloudPoint(2f, 2f, 3f), new CloudPoint(3f, 2f, 3f)]));
+        var before = loop.ActiveScene;
+        Assert.Null(session.OpenInViewer(loop, next));
+        loop.Tick(1f / 60f);
+        Assert.NotSame(before, loop.ActiveScene);
+        var shown = loop.ActiveScene!.FindComponent<OpenedCloud>()!;
+        Assert.Equal(3, shown.Meshes.Sum(m => m.VertexCount));
     }
 }
