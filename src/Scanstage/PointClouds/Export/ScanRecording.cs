@@ -108,7 +108,7 @@ public sealed class ScanRecording
         text.Append(seq.ToString(CultureInfo.InvariantCulture)).Append(',').Append(sensor).Append(',');
         text.Append(startSeconds.ToString("0.######", CultureInfo.InvariantCulture));
         foreach (float v in (ReadOnlySpan<float>)[pose.Position.X, pose.Position.Y, pose.Position.Z, pose.Rotation.W, pose.Rotation.X, pose.Rotation.Y, pose.Rotation.Z])
-            AsciiNumbers.Append(text.Append(','), v);
+            AsciiNumbers.Append(text.Append(','), v + 0f); // + 0 writes a negative zero as 0
         return text.ToString();
     }
 

@@ -27,7 +27,7 @@ public sealed class ScanRecordingTests : IDisposable
             Directory.GetFiles(Path.Combine(dir, "out")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal(
             [ScanRecording.IndexHeader, "0,roof-lidar,0,3,-1,2,1,0,0,0", "1,roof-lidar,0.1,3,-1,2,1,0,0,0", "0,bumper,0.1,3,-1,2,1,0,0,0"],
-            File.ReadAllLines(recording.IndexPath).Select(l => l.Replace("-0,", "0,", StringComparison.Ordinal).Replace(",-0", ",0", StringComparison.Ordinal)));
+            File.ReadAllLines(recording.IndexPath));
         Assert.Equal(3, recording.Tally.Files);
     }
 
