@@ -15,14 +15,19 @@ namespace Scanstage.Scenes.Tests.Robustness;
 /// behind, repeat a warning, or grow the object count or managed memory from switch to switch.
 /// </summary>
 [Collection(RobustnessGroup.Name)]
-public class HostileInputTests(ITestOutputHelper output)
+public sealed class HostileInputTests(ITestOutputHelper output) : IDisposable
 {
     private const int Seed = 13;
     private static readonly Key[] keys = Enum.GetValues<Key>();
     private static readonly PointerButton[] buttons = Enum.GetValues<PointerButton>();
 
     /// <summary>Where random presses of "Export scan" save, so the sweep writes nothing into the working folder.</summary>
-    private static readonly string ScansFolder = Path.Combine(Path.GetTempPath(), "scanstage-hostile-scans");
+    private static readonly string ScansFolder = Path.Combine(Path.GetTempPath(), $"scanstage-hostile-scans-{Environment.ProcessId}");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(ScansFolder)) Directory.Delete(ScansFolder, recursive: true);
+    }
 
     private static HeadlessRunner Start(string scene)
     {
