@@ -56,13 +56,14 @@ public abstract class Widget : Component
     public ScreenRect GetScreenRect(int screenWidth, int screenHeight)
     {
         var parent = ParentWidget?.GetScreenRect(screenWidth, screenHeight) ?? new ScreenRect(0, 0, screenWidth, screenHeight);
-        var (fx, fy) = Fractions(anchor);
+        var (fx, fy) = AnchorFractions(anchor);
         float px = parent.X + parent.Width * fx + anchoredPosition.X;
         float py = parent.Y + parent.Height * fy + anchoredPosition.Y;
         return new ScreenRect(px - size.X * fx, py - size.Y * fy, size.X, size.Y);
     }
 
-    private static (float, float) Fractions(Anchor a) => a switch
+    /// <summary>Where an anchor stands in its parent, as fractions of the width and height from the top left.</summary>
+    public static (float X, float Y) AnchorFractions(Anchor a) => a switch
     {
         Anchor.TopLeft => (0f, 0f),
         Anchor.TopCenter => (0.5f, 0f),

@@ -189,18 +189,7 @@ internal sealed partial class PanelBinder
     /// <summary>Where a window of <paramref name="size"/> stands when the model's anchor point is kept.</summary>
     internal static Vector2 Anchored(ScreenRect model, Anchor anchor, Vector2 size)
     {
-        var (fx, fy) = anchor switch
-        {
-            Anchor.TopLeft => (0f, 0f),
-            Anchor.TopCenter => (0.5f, 0f),
-            Anchor.TopRight => (1f, 0f),
-            Anchor.MiddleLeft => (0f, 0.5f),
-            Anchor.Center => (0.5f, 0.5f),
-            Anchor.MiddleRight => (1f, 0.5f),
-            Anchor.BottomLeft => (0f, 1f),
-            Anchor.BottomCenter => (0.5f, 1f),
-            _ => (1f, 1f),
-        };
+        var (fx, fy) = Widget.AnchorFractions(anchor);
         return new Vector2(model.X + (model.Width - size.X) * fx, model.Y + (model.Height - size.Y) * fy);
     }
 }
