@@ -8,7 +8,10 @@ namespace Scanstage.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Most threads a batch is spread over.</summary>
-    public const int MaxBatchThreads = 8;
+    public const int MaxBatchThreads = 64;
+
+    /// <summary>Most threads a batch uses unless told otherwise: past that, casts gain little and take cores from the rest.</summary>
+    public const int DefaultBatchThreadCap = 8;
 
     /// <summary>Rays a thread takes at a time: small enough to balance, large enough that claiming is rare.</summary>
     private const int BatchChunk = 256;
@@ -30,8 +33,8 @@ public sealed partial class PhysicsWorld
     private int batchNextChunk;
     private int batchHitCount;
 
-    /// <summary>One fewer than the cores, at least one and at most <see cref="MaxBatchThreads"/>.</summary>
-    public static int DefaultBatchThreads => Math.Clamp(Environment.ProcessorCount - 1, 1, MaxBatchThreads);
+    /// <summary>One fewer than the cores, at least one and at most <see cref="DefaultBatchThreadCap"/>.</summary>
+    public static int DefaultBatchThreads => Math.Clamp(Environment.ProcessorCount - 1, 1, DefaultBatchThreadCap);
 
     /// <summary>
     /// Threads a batch cast is spread over, the caller included: set here, else the loop's

@@ -8,7 +8,8 @@ namespace Scanstage.Scenes.Street;
 /// The "Street" scene, at real scale in metres: a ring road round a city block (road, kerbs,
 /// pavements, lane markings), buildings inside and outside the ring, a sloping park, lamp poles,
 /// retro-reflective signs, trees, parked and driving cars, people walking, and the sensor vehicle
-/// driving the outer lane with a roof mount for a sensor.
+/// driving the outer lane with a spinning sensor on its roof, its cloud drawn live, and the
+/// LiDAR panel that runs it.
 /// </summary>
 public static class StreetScene
 {
@@ -26,6 +27,7 @@ public static class StreetScene
         StreetTraffic.Add(scene, solids);
         var vehicle = SensorVehicle.Add(scene, solids);
         StreetView.Add(scene, camera, vehicle);
+        LidarPanel.Add(scene, vehicle);
         SceneSwitching.Add(scene);
     }
 }

@@ -146,16 +146,18 @@ public class PhysicsWorldBatchRaycastTests
     }
 
     [Fact]
-    public void ThreadCountFollowsTheLoopUnlessTheWorldSetsItAndStaysWithinOneToEight()
+    public void ThreadCountFollowsTheLoopUnlessTheWorldSetsItAndStaysWithinBounds()
     {
         var runner = new HeadlessRunner();
         var scene = runner.Load("threads", _ => { });
         runner.Loop.BatchThreads = 3;
         Assert.Equal(3, scene.Physics.BatchThreads);
         scene.Physics.BatchThreads = 50;
+        Assert.Equal(50, scene.Physics.BatchThreads);
+        scene.Physics.BatchThreads = 500;
         Assert.Equal(PhysicsWorld.MaxBatchThreads, scene.Physics.BatchThreads);
         scene.Physics.BatchThreads = 0;
         Assert.Equal(1, scene.Physics.BatchThreads);
-        Assert.InRange(PhysicsWorld.DefaultBatchThreads, 1, PhysicsWorld.MaxBatchThreads);
+        Assert.InRange(PhysicsWorld.DefaultBatchThreads, 1, PhysicsWorld.DefaultBatchThreadCap);
     }
 }

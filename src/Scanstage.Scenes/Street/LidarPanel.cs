@@ -1,0 +1,81 @@
+using System.Numerics;
+using Scanstage.Engine.Scenes;
+using Scanstage.Engine.Widgets;
+using Scanstage.Scenes.Builders;
+using Scanstage.Sensors;
+
+namespace Scanstage.Scenes.Street;
+
+/// <summary>
+/// The street's LiDAR: the sensor on the vehicle's roof mount with its live cloud, and the
+/// "LiDAR" panel in the bottom-left corner that picks the profile, pauses and steps the sensors,
+/// adds and removes them, and shows their rays per second and points per revolution.
+/// </summary>
+public static class LidarPanel
+{
+    public const string RigName = "Sensor Rig";
+    public const string PanelName = "LiDAR Panel";
+    public const string ProfileLabel = "Profile";
+    public const string PauseLabel = "Pause";
+    public const string ResumeLabel = "Resume";
+    public const string StepLabel = "Step";
+    public const string AddLabel = "Add sensor";
+    public const string RemoveLabel = "Remove sensor";
+
+    public static SensorRig Add(Scene scene, SceneObject vehicle)
+    {
+        var rig = scene.CreateObject(RigName).AddComponent<SensorRig>();
+        rig.vehicle = vehicle;
+        var mount = scene.FindIncludingInactive(SensorVehicle.MountName)
+            ?? throw new InvalidOperationException($"the vehicle has no '{SensorVehicle.MountName}'");
+        rig.AddSensorAt(mount);
+
+        var panel = ControlPanel.Create(scene, PanelName, "LiDAR", Anchor.BottomLeft, new Vector2(12f, -12f), 230f);
+        var selector = panel.AddSelector(ProfileLabel, Names(rig), Index(rig));
+        selector.onValueChanged.AddListener(i =>
+        {
+            if (i >= 0 && i < rig.Choices.Count) rig.SetProfile(rig.Choices[i]);
+        });
+        var pause = panel.AddButton(PauseLabel, () => rig.SetPaused(!rig.Paused));
+        var step = panel.AddButton(StepLabel, rig.StepOnce);
+        panel.PairLastTwo(pause, step);
+        var rate = panel.AddLabel("0.00 M rays/s");
+        var points = panel.AddLabel("0 pts/rev");
+        var count = panel.AddLabel("1 sensor");
+        var add = panel.AddButton(AddLabel, () => rig.AddSensor());
+        var remove = panel.AddButton(RemoveLabel, () => rig.RemoveSensor());
+        panel.PairLastTwo(add, remove);
+
+        var readout = panel.PanelObject.AddComponent<LidarReadout>();
+        readout.rig = rig;
+        readout.rateLabel = rate;
+        readout.pointsLabel = points;
+        readout.countLabel = count;
+        readout.pauseButton = pause;
+        rig.Changed += () =>
+        {
+            // The choices grow when a profile comes from outside; the selector follows them.
+            if (selector.options.Count != rig.Choices.Count) selector.options = new List<string>(Names(rig));
+            selector.SetValueWithoutNotify(Index(rig));
+            step.interactable = rig.Paused;
+            add.interactable = rig.Count < SensorRig.MaxSensors;
+            remove.interactable = rig.Count > 1;
+            readout.Invalidate();
+        };
+        step.interactable = false;
+        remove.interactable = false;
+        return rig;
+    }
+
+    private static IEnumerable<string> Names(SensorRig rig)
+    {
+        foreach (var p in rig.Choices) yield return p.Name;
+    }
+
+    private static int Index(SensorRig rig)
+    {
+        for (int i = 0; i < rig.Choices.Count; i++)
+            if (ReferenceEquals(rig.Choices[i], rig.Profile)) return i;
+        return 0;
+    }
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Scanstage.Engine.Physics;
+using Scanstage.Engine.Rendering;
+using Scanstage.Engine.Scenes;
+using Scanstage.Scenes.Common;
+using Scanstage.Sensors;
+
+namespace Scanstage.Scenes.Street;
+
+/// <summary>
+/// The sensor vehicle's sensors and their live clouds: one on the roof mount, and up to
+/// <see cref="MaxSensors"/> in all, the extra ones on the vehicle's corners. Every sensor runs
+/// the same profile and pauses and steps together; each draws its own cloud in world space.
+/// </summary>
+public sealed class SensorRig : Component
+{
+    public const int MaxSensors = 4;
+
+    /// <summary>Pixels across one cloud point.</summary>
+    public const float CloudPointSize = 2f;
+
+    /// <summary>What the sensors see: everything but the vehicle carrying them.</summary>
+    public const int SensorLayerMask = PhysicsWorld.DefaultRaycastLayers & ~(1 << StreetLayout.SensorVehicleLayer);
+
+    /// <summary>Where extra sensors sit on the vehicle, in its frame (+Z ahead): the body's top corners, front first.</summary>
+    public static readonly Vector3[] CornerPositions =
+    {
+        new(-(CarModel.Width / 2f - 0.15f), 1.3f, CarModel.Length / 2f - 0.3f),
+        new(CarModel.Width / 2f - 0.15f, 1.3f, CarModel.Length / 2f - 0.3f),
+        new(-(CarModel.Width / 2f - 0.15f), 1.3f, -(CarModel.Length / 2f - 0.3f)),
+    };
+
+    private static readonly string[] CornerNames = { "Corner Sensor Front Left", "Corner Sensor Front Right", "Corner Sensor Rear Left" };
+
+    /// <summary>The vehicle the corner sensors ride on.</summary>
+    public SceneObject? vehicle;
+
+    private readonly List<SpinningLidar> sensors = new(MaxSensors);
+    private readonly List<SceneObject> clouds = new(MaxSensors);
+    private readonly List<SensorProfile> choices = new(SensorProfiles.All);
+    private SensorProfile profile = SensorProfiles.Os1x64;
+    private bool paused;
+
+    /// <summary>Raised after the sensors, the profile or the profile choices change.</summary>
+    public event Action? Changed;
+
+    public IReadOnlyList<SpinningLidar> Sensors => sensors;
+    public int Count => sensors.Count;
+    public SensorProfile Profile => profile;
+
+    /// <summary>The profiles offered: the built-ins, then any given from outside.</summary>
+    public IReadOnlyList<SensorProfile> Choices => choices;
+
+    public bool Paused => paused;
+
+    /// <summary>Puts the first sensor on <paramref name="mount"/> (its frame: +Z ahead, +Y up).</summary>
+    public SpinningLidar AddSensorAt(SceneObject mount)
+    {
+        var lidar = mount.AddComponent<SpinningLidar>();
+        lidar.layerMask = SensorLayerMask;
+        if (!ReferenceEquals(lidar.Profile, profile)) lidar.SetProfile(profile);
+        lidar.Paused = paused;
+        sensors.Add(lidar);
+        clouds.Add(AddCloud(lidar, sensors.Count));
+        Changed?.Invoke();
+        return lidar;
+    }
+
+    /// <summary>Adds a sensor on the next free corner; false when <see cref="MaxSensors"/> already run.</summary>
+    public bool AddSensor()
+    {
+        if (sensors.Count >= MaxSensors || vehicle is null || vehicle.IsDestroyed) return false;
+        int corner = sensors.Count - 1;
+        if (corner < 0)
+        {
+            var roof = Scene.CreateObject(SensorVehicle.MountName, vehicle);
+            roof.Transform.LocalPosition = new Vector3(0f, SensorVehicle.MountHeight, 0f);
+            AddSensorAt(roof);
+            return true;
+        }
+        var mount = Scene.CreateObject(CornerNames[corner], vehicle);
+        mount.Transform.LocalPosition = CornerPositions[corner];
+        AddSensorAt(mount);
+        return true;
+    }
+
+    /// <summary>Takes away the sensor added last, with its cloud; the roof sensor stays. False when only it is left.</summary>
+    public bool RemoveSensor()
+    {
+        if (sensors.Count <= 1) return false;
+        int last = sensors.Count - 1;
+        var sensor = sensors[last];
+        sensors.RemoveAt(last);
+        Scene.Destroy(clouds[last]);
+        clouds.RemoveAt(last);
+        Scene.Destroy(sensor.SceneObject);
+        Changed?.Invoke();
+        return true;
+    }
+
+    /// <summary>Runs every sensor on <paramref name="newProfile"/>; each starts its sweep over.</summary>
+    public void SetProfile(SensorProfile newProfile)
+    {
+        ArgumentNullException.ThrowIfNull(newProfile);
+        profile = newProfile;
+        foreach (var s in sensors) s.SetProfile(newProfile);
+        Changed?.Invoke();
+    }
+
+    /// <summary>Offers <paramref name="extra"/> beside the built-ins (once) and runs every sensor on it.</summary>
+    public void UseProfile(SensorProfile extra)
+    {
+        ArgumentNullException.ThrowIfNull(extra);
+        if (!choices.Contains(extra)) choices.Add(extra);
+        SetProfile(extra);
+    }
+
+    public void SetPaused(bool value)
+    {
+        paused = value;
+        foreach (var s in sensors) s.Paused = value;
+        Changed?.Invoke();
+    }
+
+    /// <summary>While paused, lets every sensor sweep exactly one more fixed step.</summary>
+    public void StepOnce()
+    {
+        foreach (var s in sensors) s.StepOnce();
+    }
+
+    /// <summary>Rays per simulated second over all sensors.</summary>
+    public double RaysPerSecond
+    {
+        get
+        {
+            double sum = 0;
+            foreach (var s in sensors) sum += s.RaysPerSecond;
+            return sum;
+        }
+    }
+
+    /// <summary>Returns in the sensors' latest complete revolutions, summed.</summary>
+    public long PointsLastRevolution
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var s in sensors) sum += s.PointsLastRevolution;
+            return sum;
+        }
+    }
+
+    /// <summary>Rays one revolution of every sensor casts.</summary>
+    public long RaysPerRevolution => (long)profile.RaysPerRevolution * sensors.Count;
+
+    /// <summary>The cloud object of sensor <paramref name="index"/> (0 the roof's).</summary>
+    public SceneObject Cloud(int index) => clouds[index];
+
+    private SceneObject AddCloud(SpinningLidar lidar, int number)
+    {
+        // The cloud holds world positions: it sits at the origin, unrotated, at unit scale.
+        var cloud = Scene.CreateObject(number == 1 ? "Sensor Cloud" : "Sensor Cloud " + number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        cloud.AddComponent<MeshFilter>();
+        var renderer = cloud.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = SceneKit.PointMaterial(CloudPointSize);
+        renderer.neverCull = true;
+        cloud.AddComponent<SensorCloud>().sensor = lidar;
+        return cloud;
+    }
+}
