@@ -44,6 +44,17 @@ public static class Program
             }
         }
 
+        Scanstage.Sensors.SensorProfile? sensorProfile = null;
+        if (options.Sensor is string sensorName)
+        {
+            sensorProfile = SensorOption.Resolve(sensorName, out string? sensorError);
+            if (sensorProfile is null)
+            {
+                Console.Error.WriteLine(sensorError);
+                return UsageExitCode;
+            }
+        }
+
         var document = new CloudDocument();
         if (options.Open is string openPath)
         {
@@ -59,14 +70,10 @@ public static class Program
         }
 
         var loop = new GameLoop(options.Seed);
+        if (options.Threads is int threads) loop.BatchThreads = threads;
         loop.Log.AddSink(WriteToStandardError);
         SceneRegistry.RegisterAll(loop.Scenes, document);
         var session = new ScanSession(options, document);
-        if (session.Start() is string recordError)
-        {
-            Console.Error.WriteLine(recordError);
-            return FailureExitCode;
-        }
         string start = options.Open is not null ? SceneRegistry.Viewer : options.Scene;
         if (options.Probe)
         {
@@ -79,8 +86,28 @@ public static class Program
             return UsageExitCode;
         }
 
+        Action<Scene>? onLoaded = null;
+        if (sensorProfile is not null)
+        {
+            Action<SceneManager> register = options.Probe
+                ? m => m.Register(ProbeScene.Name, ProbeScene.Build)
+                : m => SceneRegistry.RegisterAll(m, new CloudDocument());
+            if (!SensorOption.SceneHasSensor(register, start, options.Seed))
+            {
+                Console.Error.WriteLine($"--sensor: the scene '{start}' has no sensor to run it on; {SceneRegistry.Street} has one.");
+                return UsageExitCode;
+            }
+            // Every scene loaded afterwards that has sensors runs them on the profile too, before
+            // the session sees them.
+            onLoaded += scene => SensorOption.Apply(scene, sensorProfile);
+        }
+        if (session.Start() is string recordError)
+        {
+            Console.Error.WriteLine(recordError);
+            return FailureExitCode;
+        }
         // The session sets up every scene first: its export, and the recorder after the scene's own components.
-        Action<Scene> onLoaded = session.Attach;
+        onLoaded += session.Attach;
         if (options.Stress) onLoaded += AddStress;
         if (options.StressCloud > 0)
             onLoaded += scene => scene.CreateObject("Stress Cloud").AddComponent<StressCloud>().pointCount = options.StressCloud;

@@ -40,6 +40,11 @@ internal sealed class Options
     public int? Turns { get; private set; }
     /// <summary>A cloud file opened into the Viewer at start.</summary>
     public string? Open { get; private set; }
+    /// <summary>The sensor profile to run: a built-in's name or a JSON file.</summary>
+    public string? Sensor { get; private set; }
+    /// <summary>Threads a batch ray cast is spread over; the engine's default when null.</summary>
+    public int? Threads { get; private set; }
+    public const int MaxThreads = 64;
 
     public const string Usage = """
         Usage: Scanstage [options]
@@ -74,6 +79,10 @@ internal sealed class Options
                               to measure the renderer
           --stress-cloud N    add a ring cloud of N points drawn unindexed, a sixth rewritten
                               each frame and sent as that range, to measure a sensor's cloud
+          --sensor NAME|FILE  run the scene's sensors on a profile: VLP-16, HDL-32E, OS1-64,
+                              OS1-128 or a JSON profile file (the scene must have a sensor)
+          --threads N         threads a sensor's ray casts are spread over, 1 to 64
+                              (default: one fewer than the cores, at most 8)
           --probe             start in a small fixed scene whose pixels the window tests check
           --help              show this text
 
@@ -171,6 +180,21 @@ internal sealed class Options
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = "--input-script needs a file path."; return o; }
                     o.InputScript = v;
+                    break;
+                }
+                case "--sensor":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--sensor needs a profile name (VLP-16, HDL-32E, OS1-64, OS1-128) or a profile file."; return o; }
+                    o.Sensor = v;
+                    break;
+                }
+                case "--threads":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > MaxThreads)
+                    { error = $"--threads needs a whole number from 1 to {MaxThreads}, not '{v}'."; return o; }
+                    o.Threads = n;
                     break;
                 }
                 case "--stats":

@@ -66,10 +66,9 @@ public static class LidarArea
         var template = beam.AddComponent<LaserLine>();
 
         var head = SceneKit.CreateSolid(scene, ScannerName, PrimitiveMeshes.Cylinder(0.4f, 0.24f), SceneKit.Lit(LidarHeadColor), ScannerPosition);
-        // Half a degree of start yaw puts every sweep mid-way between whole degrees, so the float
-        // drift of the accumulated turn never files a later turn under a neighbouring key and every
-        // turn refreshes the same 72 sweeps.
-        head.Transform.Rotation = Euler.ToQuaternion(0f, 0.5f, 0f);
+        // The head starts facing +Z; each step's turn is worked out from the step count, so every
+        // turn refreshes the same sweeps from this yaw as from any other.
+        head.Transform.Rotation = Quaternion.Identity;
         // A window on the head's forward side shows it turning.
         SceneKit.CreateSolid(scene, "Scanner Window", PrimitiveMeshes.Cube(1f), SceneKit.Unlit(new Color(0.1f, 0.9f, 1f)),
             new Vector3(0f, 0f, 0.19f), head).Transform.LocalScale = new Vector3(0.16f, 0.12f, 0.04f);

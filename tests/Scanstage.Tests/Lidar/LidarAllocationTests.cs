@@ -29,9 +29,9 @@ public class LidarAllocationTests
     [Fact]
     public void AWarmStepAllocatesAtMostTheSweepCopyTheStoreKeepsAndAWarmFrameNothing()
     {
-        // Half a degree of start yaw keeps every later turn on the first turn's keys, so the
+        // Every later turn lands on the first turn's keys (from a start yaw of 0 too), so the
         // store's map stops growing after one turn.
-        var rig = LidarRig.Build(5f, position: new Vector3(0f, 1f, 0f), rotation: Euler.ToQuaternion(0f, 0.5f, 0f),
+        var rig = LidarRig.Build(5f, position: new Vector3(0f, 1f, 0f), rotation: Quaternion.Identity,
             props: scene => LidarRig.AddBox(scene, "Wall", new Vector3(0f, 0f, 5f), new Vector3(40f, 40f, 1f)));
         rig.Runner.StepFixed(2 * 72);
 

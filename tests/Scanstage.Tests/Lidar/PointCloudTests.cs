@@ -8,10 +8,9 @@ namespace Scanstage.Tests.Lidar;
 
 public class PointCloudTests
 {
-    // Half a degree of start yaw puts every sweep mid-way between whole degrees, so float drift
-    // of the accumulated turn cannot move a later turn's sweep to a neighbouring key.
+    // From a start yaw of 0 every turn lands on the first turn's keys.
     private static LidarRig RigWithWall() =>
-        LidarRig.Build(5f, position: new Vector3(0f, 1f, 0f), rotation: Engine.Mathematics.Euler.ToQuaternion(0f, 0.5f, 0f),
+        LidarRig.Build(5f, position: new Vector3(0f, 1f, 0f), rotation: Quaternion.Identity,
             props: scene => LidarRig.AddBox(scene, "Wall", new Vector3(0f, 0f, 5f), new Vector3(40f, 40f, 1f)));
 
     [Fact]
