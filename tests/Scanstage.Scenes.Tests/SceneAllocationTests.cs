@@ -8,6 +8,7 @@ public class SceneAllocationTests
     [Theory]
     [InlineData(SceneRegistry.Selection)]
     [InlineData(SceneRegistry.Gimbal)]
+    [InlineData(SceneRegistry.Street)]
     public void WarmFramesOfEachSceneAllocateNothing(string name)
     {
         var runner = new HeadlessRunner();

@@ -6,8 +6,9 @@ namespace Scanstage.Scenes.Street;
 
 /// <summary>
 /// Keeps the LiDAR panel's figures current a few times a second: rays per second, points in the
-/// last revolution against rays per revolution, and the sensor count. A label's text is made
-/// anew only when the figure it shows has changed, so a steady readout allocates nothing.
+/// last revolution against rays per revolution, and the sensor count. A label's text changes
+/// only when the figure it shows does, and the texts come from tables made when the sensors or
+/// their profile change, so a running readout allocates nothing.
 /// </summary>
 public sealed class LidarReadout : Component
 {
@@ -20,6 +21,11 @@ public sealed class LidarReadout : Component
     public TextLabel? countLabel;
     public Button? pauseButton;
 
+    /// <summary>Points are shown to a tenth of a thousand.</summary>
+    private const int PointsBucket = 100;
+
+    private readonly Dictionary<long, string> rateTexts = new();
+    private string[] pointsTexts = Array.Empty<string>();
     private float nextRefresh;
     private long shownRate = -1;
     private long shownPoints = -1;
@@ -42,19 +48,25 @@ public sealed class LidarReadout : Component
         var r = rig;
         if (r is null || r.IsDestroyed) return;
 
-        // Shown to 0.01 M rays/s.
+        // Shown to 0.01 M rays/s: the figure only moves when a sensor or the profile changes.
         long rate = (long)Math.Round(r.RaysPerSecond / 10_000.0);
         if (rate != shownRate && rateLabel is not null)
         {
             shownRate = rate;
-            rateLabel.text = string.Create(CultureInfo.InvariantCulture, $"{rate / 100.0:0.00} M rays/s");
+            if (!rateTexts.TryGetValue(rate, out var text))
+            {
+                text = string.Create(CultureInfo.InvariantCulture, $"{rate / 100.0:0.00} M rays/s");
+                rateTexts[rate] = text;
+            }
+            rateLabel.text = text;
         }
-        long points = r.PointsLastRevolution, rays = r.RaysPerRevolution;
-        if ((points != shownPoints || rays != shownRays) && pointsLabel is not null)
+        long rays = r.RaysPerRevolution;
+        if (rays != shownRays) MakePointsTexts(rays);
+        long bucket = Math.Clamp((r.PointsLastRevolution + PointsBucket / 2) / PointsBucket, 0, pointsTexts.Length - 1);
+        if (bucket != shownPoints && pointsLabel is not null)
         {
-            shownPoints = points;
-            shownRays = rays;
-            pointsLabel.text = string.Create(CultureInfo.InvariantCulture, $"{points:N0} of {rays:N0} pts/rev");
+            shownPoints = bucket;
+            pointsLabel.text = pointsTexts[bucket];
         }
         if (r.Count != shownCount && countLabel is not null)
         {
@@ -69,10 +81,21 @@ public sealed class LidarReadout : Component
         }
     }
 
+    /// <summary>One text per tenth of a thousand points, from none to every ray of a revolution.</summary>
+    private void MakePointsTexts(long rays)
+    {
+        shownRays = rays;
+        shownPoints = -1;
+        string total = string.Create(CultureInfo.InvariantCulture, $"{rays / 1000.0:0.0} k");
+        pointsTexts = new string[rays / PointsBucket + 1];
+        for (int i = 0; i < pointsTexts.Length; i++)
+            pointsTexts[i] = string.Create(CultureInfo.InvariantCulture, $"{i / 10.0:0.0} k / {total} points/rev");
+    }
+
     /// <summary>Makes the next refresh rebuild every label (after the profile or sensor set changed).</summary>
     public void Invalidate()
     {
-        shownRate = shownPoints = shownRays = -1;
+        shownRate = shownPoints = -1;
         shownCount = shownPaused = -1;
         nextRefresh = 0f;
     }
