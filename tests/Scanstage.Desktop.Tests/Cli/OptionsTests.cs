@@ -13,6 +13,19 @@ public class OptionsTests
         Assert.False(o.Headless);
     }
 
+    [Theory]
+    [InlineData("1", 1)]
+    [InlineData("8", 8)]
+    [InlineData("64", 64)]
+    public void ThreadsAndSensorAreReadAndLeftToTheEngineWhenAbsent(string threads, int expected)
+    {
+        var o = Options.Parse(new[] { "--threads", threads, "--sensor=OS1-128" }, out var error);
+        Assert.Null(error);
+        Assert.Equal((expected, "OS1-128"), (o.Threads, o.Sensor));
+        var none = Options.Parse(Array.Empty<string>(), out _);
+        Assert.Equal((null, null), (none.Threads, none.Sensor));
+    }
+
     [Fact]
     public void DefaultsAreTheGimbalSceneInA1280By720Window()
     {
@@ -35,6 +48,13 @@ public class OptionsTests
     [InlineData("stray")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--probe", "--scene", "Gimbal")]
+    [InlineData("--sensor")]
+    [InlineData("--sensor", " ")]
+    [InlineData("--threads", "0")]
+    [InlineData("--threads", "65")]
+    [InlineData("--threads", "-2")]
+    [InlineData("--threads", "four")]
+    [InlineData("--threads")]
     public void BadArgumentsAreReportedNotThrown(params string[] args)
     {
         Options.Parse(args, out var error);

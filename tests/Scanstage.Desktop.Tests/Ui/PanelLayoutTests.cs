@@ -8,6 +8,7 @@ using Scanstage.Engine.Widgets;
 using Scanstage.Scenes;
 using Scanstage.Scenes.Gimbal;
 using Scanstage.Scenes.Selection;
+using Scanstage.Scenes.Street;
 using Scanstage.UI;
 
 namespace Scanstage.Desktop.Tests.Ui;
@@ -33,12 +34,14 @@ public class PanelLayoutTests
             PlanarGallery.PlanarBackdropName, "Solid Backdrop", "Sketch Sphere", "Sketch Slab", PointerFeatures.FollowedBlockName,
             "Grid (XZ, centred)", "Circle (XZ)", "Rectangle (XZ, right/bottom)", "Corner (XZ)", "Cross (XZ)",
         },
+        // The sensor's view: the vehicle carrying it and the road ahead of it where it starts.
+        [SceneRegistry.Street] = new[] { SensorVehicle.Name },
     };
 
     public static TheoryData<string, int, int> Cases()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var scene in new[] { SceneRegistry.Gimbal, SceneRegistry.Selection })
+        foreach (var scene in new[] { SceneRegistry.Gimbal, SceneRegistry.Selection, SceneRegistry.Street })
             foreach (var (w, h) in new[] { (1280, 720), (800, 600), (1920, 1080) })
                 data.Add(scene, w, h);
         return data;

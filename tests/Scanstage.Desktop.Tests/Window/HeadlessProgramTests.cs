@@ -8,6 +8,7 @@ public class HeadlessProgramTests
     [Theory]
     [InlineData("Selection")]
     [InlineData("Gimbal")]
+    [InlineData("Street")]
     public void SixHundredHeadlessFramesLogNoErrorsAndEndAllocationFree(string scene)
     {
         var r = AppProcess.Run("--headless", "--scene", scene, "--frames", "600", "--seed", "7", "--stats", "-");
@@ -36,6 +37,62 @@ public class HeadlessProgramTests
         Assert.Contains("Usage:", r.StdErr);
     }
 
+    [Theory]
+    [InlineData("unknown name", "is neither a built-in profile")]
+    [InlineData("bad file", "columns")]
+    [InlineData("no sensor", "has no sensor")]
+    public void SensorProblemsExitWithTwoAndOneLineSayingWhat(string problem, string said)
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"scanstage-profile-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, """{ "uniform": { "top": 2, "bottom": -2, "count": 4 }, "columns": -5, "rotationHz": 10, "maxRange": 50 }""");
+        try
+        {
+            string[] args = problem switch
+            {
+                "unknown name" => new[] { "--headless", "--scene", "Street", "--sensor", "OS2-9000" },
+                "bad file" => new[] { "--headless", "--scene", "Street", "--sensor", file },
+                _ => new[] { "--headless", "--scene", "Gimbal", "--sensor", "OS1-64" },
+            };
+            var r = AppProcess.Run(args);
+            Assert.Equal(2, r.ExitCode);
+            var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var line = Assert.Single(lines, l => l.Contains(said, StringComparison.Ordinal));
+            if (problem == "bad file") Assert.Contains(file, line);
+            Assert.Empty(r.StdOut);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void StreetHeadlessRunsAProfileFileOnTheThreadsAskedAndReportsItsSensor()
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"scanstage-profile-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, """{ "name": "Test-32", "uniform": { "top": 10, "bottom": -20, "count": 32 }, "columns": 1024, "rotationHz": 10, "maxRange": 100, "rangeNoise": 0.02 }""");
+        try
+        {
+            var r = AppProcess.Run("--headless", "--scene", "Street", "--sensor", file, "--threads", "3", "--frames", "120", "--stats", "-");
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            using var doc = JsonDocument.Parse(r.StdOut);
+            var root = doc.RootElement;
+            Assert.Equal(0, root.GetProperty("errors").GetInt32());
+            var sensor = root.GetProperty("sensors").GetProperty("Sensor Mount");
+            Assert.Equal("Test-32", sensor.GetProperty("profile").GetString());
+            Assert.Equal(3, sensor.GetProperty("threads").GetInt32());
+            Assert.Equal(327_680, sensor.GetProperty("raysPerSecond").GetDouble(), 0);
+            Assert.InRange(sensor.GetProperty("pointsLastRevolution").GetInt32(), 1, 32 * 1024 - 1);
+            double hit = sensor.GetProperty("hitFraction").GetDouble();
+            Assert.True(hit is > 0 and < 1, $"hit fraction {hit}");
+            Assert.Equal(16, sensor.GetProperty("lastRevolutionHash").GetString()!.Length);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Fact]
     public void UnknownSceneListsTheRegisteredOnes()
     {
@@ -52,7 +109,7 @@ public class HeadlessProgramTests
         var r = AppProcess.Run("--help");
         Assert.Equal(0, r.ExitCode);
         foreach (var flag in new[] { "--scene", "--frames", "--screenshot", "--headless", "--seed", "--size", "--stats", "--input-script", "--stress", "--probe", "--help",
-                     "--export", "--export-format", "--export-frame", "--record", "--turns", "--open" })
+                     "--export", "--export-format", "--export-frame", "--record", "--turns", "--open", "--sensor", "--threads" })
             Assert.Contains(flag, r.StdOut);
     }
 
