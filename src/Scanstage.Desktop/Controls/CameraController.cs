@@ -74,11 +74,14 @@ internal sealed class CameraController
         if (camera is null || camera.IsDestroyed) return;
         if (input.Reset) { Reset(); return; }
         var t = camera.Transform;
+        bool acts = (input.Orbit || input.Pan) && input.MouseDelta != Vector2.Zero || input.Wheel != 0f;
+        // Something else (a scene component, such as a chase camera) may have moved and turned
+        // the camera since we last did: orbit and zoom about what it looks at now, not about the
+        // point ahead of where it was.
+        if (acts && t.Rotation != lastWritten) Derive();
 
         if (input.Orbit && input.MouseDelta != Vector2.Zero)
         {
-            // Something else (a scene component) may have turned the camera since we last did.
-            if (t.Rotation != lastWritten) DeriveAngles();
             var pivot = Pivot;
             yaw += input.MouseDelta.X * OrbitDegreesPerPixel;
             pitch = Math.Clamp(pitch + input.MouseDelta.Y * OrbitDegreesPerPixel, -89f, 89f);

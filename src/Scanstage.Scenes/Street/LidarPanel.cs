@@ -39,18 +39,15 @@ public static class LidarPanel
         var pause = panel.AddButton(PauseLabel, () => rig.SetPaused(!rig.Paused));
         var step = panel.AddButton(StepLabel, rig.StepOnce);
         panel.PairLastTwo(pause, step);
-        var rate = panel.AddLabel("0.00 M rays/s");
-        var points = panel.AddLabel("0 pts/rev");
-        var count = panel.AddLabel("1 sensor");
+        var rate = panel.AddLabel("0.00 M rays/s, 1 sensor");
+        var points = panel.AddLabel("0.0 k / 0.0 k points/rev");
         var add = panel.AddButton(AddLabel, () => rig.AddSensor());
         var remove = panel.AddButton(RemoveLabel, () => rig.RemoveSensor());
-        panel.PairLastTwo(add, remove);
 
         var readout = panel.PanelObject.AddComponent<LidarReadout>();
         readout.rig = rig;
         readout.rateLabel = rate;
         readout.pointsLabel = points;
-        readout.countLabel = count;
         readout.pauseButton = pause;
         rig.Changed += () =>
         {

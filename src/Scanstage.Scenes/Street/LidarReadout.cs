@@ -6,7 +6,7 @@ namespace Scanstage.Scenes.Street;
 
 /// <summary>
 /// Keeps the LiDAR panel's figures current a few times a second: rays per second, points in the
-/// last revolution against rays per revolution, and the sensor count. A label's text changes
+/// last revolution against rays per revolution, and how many sensors run. A label's text changes
 /// only when the figure it shows does, and the texts come from tables made when the sensors or
 /// their profile change, so a running readout allocates nothing.
 /// </summary>
@@ -18,7 +18,6 @@ public sealed class LidarReadout : Component
     public SensorRig? rig;
     public TextLabel? rateLabel;
     public TextLabel? pointsLabel;
-    public TextLabel? countLabel;
     public Button? pauseButton;
 
     /// <summary>Points are shown to a tenth of a thousand.</summary>
@@ -30,7 +29,6 @@ public sealed class LidarReadout : Component
     private long shownRate = -1;
     private long shownPoints = -1;
     private long shownRays = -1;
-    private int shownCount = -1;
     private int shownPaused = -1;
 
     protected override void OnStart() => Refresh();
@@ -48,14 +46,18 @@ public sealed class LidarReadout : Component
         var r = rig;
         if (r is null || r.IsDestroyed) return;
 
-        // Shown to 0.01 M rays/s: the figure only moves when a sensor or the profile changes.
-        long rate = (long)Math.Round(r.RaysPerSecond / 10_000.0);
+        // Shown to 0.01 M rays/s with the sensor count: the figure only moves when a sensor or
+        // the profile changes.
+        long rate = (long)Math.Round(r.RaysPerSecond / 10_000.0) * 8 + r.Count;
         if (rate != shownRate && rateLabel is not null)
         {
             shownRate = rate;
             if (!rateTexts.TryGetValue(rate, out var text))
             {
-                text = string.Create(CultureInfo.InvariantCulture, $"{rate / 100.0:0.00} M rays/s");
+                double millions = (rate / 8) / 100.0;
+                text = r.Count == 1
+                    ? string.Create(CultureInfo.InvariantCulture, $"{millions:0.00} M rays/s, 1 sensor")
+                    : string.Create(CultureInfo.InvariantCulture, $"{millions:0.00} M rays/s, {r.Count} sensors");
                 rateTexts[rate] = text;
             }
             rateLabel.text = text;
@@ -67,11 +69,6 @@ public sealed class LidarReadout : Component
         {
             shownPoints = bucket;
             pointsLabel.text = pointsTexts[bucket];
-        }
-        if (r.Count != shownCount && countLabel is not null)
-        {
-            shownCount = r.Count;
-            countLabel.text = string.Create(CultureInfo.InvariantCulture, $"{r.Count} of {SensorRig.MaxSensors} sensors, {r.Profile.Name}");
         }
         int paused = r.Paused ? 1 : 0;
         if (paused != shownPaused && pauseButton is not null)
@@ -96,7 +93,7 @@ public sealed class LidarReadout : Component
     public void Invalidate()
     {
         shownRate = shownPoints = -1;
-        shownCount = shownPaused = -1;
+        shownPaused = -1;
         nextRefresh = 0f;
     }
 }

@@ -34,6 +34,30 @@ public class CameraControllerTests
         Assert.True(cam.Transform.Position.X < -1f, "dragging right swings the camera round to the left");
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void AfterAComponentMovesTheCameraOrbitAndZoomWorkAboutWhatItNowLooksAt(bool orbit, bool zoom)
+    {
+        // As a chase camera leaves it: close behind and above a vehicle far from the authored view.
+        var (control, cam) = Setup();
+        // Authored high over the scene, so its orbit point lies far ahead.
+        cam.Transform.Position = new Vector3(-80f, 80f, -100f);
+        cam.Transform.LookAt(Vector3.Zero);
+        control.Attach(cam);
+        var vehicle = new Vector3(60f, 0f, 40f);
+        cam.Transform.Position = vehicle + new Vector3(0f, 6f, -14f);
+        cam.Transform.LookAt(vehicle + new Vector3(0f, 1.5f, 0f));
+        var before = cam.Transform.Position;
+
+        control.Update(new CameraInput { Orbit = orbit, MouseDelta = orbit ? new Vector2(30f, 0f) : Vector2.Zero, Wheel = zoom ? 1f : 0f }, 0.016f);
+        // The new orbit point is where the view meets the ground, just beyond the vehicle.
+        Assert.True(Vector3.Distance(control.Pivot, vehicle) < 8f, $"orbit point {control.Pivot}");
+        float moved = Vector3.Distance(cam.Transform.Position, before);
+        Assert.InRange(moved, 0.5f, 12f);
+        Assert.True(cam.Transform.Position.Y > 1f, "the camera went under the street");
+    }
+
     [Fact]
     public void ACameraThatNamesItsOrbitDistanceOrbitsThereEvenAboveNoGround()
     {
