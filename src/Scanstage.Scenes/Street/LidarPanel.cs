@@ -2,7 +2,6 @@ using System.Numerics;
 using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
 using Scanstage.Scenes.Builders;
-using Scanstage.Sensors;
 
 namespace Scanstage.Scenes.Street;
 

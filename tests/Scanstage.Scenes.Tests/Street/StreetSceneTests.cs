@@ -36,6 +36,8 @@ public class StreetSceneTests
         foreach (var r in scene.FindComponents<MeshRenderer>())
         {
             if (r.Name.StartsWith("Lane Marking", StringComparison.Ordinal)) continue;
+            // The sensor's live cloud is drawn, not a solid.
+            if (r.GetComponent<Scanstage.Sensors.SensorCloud>() is not null) continue;
             shown++;
             var collider = r.GetComponent<Collider>();
             Assert.True(collider is not null, $"'{r.Name}' is drawn but rays pass through it");

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Scanstage.Engine.Mathematics;
 using Scanstage.Lidar;
 
 namespace Scanstage.Tests.Lidar;
