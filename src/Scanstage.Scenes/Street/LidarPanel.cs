@@ -19,7 +19,7 @@ public static class LidarPanel
     public const string ResumeLabel = "Resume";
     public const string StepLabel = "Step";
     public const string AddLabel = "Add sensor";
-    public const string RemoveLabel = "Remove sensor";
+    public const string RemoveLabel = "Remove one";
 
     public static SensorRig Add(Scene scene, SceneObject vehicle)
     {
@@ -29,7 +29,7 @@ public static class LidarPanel
             ?? throw new InvalidOperationException($"the vehicle has no '{SensorVehicle.MountName}'");
         rig.AddSensorAt(mount);
 
-        var panel = ControlPanel.Create(scene, PanelName, "LiDAR", Anchor.BottomLeft, new Vector2(12f, -12f), 230f);
+        var panel = ControlPanel.Create(scene, PanelName, "LiDAR", Anchor.BottomLeft, new Vector2(12f, -12f), 236f);
         var selector = panel.AddSelector(ProfileLabel, Names(rig), Index(rig));
         selector.onValueChanged.AddListener(i =>
         {
@@ -42,6 +42,8 @@ public static class LidarPanel
         var points = panel.AddLabel("0.0 k / 0.0 k points/rev");
         var add = panel.AddButton(AddLabel, () => rig.AddSensor());
         var remove = panel.AddButton(RemoveLabel, () => rig.RemoveSensor());
+        panel.PairLastTwo(add, remove);
+        ExportSetup.AddButton(panel);
 
         var readout = panel.PanelObject.AddComponent<LidarReadout>();
         readout.rig = rig;
