@@ -91,6 +91,7 @@ internal sealed partial class DesktopApp
                 worldLabels.Draw(scene, camera, text, w, h);
             }
         }
+        cloudLegend.Draw(scene, text, w, h);
         hud.CountFrame(dt);
         DrawPanels(w, h);
         hud.Draw(text, w, h);

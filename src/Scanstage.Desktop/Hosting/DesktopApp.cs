@@ -27,6 +27,7 @@ internal sealed partial class DesktopApp
     private readonly GameLoop loop;
     private readonly WorldLabelLayer worldLabels = new();
     private readonly HudOverlay hud = new();
+    private readonly CloudLegend cloudLegend = new();
     private readonly CameraController cameraControl = new();
     private SceneRenderer renderer = null!;
     private ShaderLibrary shaders = null!;

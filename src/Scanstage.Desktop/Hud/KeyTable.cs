@@ -30,6 +30,8 @@ internal static class KeyTable
         new("Backspace", "measuring: remove the newest measure", (KeyboardKey.Backspace, KeyCommand.Scene)),
         new("Enter", "measuring: end the chain, the next click starts anew", (KeyboardKey.Enter, KeyCommand.Scene)),
         new("C", "follow the sensor vehicle, or leave the camera free (Street)", (KeyboardKey.C, KeyCommand.Scene)),
+        new("K", "cloud: next colour mode the cloud can show", (KeyboardKey.K, KeyCommand.Scene)),
+        new("[ / ]", "cloud: smaller / bigger points (1 to 8 px)", (KeyboardKey.LeftBracket, KeyCommand.Scene), (KeyboardKey.RightBracket, KeyCommand.Scene)),
         new("F1", "show or hide this help", (KeyboardKey.F1, KeyCommand.ToggleHelp)),
         new("F2", "show or hide the log", (KeyboardKey.F2, KeyCommand.ToggleLog)),
         new("F3", "show or hide the HUD", (KeyboardKey.F3, KeyCommand.ToggleHud)),

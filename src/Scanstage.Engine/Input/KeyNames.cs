@@ -41,6 +41,8 @@ public static class KeyNames
                 Key.LeftShift => "Left Shift",
                 Key.RightShift => "Right Shift",
                 Key.Escape => "Esc",
+                Key.LeftBracket => "[",
+                Key.RightBracket => "]",
                 _ => key.ToString(),
             };
             list.Add((key, name));

@@ -13,6 +13,7 @@ public static class GimbalScene
         LidarArea.Add(scene);
         MaskArea.Add(scene);
         InteractionBench.Add(scene);
+        CloudArea.Add(scene);
         SceneSwitching.Add(scene);
     }
 }

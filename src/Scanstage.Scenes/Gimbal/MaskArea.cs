@@ -23,6 +23,7 @@ public static class MaskArea
     public const string AxisColonnadeName = "Axis Colonnade";
     public const string AxisControlName = "Axis Control";
     public const string MaskGizmoName = "Mask Gizmo";
+    public const string PlaneCubeName = "Plane Cube";
     public const string SphereMasksName = "Sphere Masks";
     public const string SphereWallName = "Sphere Wall";
     public const string BoxMaskName = "Box Mask";
@@ -125,7 +126,7 @@ public static class MaskArea
     private static SceneObject AddPlaneAndSphereMask(Scene scene, float top)
     {
         var material = DissolveMaterial(PlaneGroupColor);
-        SceneKit.CreateSolid(scene, "Plane Cube", PrimitiveMeshes.Cube(1.5f), material, new Vector3(10.5f, 0.75f, 8.9f))
+        SceneKit.CreateSolid(scene, PlaneCubeName, PrimitiveMeshes.Cube(1.5f), material, new Vector3(10.5f, 0.75f, 8.9f))
             .Transform.Rotation = Euler.ToQuaternion(0f, 25f, 0f);
         SceneKit.CreateSolid(scene, "Plane Ball", PrimitiveMeshes.Sphere(1.6f, 48, 24), material, new Vector3(11.5f, 0.8f, 7.6f));
         SceneKit.CreateSolid(scene, "Plane Drum", PrimitiveMeshes.Cylinder(1.1f, 2.6f), material, new Vector3(11.4f, 1.3f, 9.5f));

@@ -88,7 +88,11 @@ public sealed class SensorCloud : Component
         mark = 0;
     }
 
-    /// <summary>Diffuse returns run from deep blue through green to yellow; retro-reflective ones are white to magenta.</summary>
+    /// <summary>
+    /// Diffuse returns run from deep blue through green to yellow; retro-reflective ones are white
+    /// to magenta. Alpha holds the intensity itself (0..255 as 0..1, exact in the packed bytes),
+    /// which is what a cloud's colour modes read in the shader.
+    /// </summary>
     private static Color[] MakePalette()
     {
         var p = new Color[256];
@@ -104,6 +108,7 @@ public sealed class SensorCloud : Component
             float t = (i - LidarIntensity.MinRetro) / (255f - LidarIntensity.MinRetro);
             p[i] = Color.Lerp(new Color(1f, 0.6f, 1f), Color.White, t);
         }
+        for (int i = 0; i < p.Length; i++) p[i] = new Color(p[i].R, p[i].G, p[i].B, i / 255f);
         return p;
     }
 }

@@ -1,0 +1,222 @@
+using System.Numerics;
+using Scanstage.Engine.Input;
+using Scanstage.Engine.Rendering;
+using Scanstage.Engine.Scenes;
+using Scanstage.PointClouds.Colouring;
+using Scanstage.Sensors;
+
+namespace Scanstage.PointClouds.Display;
+
+/// <summary>
+/// How a cloud on screen is coloured and how big its points are. The colouring is done by the
+/// points shader from what each vertex already carries (its position for height and range, the
+/// vertex colour's alpha for intensity, the vertex number or a texture coordinate for the ring,
+/// the vertex colour for RGB), so a change of mode writes a few material numbers and never
+/// re-uploads the cloud. A mode the cloud has no data for is refused. Height and range spans
+/// follow the cloud's points, re-measured a few times a second without allocating.
+/// </summary>
+public sealed class CloudLook : Component
+{
+    public const float MinPointSize = 1f;
+    public const float MaxPointSize = 8f;
+
+    /// <summary>Seconds between re-measuring the height and range spans.</summary>
+    public const float SpanRefreshSeconds = 0.5f;
+
+    /// <summary>The points material coloured; the renderer's shared material when left unset.</summary>
+    public Material? material;
+    /// <summary>The mode at start; refused modes fall back to white.</summary>
+    public ColourMode mode = ColourMode.White;
+    /// <summary>The point size at start; the material's own size when left at 0.</summary>
+    public float pointSize;
+    /// <summary>The vertex colours' alpha holds each point's intensity (0..255 as 0..1).</summary>
+    public bool hasIntensity;
+    /// <summary>The vertex colours' rgb hold the points' own colours.</summary>
+    public bool hasRgb;
+    /// <summary>Where the ring numbers come from, and how many rings there are.</summary>
+    public RingSource ringSource;
+    public int rings;
+    /// <summary>Range is measured from here (the sensor); from the cloud's own origin when unset.</summary>
+    public Transform? origin;
+    /// <summary>
+    /// A live sensor cloud's sensor: intensity in the alpha, rings by vertex number with the
+    /// sensor's channel count (followed when its profile changes), range from the sensor.
+    /// </summary>
+    public SpinningLidar? sensor;
+    /// <summary>K cycles the mode, [ and ] shrink and grow the points.</summary>
+    public bool keys = true;
+
+    private static readonly ColourMode[] allModes = Enum.GetValues<ColourMode>();
+
+    private Mesh? mesh;
+    private float heightMin, heightMax, rangeMin, rangeMax;
+    private float nextMeasure;
+    private bool started;
+
+    /// <summary>Raised when the mode or the point size changes, so panels can follow keys.</summary>
+    public event Action? Changed;
+
+    public ColourMode Mode => mode;
+
+    public float PointSize => pointSize;
+
+    /// <summary>Every mode, in menu order.</summary>
+    public static ReadOnlySpan<ColourMode> AllModes => allModes;
+
+    /// <summary>True when the cloud carries what <paramref name="m"/> needs.</summary>
+    public bool IsAvailable(ColourMode m) => m switch
+    {
+        ColourMode.White or ColourMode.Height or ColourMode.Range => true,
+        ColourMode.Intensity => hasIntensity,
+        ColourMode.Ring => ringSource != RingSource.None && rings > 0,
+        ColourMode.Rgb => hasRgb,
+        _ => false,
+    };
+
+    /// <summary>Switches to <paramref name="m"/>; false, and nothing changes, when the cloud cannot give it.</summary>
+    public bool SetMode(ColourMode m)
+    {
+        if (!IsAvailable(m)) return false;
+        if (m == mode) return true;
+        mode = m;
+        if (m is ColourMode.Height or ColourMode.Range) nextMeasure = 0f;
+        Write();
+        Changed?.Invoke();
+        return true;
+    }
+
+    /// <summary>The next mode the cloud can give, after the current one, round the menu.</summary>
+    public ColourMode CycleMode()
+    {
+        int at = Array.IndexOf(allModes, mode);
+        for (int step = 1; step <= allModes.Length; step++)
+        {
+            var next = allModes[(at + step) % allModes.Length];
+            if (IsAvailable(next))
+            {
+                SetMode(next);
+                break;
+            }
+        }
+        return mode;
+    }
+
+    /// <summary>Sets the point size, held to 1..8 pixels; a non-finite size is ignored.</summary>
+    public void SetPointSize(float size)
+    {
+        if (!float.IsFinite(size)) return;
+        float clamped = ClampPointSize(size);
+        if (clamped == pointSize) return;
+        pointSize = clamped;
+        material?.SetFloat(Material.Props.PointSize, pointSize);
+        Changed?.Invoke();
+    }
+
+    public static float ClampPointSize(float size) => Math.Clamp(size, MinPointSize, MaxPointSize);
+
+    /// <summary>What the legend shows for the current mode: its span and unit.</summary>
+    public ColourLegend Legend => mode switch
+    {
+        ColourMode.Height => new ColourLegend(mode, heightMin, heightMax, "m"),
+        ColourMode.Range => new ColourLegend(mode, rangeMin, rangeMax, "m"),
+        ColourMode.Intensity => new ColourLegend(mode, 0f, 255f, ""),
+        ColourMode.Ring => new ColourLegend(mode, 0f, Math.Max(rings - 1, 0), ""),
+        _ => new ColourLegend(mode, 0f, 0f, ""),
+    };
+
+    protected override void OnStart()
+    {
+        FollowSensor();
+        material ??= GetComponent<MeshRenderer>()?.SharedMaterial;
+        if (material is null)
+        {
+            Log.Warning($"CloudLook on '{Name}': no points material to colour; the cloud keeps its look.");
+            return;
+        }
+        if (!IsAvailable(mode)) mode = ColourMode.White;
+        if (!(pointSize > 0f))
+            pointSize = material.HasFloat(Material.Props.PointSize) ? material.GetFloat(Material.Props.PointSize) : 2f;
+        pointSize = ClampPointSize(float.IsFinite(pointSize) ? pointSize : 2f);
+        material.SetFloat(Material.Props.PointSize, pointSize);
+        started = true;
+        Write();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!started) return;
+        FollowSensor();
+        if (keys)
+        {
+            if (Input.GetKeyDown(Key.K)) CycleMode();
+            if (Input.GetKeyDown(Key.LeftBracket)) SetPointSize(pointSize - 1f);
+            if (Input.GetKeyDown(Key.RightBracket)) SetPointSize(pointSize + 1f);
+        }
+        if (mode is ColourMode.Height or ColourMode.Range && Time.Now >= nextMeasure)
+        {
+            nextMeasure = Time.Now + SpanRefreshSeconds;
+            MeasureSpans();
+        }
+        Write();
+    }
+
+    /// <summary>Writes the mode and its span to the material (cheap: a handful of numbers).</summary>
+    private void Write()
+    {
+        var m = material;
+        if (m is null || !started) return;
+        var legend = Legend;
+        m.SetFloat(CloudLookNames.ColourMode, (float)mode);
+        m.SetFloat(CloudLookNames.ValueMin, legend.Min);
+        m.SetFloat(CloudLookNames.ValueMax, legend.Max);
+        m.SetVector(CloudLookNames.Origin, new Vector4(RangeOrigin, 0f));
+        m.SetFloat(CloudLookNames.Rings, Math.Max(rings, 1));
+        m.SetFloat(CloudLookNames.RingSource, ringSource switch
+        {
+            RingSource.VertexNumber => CloudLookNames.RingFromVertex,
+            RingSource.TexCoord => CloudLookNames.RingFromTexCoord,
+            _ => 0f,
+        });
+    }
+
+    private void FollowSensor()
+    {
+        var s = sensor;
+        if (s is null || s.IsDestroyed) return;
+        hasIntensity = true;
+        ringSource = RingSource.VertexNumber;
+        rings = s.Profile.Channels;
+        origin = s.Transform;
+    }
+
+    private Vector3 RangeOrigin => origin is not null && !origin.SceneObject.IsDestroyed ? origin.Position : Transform.Position;
+
+    /// <summary>Height (world y) and range spans over the drawn points; empty slots (NaN, or the origin itself) are left out.</summary>
+    private void MeasureSpans()
+    {
+        mesh = GetComponent<MeshFilter>()?.sharedMesh ?? mesh;
+        if (mesh is null) return;
+        var model = Transform.LocalToWorldMatrix;
+        var o = RangeOrigin;
+        var (h0, h1, r0, r1) = Spans(mesh.Vertices, model, o);
+        if (h0 <= h1) (heightMin, heightMax, rangeMin, rangeMax) = (h0, h1, r0, r1);
+    }
+
+    /// <summary>Height and range spans of <paramref name="local"/> points placed by <paramref name="model"/>; min above max when none counts.</summary>
+    internal static (float HeightMin, float HeightMax, float RangeMin, float RangeMax) Spans(ReadOnlySpan<Vector3> local, Matrix4x4 model, Vector3 origin)
+    {
+        float h0 = float.PositiveInfinity, h1 = float.NegativeInfinity, r0 = float.PositiveInfinity, r1 = float.NegativeInfinity;
+        for (int i = 0; i < local.Length; i++)
+        {
+            var p = local[i];
+            if (!float.IsFinite(p.X + p.Y + p.Z) || p == Vector3.Zero) continue;
+            var w = Vector3.Transform(p, model);
+            if (w.Y < h0) h0 = w.Y;
+            if (w.Y > h1) h1 = w.Y;
+            float r = Vector3.Distance(w, origin);
+            if (r < r0) r0 = r;
+            if (r > r1) r1 = r;
+        }
+        return (h0, h1, r0, r1);
+    }
+}
