@@ -28,6 +28,7 @@ public static class StreetScene
         var vehicle = SensorVehicle.Add(scene, solids);
         StreetView.Add(scene, camera, vehicle);
         LidarPanel.Add(scene, vehicle);
+        StreetClouds.Add(scene, vehicle);
         SceneSwitching.Add(scene);
     }
 }

@@ -60,7 +60,7 @@ public sealed class ClipControls : Component
         Show(planeHandle, mode == Plane);
     }
 
-    /// <summary>Toggle: off keeps what is inside the box (below the plane), on cuts it away.</summary>
+    /// <summary>Toggle: off keeps what is inside the box (below the plane), on cuts that away and keeps the rest.</summary>
     public void UIToggleInvert(bool value)
     {
         invert = value;
@@ -68,7 +68,7 @@ public sealed class ClipControls : Component
         var box = boxHandle?.GetComponent<BoxMask>();
         if (box is not null) box.invert = value;
         var plane = planeHandle?.GetComponent<PlaneClip>();
-        if (plane is not null) plane.invert = !value;
+        if (plane is not null) plane.invert = value;
     }
 
     /// <summary>Selector: the plane's normal along 0 world up, 1 world X, 2 world Z.</summary>

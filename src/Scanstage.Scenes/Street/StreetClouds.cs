@@ -1,0 +1,119 @@
+using System.Numerics;
+using Scanstage.Engine.Interaction;
+using Scanstage.Engine.Mathematics;
+using Scanstage.Engine.Physics;
+using Scanstage.Engine.Rendering;
+using Scanstage.Engine.Scenes;
+using Scanstage.Engine.Widgets;
+using Scanstage.Masks;
+using Scanstage.PointClouds.Colouring;
+using Scanstage.PointClouds.Display;
+using Scanstage.Scenes.Builders;
+using Scanstage.Scenes.Common;
+using Scanstage.Sensors;
+
+namespace Scanstage.Scenes.Street;
+
+/// <summary>
+/// How the sensor's live cloud looks: coloured by intensity to begin with, any mode the sensor
+/// gives on the Cloud panel, and a clipping panel whose box and plane are handles the pointer
+/// drags (right button), cutting the cloud where they stand.
+/// </summary>
+public static class StreetClouds
+{
+    public const string SensorName = "Roof Sensor";
+    public const string CloudName = "Sensor Cloud";
+    public const string CloudPanelName = "Cloud Panel";
+    public const string ClipPanelName = "Clipping Panel";
+    public const string ClipBoxName = "Clip Box";
+    public const string ClipPlaneName = "Clip Plane";
+    public const string ClipModeLabel = "Clip";
+    public const string ClipInvertLabel = "Cut away inside";
+    public const string PlaneAxisLabel = "Plane normal";
+
+    public const float CloudPointSize = 2f;
+
+    /// <summary>The clip box's size in metres: a car and its kerbs, or a corner of a building.</summary>
+    public static readonly Vector3 ClipBoxSize = new(16f, 8f, 16f);
+
+    private static readonly string[] ClipModes = ["Off", "Box", "Plane"];
+    private static readonly string[] PlaneAxes = ["Up", "X", "Z"];
+    private static readonly Color HandleColor = new(0.40f, 0.95f, 0.95f);
+
+    public static void Add(Scene scene, SceneObject vehicle)
+    {
+        var cloud = EnsureSensorCloud(scene, vehicle);
+        var sensorCloud = cloud.GetComponent<SensorCloud>();
+        var look = cloud.AddComponent<CloudLook>();
+        look.sensor = sensorCloud?.sensor ?? scene.FindComponent<SpinningLidar>();
+        look.hasIntensity = true;
+        look.ringSource = RingSource.VertexNumber;
+        look.rings = look.sensor?.Profile.Channels ?? 0;
+        look.mode = ColourMode.Intensity;
+        var clip = cloud.AddComponent<CloudClip>();
+
+        var panel = CloudPanel.Add(scene, look, CloudPanelName, Anchor.TopRight, new Vector2(-12f, 12f));
+        AddClipping(scene, clip, vehicle, panel.Panel.anchoredPosition.Y + panel.Panel.size.Y + 8f);
+    }
+
+    /// <summary>The scene's sensor cloud, or a sensor on the vehicle's mount and its cloud where the scene has none yet.</summary>
+    private static SceneObject EnsureSensorCloud(Scene scene, SceneObject vehicle)
+    {
+        var existing = scene.FindComponent<SensorCloud>();
+        if (existing is not null) return existing.SceneObject;
+        var sensor = scene.FindComponent<SpinningLidar>();
+        if (sensor is null)
+        {
+            var mount = scene.FindIncludingInactive(SensorVehicle.MountName) ?? vehicle;
+            var head = scene.CreateObject(SensorName, mount);
+            sensor = head.AddComponent<SpinningLidar>();
+            sensor.layerMask = PhysicsWorld.DefaultRaycastLayers & ~(1 << StreetLayout.SensorVehicleLayer);
+        }
+        var cloud = scene.CreateObject(CloudName);
+        cloud.AddComponent<MeshFilter>();
+        var renderer = cloud.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = SceneKit.PointMaterial(CloudPointSize);
+        renderer.neverCull = true;
+        cloud.AddComponent<SensorCloud>().sensor = sensor;
+        return cloud;
+    }
+
+    private static void AddClipping(Scene scene, CloudClip clip, SceneObject vehicle, float top)
+    {
+        // One dissolve material no solid shows: the handles write it, the cloud copies it.
+        var mask = new Material(DissolveNames.ShaderName, "Clip Settings");
+        clip.source = mask;
+        var start = vehicle.Transform.Position;
+        var handles = SceneKit.LineMaterial(HandleColor);
+
+        var box = Handle(scene, ClipBoxName, MaskMeshes.WireCube(), handles, start + new Vector3(0f, ClipBoxSize.Y * 0.5f - 1f, 0f));
+        box.Transform.LocalScale = ClipBoxSize;
+        box.AddComponent<BoxCollider>();
+        box.AddComponent<BoxMask>().mat = mask;
+
+        var plane = Handle(scene, ClipPlaneName, MaskMeshes.WirePlane(), handles, start + new Vector3(0f, 2.5f, 0f));
+        plane.Transform.LocalScale = new Vector3(2f);
+        plane.AddComponent<BoxCollider>().size = new Vector3(8f, 0.4f, 8f);
+        plane.AddComponent<PlaneClip>().material = mask;
+
+        var controls = ControlPanel.Create(scene, ClipPanelName, "Clipping", Anchor.TopRight, new Vector2(-12f, top), 230f);
+        var logic = controls.PanelObject.AddComponent<ClipControls>();
+        logic.material = mask;
+        logic.boxHandle = box;
+        logic.planeHandle = plane;
+        controls.AddSelector(ClipModeLabel, ClipModes, ClipControls.Off, logic.UIChangeMode);
+        controls.AddToggle(ClipInvertLabel, false, logic.UIToggleInvert);
+        controls.AddSelector(PlaneAxisLabel, PlaneAxes, 0, logic.UIChangePlaneAxis);
+        controls.AddLabel("Right drag a handle to move it", 14f);
+        box.SetActive(false);
+        plane.SetActive(false);
+    }
+
+    private static SceneObject Handle(Scene scene, string name, Mesh mesh, Material material, Vector3 position)
+    {
+        var o = SceneKit.CreateSolid(scene, name, mesh, material, position);
+        o.Layer = ClipControls.HandleLayer;
+        o.AddComponent<Interactable>().isUsable = false;
+        return o;
+    }
+}
