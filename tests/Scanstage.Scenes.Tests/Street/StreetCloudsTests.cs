@@ -1,0 +1,86 @@
+using System.Numerics;
+using Scanstage.Engine.Hosting;
+using Scanstage.Engine.Rendering;
+using Scanstage.Engine.Scenes;
+using Scanstage.Engine.Widgets;
+using Scanstage.Masks;
+using Scanstage.PointClouds.Colouring;
+using Scanstage.PointClouds.Display;
+using Scanstage.Scenes.Builders;
+using Scanstage.Scenes.Street;
+using Scanstage.Sensors;
+
+namespace Scanstage.Scenes.Tests.Street;
+
+public class StreetCloudsTests
+{
+    private static (HeadlessRunner Runner, Scene Scene) LoadStreet()
+    {
+        var runner = new HeadlessRunner();
+        SceneRegistry.RegisterAll(runner.Loop.Scenes);
+        var scene = runner.Load(SceneRegistry.Street)!;
+        runner.Step(2);
+        return (runner, scene);
+    }
+
+    private static T Widget<T>(Scene scene, string panel, string label) where T : Widget
+    {
+        foreach (var w in scene.FindIncludingInactive(panel)!.GetComponentsInChildren<T>(true))
+            if (w.SceneObject.Name == label) return w;
+        throw new InvalidOperationException($"no {typeof(T).Name} '{label}' on {panel}");
+    }
+
+    [Fact]
+    public void TheSensorCloudStartsByIntensityAndOffersOnlyWhatTheSensorGives()
+    {
+        var (_, scene) = LoadStreet();
+        var look = scene.FindComponent<CloudLook>()!;
+        Assert.Equal(ColourMode.Intensity, look.Mode);
+        Assert.False(look.SetMode(ColourMode.Rgb));
+        Assert.Equal(scene.FindComponent<SpinningLidar>()!.Profile.Channels, look.rings);
+        var modes = Widget<Selector>(scene, StreetClouds.CloudPanelName, CloudPanel.ModeLabel).options;
+        Assert.Equal(new[] { "White", "Height", "Range", "Intensity", "Ring" }, modes);
+    }
+
+    [Fact]
+    public void TheClippingPanelsBoxAndPlaneReachTheCloudsMaterial()
+    {
+        var (runner, scene) = LoadStreet();
+        var cloud = scene.FindComponent<CloudLook>()!.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        var mode = Widget<Selector>(scene, StreetClouds.ClipPanelName, StreetClouds.ClipModeLabel);
+        Assert.True(cloud.IsKeywordEnabled(DissolveNames.MaskNone));
+
+        mode.Value = 1;
+        runner.Step(2);
+        var box = scene.FindIncludingInactive(StreetClouds.ClipBoxName)!;
+        Assert.True(box.ActiveInHierarchy);
+        Assert.True(cloud.IsKeywordEnabled(CloudLookNames.ClipBox));
+        Assert.Equal(new Vector4(StreetClouds.ClipBoxSize * 0.5f, 0f), cloud.GetVector(DissolveNames.BoxBoundsMax));
+        // Dragged elsewhere, the box takes the cut with it.
+        box.Transform.Position += new Vector3(10f, 0f, 0f);
+        runner.Step(2);
+        var toBox = cloud.GetMatrix(DissolveNames.BoxTRS);
+        Assert.True(Vector3.Distance(Vector3.Zero, Vector3.Transform(box.Transform.Position, toBox)) < 1e-3f);
+        Assert.Equal(1f, cloud.GetFloat(DissolveNames.AxisInvert));
+        Widget<Toggle>(scene, StreetClouds.ClipPanelName, StreetClouds.ClipInvertLabel).IsOn = true;
+        runner.Step(2);
+        Assert.Equal(-1f, cloud.GetFloat(DissolveNames.AxisInvert));
+
+        mode.Value = 2;
+        runner.Step(2);
+        Assert.False(box.ActiveInHierarchy);
+        Assert.True(cloud.IsKeywordEnabled(DissolveNames.MaskPlane));
+        Assert.False(cloud.IsKeywordEnabled(CloudLookNames.ClipBox));
+        var plane = scene.FindIncludingInactive(StreetClouds.ClipPlaneName)!;
+        Assert.Equal(new Vector4(plane.Transform.Position, 0f), cloud.GetVector(DissolveNames.MaskPosition));
+    }
+
+    [Fact]
+    public void TheSensorLooksThroughTheClipHandles()
+    {
+        var (_, scene) = LoadStreet();
+        var sensor = scene.FindComponent<SpinningLidar>()!;
+        Assert.Equal(0, sensor.layerMask & (1 << ClipControls.HandleLayer));
+        Assert.Equal(ClipControls.HandleLayer, scene.FindIncludingInactive(StreetClouds.ClipBoxName)!.Layer);
+    }
+}
