@@ -39,6 +39,8 @@ public static class CloudArea
         float top = above is null ? 56f : above.anchoredPosition.Y + above.size.Y + 8f;
         var panel = CloudPanel.Add(scene, look, CloudPanelName, Anchor.TopLeft, new Vector2(12f, top));
         panel.AddSelector(ClipLabel, ClipOptions, 0, i => clip.source = i >= 0 && i < sources.Length ? sources[i] : null);
+        // Folded to its title bar until opened: open, it would stand over the scanner in small windows.
+        panel.Panel.startCollapsed = true;
     }
 
     private static Material? MaterialOf(Scene scene, string name) =>

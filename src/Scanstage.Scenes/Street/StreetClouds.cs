@@ -36,6 +36,10 @@ public static class StreetClouds
     /// <summary>The clip box's size in metres: a car and its kerbs, or a corner of a building.</summary>
     public static readonly Vector3 ClipBoxSize = new(16f, 8f, 16f);
 
+    /// <summary>The box from a metre under the sensor upwards; the plane half a metre over it.</summary>
+    private static readonly Vector3 BoxOffset = new(0f, ClipBoxSize.Y * 0.5f - 3f, 0f);
+    private static readonly Vector3 PlaneOffset = new(0f, 0.5f, 0f);
+
     private static readonly string[] ClipModes = ["Off", "Box", "Plane"];
     private static readonly string[] PlaneAxes = ["Up", "X", "Z"];
     private static readonly Color HandleColor = new(0.40f, 0.95f, 0.95f);
@@ -53,7 +57,7 @@ public static class StreetClouds
         var clip = cloud.AddComponent<CloudClip>();
 
         var panel = CloudPanel.Add(scene, look, CloudPanelName, Anchor.TopRight, new Vector2(-12f, 12f));
-        AddClipping(scene, clip, vehicle, panel.Panel.anchoredPosition.Y + panel.Panel.size.Y + 8f);
+        AddClipping(scene, clip, look.sensor?.Transform ?? vehicle.Transform, panel.Panel.anchoredPosition.Y + panel.Panel.size.Y + 8f);
     }
 
     /// <summary>The scene's sensor cloud, or a sensor on the vehicle's mount and its cloud where the scene has none yet.</summary>
@@ -78,20 +82,20 @@ public static class StreetClouds
         return cloud;
     }
 
-    private static void AddClipping(Scene scene, CloudClip clip, SceneObject vehicle, float top)
+    private static void AddClipping(Scene scene, CloudClip clip, Transform sensor, float top)
     {
         // One dissolve material no solid shows: the handles write it, the cloud copies it.
         var mask = new Material(DissolveNames.ShaderName, "Clip Settings");
         clip.source = mask;
-        var start = vehicle.Transform.Position;
+        var start = sensor.Position;
         var handles = SceneKit.LineMaterial(HandleColor);
 
-        var box = Handle(scene, ClipBoxName, MaskMeshes.WireCube(), handles, start + new Vector3(0f, ClipBoxSize.Y * 0.5f - 1f, 0f));
+        var box = Handle(scene, ClipBoxName, MaskMeshes.WireCube(), handles, start + BoxOffset);
         box.Transform.LocalScale = ClipBoxSize;
         box.AddComponent<BoxCollider>();
         box.AddComponent<BoxMask>().mat = mask;
 
-        var plane = Handle(scene, ClipPlaneName, MaskMeshes.WirePlane(), handles, start + new Vector3(0f, 2.5f, 0f));
+        var plane = Handle(scene, ClipPlaneName, MaskMeshes.WirePlane(), handles, start + PlaneOffset);
         plane.Transform.LocalScale = new Vector3(2f);
         plane.AddComponent<BoxCollider>().size = new Vector3(8f, 0.4f, 8f);
         plane.AddComponent<PlaneClip>().material = mask;
@@ -101,6 +105,10 @@ public static class StreetClouds
         logic.material = mask;
         logic.boxHandle = box;
         logic.planeHandle = plane;
+        // Each handle first appears round the sensor, wherever the vehicle has got to by then.
+        logic.placeNear = sensor;
+        logic.boxOffset = BoxOffset;
+        logic.planeOffset = PlaneOffset;
         controls.AddSelector(ClipModeLabel, ClipModes, ClipControls.Off, logic.UIChangeMode);
         controls.AddToggle(ClipInvertLabel, false, logic.UIToggleInvert);
         controls.AddSelector(PlaneAxisLabel, PlaneAxes, 0, logic.UIChangePlaneAxis);

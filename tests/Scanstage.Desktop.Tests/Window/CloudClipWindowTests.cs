@@ -49,8 +49,9 @@ public class CloudClipWindowTests : IDisposable
         int floorWhole = whole.Count(IsCloud, FloorX0, FloorX1, FloorY0, FloorY1);
         Assert.True(floorWhole >= 40, $"the uncut cloud shows only {floorWhole} points on the floor");
 
-        // The Cloud panel's "Clip by" selector (under the interaction panel), then its "Axis" row.
-        var cut = Shoot("cut", "20 click left 170 305", "30 click left 140 356");
+        // The Cloud panel (folded under the interaction panel) opened by its arrow, its "Clip by"
+        // selector, then that selector's "Axis" row.
+        var cut = Shoot("cut", "10 click left 28 207", "20 click left 170 305", "30 click left 140 356");
         int floorCut = cut.Count(IsCloud, FloorX0, FloorX1, FloorY0, FloorY1);
         int wallCut = cut.Count(IsCloud, WallX0, WallX1, WallY0, WallY1);
         Assert.True(floorCut == 0, $"{floorCut} cloud pixels remain on the floor below the cut");

@@ -25,6 +25,15 @@ public sealed class ClipControls : Component
     public Material? material;
     public SceneObject? boxHandle;
     public SceneObject? planeHandle;
+    /// <summary>
+    /// Where the handles are first put when their mode is picked (the sensor, say), at
+    /// <see cref="boxOffset"/> and <see cref="planeOffset"/> from it; left where authored when unset.
+    /// </summary>
+    public Transform? placeNear;
+    public Vector3 boxOffset;
+    public Vector3 planeOffset;
+
+    private bool boxPlaced, planePlaced;
 
     private int mode = -1;
     private bool invert;
@@ -56,6 +65,8 @@ public sealed class ClipControls : Component
                 DissolveNames.SwitchMode(material, DissolveNames.MaskNone);
                 break;
         }
+        if (mode == Box) Place(boxHandle, boxOffset, ref boxPlaced);
+        if (mode == Plane) Place(planeHandle, planeOffset, ref planePlaced);
         Show(boxHandle, mode == Box);
         Show(planeHandle, mode == Plane);
     }
@@ -84,6 +95,13 @@ public sealed class ClipControls : Component
     }
 
     internal bool Inverted => invert;
+
+    private void Place(SceneObject? handle, Vector3 offset, ref bool placed)
+    {
+        if (placed || handle is null || placeNear is null || placeNear.SceneObject.IsDestroyed) return;
+        placed = true;
+        handle.Transform.Position = placeNear.Position + offset;
+    }
 
     private void Show(SceneObject? handle, bool show)
     {
