@@ -9,14 +9,15 @@ namespace Scanstage.Desktop.Hud;
 
 /// <summary>
 /// The colour legend of the scene's cloud: a gradient bar with the mode's title and its low and
-/// high values with units, centred under the scene toggles at the top edge, where the scenes
+/// high values with units, centred under the scene toggles (a passing notice may stand over it)
+/// at the top edge, where the scenes
 /// show sky and put no panels. Shown only while the cloud is coloured by a scalar (not white, not RGB).
 /// </summary>
 internal sealed class CloudLegend
 {
     public const float BarWidth = 260f;
     public const float BarHeight = 12f;
-    private const float Pad = 8f, TitleSize = 15f, ValueSize = 14f, Top = 54f;
+    private const float Pad = 8f, TitleSize = 15f, ValueSize = 14f, Top = 86f;
     private const int Segments = 48;
 
     private readonly CharBuffer line = new(64);

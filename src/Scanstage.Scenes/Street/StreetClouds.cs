@@ -25,11 +25,6 @@ public static class StreetClouds
     public const string CloudName = "Sensor Cloud";
     public const string CloudPanelName = "Cloud Panel";
     public const string ClipPanelName = "Clipping Panel";
-    public const string ClipBoxName = "Clip Box";
-    public const string ClipPlaneName = "Clip Plane";
-    public const string ClipModeLabel = "Clip";
-    public const string ClipInvertLabel = "Cut away inside";
-    public const string PlaneAxisLabel = "Plane normal";
 
     public const float CloudPointSize = 2f;
 
@@ -40,9 +35,6 @@ public static class StreetClouds
     private static readonly Vector3 BoxOffset = new(0f, ClipBoxSize.Y * 0.5f - 3f, 0f);
     private static readonly Vector3 PlaneOffset = new(0f, 0.5f, 0f);
 
-    private static readonly string[] ClipModes = ["Off", "Box", "Plane"];
-    private static readonly string[] PlaneAxes = ["Up", "X", "Z"];
-    private static readonly Color HandleColor = new(0.40f, 0.95f, 0.95f);
 
     public static void Add(Scene scene, SceneObject vehicle)
     {
@@ -57,7 +49,8 @@ public static class StreetClouds
         var clip = cloud.AddComponent<CloudClip>();
 
         var panel = CloudPanel.Add(scene, look, CloudPanelName, Anchor.TopRight, new Vector2(-12f, 12f));
-        AddClipping(scene, clip, look.sensor?.Transform ?? vehicle.Transform, panel.Panel.anchoredPosition.Y + panel.Panel.size.Y + 8f);
+        ClipPanel.Add(scene, clip, look.sensor?.Transform ?? vehicle.Transform, ClipBoxSize, BoxOffset, 16f, PlaneOffset,
+            ClipPanelName, Anchor.TopRight, new Vector2(-12f, panel.Panel.anchoredPosition.Y + panel.Panel.size.Y + 8f));
     }
 
     /// <summary>The scene's sensor cloud, or a sensor on the vehicle's mount and its cloud where the scene has none yet.</summary>
@@ -82,46 +75,4 @@ public static class StreetClouds
         return cloud;
     }
 
-    private static void AddClipping(Scene scene, CloudClip clip, Transform sensor, float top)
-    {
-        // One dissolve material no solid shows: the handles write it, the cloud copies it.
-        var mask = new Material(DissolveNames.ShaderName, "Clip Settings");
-        clip.source = mask;
-        var start = sensor.Position;
-        var handles = SceneKit.LineMaterial(HandleColor);
-
-        var box = Handle(scene, ClipBoxName, MaskMeshes.WireCube(), handles, start + BoxOffset);
-        box.Transform.LocalScale = ClipBoxSize;
-        box.AddComponent<BoxCollider>();
-        box.AddComponent<BoxMask>().mat = mask;
-
-        var plane = Handle(scene, ClipPlaneName, MaskMeshes.WirePlane(), handles, start + PlaneOffset);
-        plane.Transform.LocalScale = new Vector3(2f);
-        plane.AddComponent<BoxCollider>().size = new Vector3(8f, 0.4f, 8f);
-        plane.AddComponent<PlaneClip>().material = mask;
-
-        var controls = ControlPanel.Create(scene, ClipPanelName, "Clipping", Anchor.TopRight, new Vector2(-12f, top), 230f);
-        var logic = controls.PanelObject.AddComponent<ClipControls>();
-        logic.material = mask;
-        logic.boxHandle = box;
-        logic.planeHandle = plane;
-        // Each handle first appears round the sensor, wherever the vehicle has got to by then.
-        logic.placeNear = sensor;
-        logic.boxOffset = BoxOffset;
-        logic.planeOffset = PlaneOffset;
-        controls.AddSelector(ClipModeLabel, ClipModes, ClipControls.Off, logic.UIChangeMode);
-        controls.AddToggle(ClipInvertLabel, false, logic.UIToggleInvert);
-        controls.AddSelector(PlaneAxisLabel, PlaneAxes, 0, logic.UIChangePlaneAxis);
-        controls.AddLabel("Right drag a handle to move it", 14f);
-        box.SetActive(false);
-        plane.SetActive(false);
-    }
-
-    private static SceneObject Handle(Scene scene, string name, Mesh mesh, Material material, Vector3 position)
-    {
-        var o = SceneKit.CreateSolid(scene, name, mesh, material, position);
-        o.Layer = ClipControls.HandleLayer;
-        o.AddComponent<Interactable>().isUsable = false;
-        return o;
-    }
 }

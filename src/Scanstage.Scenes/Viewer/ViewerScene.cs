@@ -14,7 +14,8 @@ public static class ViewerScene
     {
         ArgumentNullException.ThrowIfNull(document);
         SceneKit.AddCommon(scene);
-        OpenedCloudArea.Add(scene, document);
+        var cloud = OpenedCloudArea.Add(scene, document);
+        ViewerClouds.Add(scene, cloud);
         ViewerPanel.Add(scene, document);
         SceneSwitching.Add(scene);
     }

@@ -47,12 +47,12 @@ public class StreetCloudsTests
     {
         var (runner, scene) = LoadStreet();
         var cloud = scene.FindComponent<CloudLook>()!.GetComponent<MeshRenderer>()!.SharedMaterial!;
-        var mode = Widget<Selector>(scene, StreetClouds.ClipPanelName, StreetClouds.ClipModeLabel);
+        var mode = Widget<Selector>(scene, StreetClouds.ClipPanelName, ClipPanel.ModeLabel);
         Assert.True(cloud.IsKeywordEnabled(DissolveNames.MaskNone));
 
         mode.Value = 1;
         runner.Step(2);
-        var box = scene.FindIncludingInactive(StreetClouds.ClipBoxName)!;
+        var box = scene.FindIncludingInactive(ClipPanel.ClipBoxName)!;
         Assert.True(box.ActiveInHierarchy);
         Assert.True(cloud.IsKeywordEnabled(CloudLookNames.ClipBox));
         Assert.Equal(new Vector4(StreetClouds.ClipBoxSize * 0.5f, 0f), cloud.GetVector(DissolveNames.BoxBoundsMax));
@@ -62,7 +62,7 @@ public class StreetCloudsTests
         var toBox = cloud.GetMatrix(DissolveNames.BoxTRS);
         Assert.True(Vector3.Distance(Vector3.Zero, Vector3.Transform(box.Transform.Position, toBox)) < 1e-3f);
         Assert.Equal(1f, cloud.GetFloat(DissolveNames.AxisInvert));
-        Widget<Toggle>(scene, StreetClouds.ClipPanelName, StreetClouds.ClipInvertLabel).IsOn = true;
+        Widget<Toggle>(scene, StreetClouds.ClipPanelName, ClipPanel.InvertLabel).IsOn = true;
         runner.Step(2);
         Assert.Equal(-1f, cloud.GetFloat(DissolveNames.AxisInvert));
 
@@ -71,7 +71,7 @@ public class StreetCloudsTests
         Assert.False(box.ActiveInHierarchy);
         Assert.True(cloud.IsKeywordEnabled(DissolveNames.MaskPlane));
         Assert.False(cloud.IsKeywordEnabled(CloudLookNames.ClipBox));
-        var plane = scene.FindIncludingInactive(StreetClouds.ClipPlaneName)!;
+        var plane = scene.FindIncludingInactive(ClipPanel.ClipPlaneName)!;
         Assert.Equal(new Vector4(plane.Transform.Position, 0f), cloud.GetVector(DissolveNames.MaskPosition));
     }
 
@@ -81,6 +81,6 @@ public class StreetCloudsTests
         var (_, scene) = LoadStreet();
         var sensor = scene.FindComponent<SpinningLidar>()!;
         Assert.Equal(0, sensor.layerMask & (1 << ClipControls.HandleLayer));
-        Assert.Equal(ClipControls.HandleLayer, scene.FindIncludingInactive(StreetClouds.ClipBoxName)!.Layer);
+        Assert.Equal(ClipControls.HandleLayer, scene.FindIncludingInactive(ClipPanel.ClipBoxName)!.Layer);
     }
 }

@@ -48,7 +48,7 @@ public sealed class CloudLook : Component
 
     private static readonly ColourMode[] allModes = Enum.GetValues<ColourMode>();
 
-    private Mesh? mesh;
+    private readonly List<MeshFilter> filters = new();
     private float heightMin, heightMax, rangeMin, rangeMax;
     private float nextMeasure;
     private bool started;
@@ -127,6 +127,8 @@ public sealed class CloudLook : Component
     protected override void OnStart()
     {
         FollowSensor();
+        // The cloud's meshes: its own, or those of its chunks.
+        SceneObject.GetComponentsInChildren(true, filters);
         material ??= GetComponent<MeshRenderer>()?.SharedMaterial;
         if (material is null)
         {
@@ -194,11 +196,18 @@ public sealed class CloudLook : Component
     /// <summary>Height (world y) and range spans over the drawn points; empty slots (NaN, or the origin itself) are left out.</summary>
     private void MeasureSpans()
     {
-        mesh = GetComponent<MeshFilter>()?.sharedMesh ?? mesh;
-        if (mesh is null) return;
-        var model = Transform.LocalToWorldMatrix;
         var o = RangeOrigin;
-        var (h0, h1, r0, r1) = Spans(mesh.Vertices, model, o);
+        float h0 = float.PositiveInfinity, h1 = float.NegativeInfinity, r0 = float.PositiveInfinity, r1 = float.NegativeInfinity;
+        foreach (var filter in filters)
+        {
+            var mesh = filter.sharedMesh;
+            if (mesh is null || filter.IsDestroyed) continue;
+            var (a, b, c, d) = Spans(mesh.Vertices, filter.Transform.LocalToWorldMatrix, o);
+            h0 = Math.Min(h0, a);
+            h1 = Math.Max(h1, b);
+            r0 = Math.Min(r0, c);
+            r1 = Math.Max(r1, d);
+        }
         if (h0 <= h1) (heightMin, heightMax, rangeMin, rangeMax) = (h0, h1, r0, r1);
     }
 

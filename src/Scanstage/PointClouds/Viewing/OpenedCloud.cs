@@ -9,8 +9,8 @@ namespace Scanstage.PointClouds.Viewing;
 
 /// <summary>
 /// Shows an opened cloud as point meshes in the scene frame (the file's axes turned back), in
-/// chunks of at most <see cref="ChunkPoints"/> points, one child object each: RGB when the file
-/// has colours, else intensity when it has intensities that vary, else height. Saving it writes the
+/// chunks of at most <see cref="ChunkPoints"/> points, one child object each, coloured in the
+/// shader by the mode its material is given (see <see cref="StartMode"/>). Saving it writes the
 /// file's own points again, unorganized, hits only.
 /// </summary>
 public sealed class OpenedCloud : Component, ICloudSource
@@ -54,38 +54,94 @@ public sealed class OpenedCloud : Component, ICloudSource
         return min.X > max.X ? default : Bounds.FromMinMax(min, max);
     }
 
+    /// <summary>The one points material every chunk is drawn with; its colour mode picks what the points show.</summary>
+    public Material Material { get; } = NewMaterial();
+
+    /// <summary>
+    /// The mode the cloud first shows: RGB when the file has colours, else intensity when its
+    /// intensities vary, else height.
+    /// </summary>
+    public static ColourMode StartMode(PointCloudData cloud)
+    {
+        ArgumentNullException.ThrowIfNull(cloud);
+        if (cloud.Rgb is not null) return ColourMode.Rgb;
+        if (!cloud.Has(CloudFields.Intensity)) return ColourMode.Height;
+        var legend = CloudColouring.Legend(cloud, ColourMode.Intensity);
+        // Intensities that never change (a scanner without them writes zeros) say nothing: show height.
+        return legend.Max > legend.Min ? ColourMode.Intensity : ColourMode.Height;
+    }
+
+    /// <summary>
+    /// The intensity scale that brings the file's values to 0..255: files written with 0..1
+    /// intensities are stretched, others are taken as they are (and held to 0..255).
+    /// </summary>
+    public static float IntensityScale(PointCloudData cloud)
+    {
+        ArgumentNullException.ThrowIfNull(cloud);
+        if (!cloud.Has(CloudFields.Intensity)) return 1f;
+        var legend = CloudColouring.Legend(cloud, ColourMode.Intensity);
+        return legend.Max > 0f && legend.Max <= 1f ? 255f : 1f;
+    }
+
+    /// <summary>One more than the highest ring, 0 when the file has none.</summary>
+    public static int RingCount(PointCloudData cloud)
+    {
+        ArgumentNullException.ThrowIfNull(cloud);
+        if (!cloud.Has(CloudFields.Ring)) return 0;
+        int max = -1;
+        foreach (ref readonly var p in cloud.Points.AsSpan())
+            if (p.IsHit && p.Ring > max) max = p.Ring;
+        return max + 1;
+    }
+
+    private static Material NewMaterial()
+    {
+        var material = new Material(Material.Shaders.Points, "Points");
+        material.SetColor(Material.Props.Color, Color.White);
+        return material;
+    }
+
+    /// <summary>
+    /// Each vertex carries what the colour modes read: its own colour (white without RGB) with
+    /// the intensity, 0..255 as 0..1, in the alpha, and its ring in the first texture coordinate.
+    /// </summary>
     protected override void OnCreate()
     {
         var cloud = document?.Result?.Cloud;
         if (cloud is null || cloud.Count == 0) return;
-        var mode = cloud.Rgb is not null ? ColourMode.Rgb : cloud.Has(CloudFields.Intensity) ? ColourMode.Intensity : ColourMode.Height;
-        var legend = CloudColouring.Legend(cloud, mode);
-        // Intensities that never change (a scanner without them writes zeros) say nothing: show height.
-        if (mode == ColourMode.Intensity && !(legend.Max > legend.Min)) legend = CloudColouring.Legend(cloud, ColourMode.Height);
-        var colours = new Color[cloud.Count];
-        CloudColouring.Colour(cloud, legend, colours);
-        var material = new Material(Material.Shaders.Points, "Points");
-        material.SetColor(Material.Props.Color, Color.White);
-        material.SetFloat(Material.Props.PointSize, pointSize);
+        Material.SetFloat(Material.Props.PointSize, pointSize);
+        // Without a colour mode set the points show these colours as they are: the starting mode's.
+        Material.SetFloat(Display.CloudLookNames.ColourMode, (float)StartMode(cloud));
         var points = cloud.Points;
+        var rgb = cloud.Rgb;
+        bool hasRing = cloud.Has(CloudFields.Ring);
+        float scale = IntensityScale(cloud);
         for (int start = 0, chunk = 1; start < points.Length; start += ChunkPoints, chunk++)
         {
             int n = Math.Min(ChunkPoints, points.Length - start);
             var vertices = new Vector3[n];
+            var colours = new Color[n];
+            var rings = hasRing ? new Vector2[n] : null;
             var indices = new int[n];
             for (int i = 0; i < n; i++)
             {
-                vertices[i] = AxisConvention.FromRobotics(points[start + i].Position);
+                ref readonly var p = ref points[start + i];
+                vertices[i] = AxisConvention.FromRobotics(p.Position);
+                uint c = rgb is null ? 0xFFFFFFu : rgb[start + i];
+                float intensity = float.IsFinite(p.Intensity) ? Math.Clamp(p.Intensity * scale, 0f, 255f) : 0f;
+                colours[i] = new Color(((c >> 16) & 0xff) / 255f, ((c >> 8) & 0xff) / 255f, (c & 0xff) / 255f, MathF.Round(intensity) / 255f);
+                if (rings is not null) rings[i] = new Vector2(p.Ring, 0f);
                 indices[i] = i;
             }
             var mesh = new Mesh($"Opened Cloud {chunk}");
             mesh.SetVertices(vertices);
-            mesh.SetColors(colours.AsSpan(start, n));
+            mesh.SetColors(colours);
+            if (rings is not null) mesh.SetUVs(rings);
             mesh.SetIndices(indices, MeshTopology.Points, 0);
             mesh.RecalculateBounds();
             var o = Scene.CreateObject($"{Name} {chunk}", SceneObject);
             o.AddComponent<MeshFilter>().sharedMesh = mesh;
-            o.AddComponent<MeshRenderer>().SharedMaterial = material;
+            o.AddComponent<MeshRenderer>().SharedMaterial = Material;
             meshes.Add(mesh);
         }
     }
