@@ -1,0 +1,68 @@
+using System.Numerics;
+using Scanstage.Engine.Rendering;
+using Scanstage.Engine.Scenes;
+using Scanstage.PointClouds;
+using Scanstage.PointClouds.Colouring;
+using Scanstage.PointClouds.Display;
+using Scanstage.PointClouds.Viewing;
+using Scanstage.Scenes.Viewer;
+using Scanstage.Testing;
+
+namespace Scanstage.Scenes.Tests.Viewer;
+
+public sealed class ViewerCloudsTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("scanstage-viewercloud-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private Scene Open(PointCloudData cloud)
+    {
+        string path = Path.Combine(dir, "c.pcd");
+        PointCloudFile.Write(path, cloud);
+        var document = new CloudDocument();
+        document.Open(path);
+        return SceneHost.Start(m => SceneRegistry.RegisterAll(m, document), SceneRegistry.Viewer, steps: 2).Scene;
+    }
+
+    private static CloudPoint[] Points(int count, Func<int, float> intensity)
+    {
+        var points = new CloudPoint[count];
+        for (int i = 0; i < count; i++) points[i] = new CloudPoint(i * 0.1f, 1f, i % 7 * 0.5f, intensity(i), (ushort)(i % 16), 0f);
+        return points;
+    }
+
+    [Fact]
+    public void ASensorFileOffersIntensityAndRingsCarriedPerVertexAndRefusesRgb()
+    {
+        var scene = Open(PointCloudData.Unorganized(Points(64, i => i * 3f)));
+        var look = scene.FindComponent<CloudLook>()!;
+        Assert.Equal(ColourMode.Intensity, look.Mode);
+        Assert.False(look.SetMode(ColourMode.Rgb));
+        Assert.True(look.SetMode(ColourMode.Ring));
+        Assert.Equal(new ColourLegend(ColourMode.Ring, 0f, 15f, ""), look.Legend);
+
+        var mesh = scene.FindComponent<OpenedCloud>()!.Meshes[0];
+        // Point 20: intensity 60 in the alpha, ring 4 in the first texture coordinate, white.
+        Assert.Equal(60f, MathF.Round(mesh.Colors[20].A * 255f));
+        Assert.Equal(4f, mesh.UV[20].X);
+        Assert.Equal((1f, 1f, 1f), (mesh.Colors[20].R, mesh.Colors[20].G, mesh.Colors[20].B));
+    }
+
+    [Theory]
+    [InlineData(false, 0.25f, ColourMode.Intensity, 191f)] // 0..1 intensities are stretched to 0..255
+    [InlineData(false, 100f, ColourMode.Intensity, 255f)]  // others are taken as they are, held to 255
+    [InlineData(false, 0f, ColourMode.Height, 0f)]         // intensities that never change say nothing
+    [InlineData(true, 0.25f, ColourMode.Rgb, 191f)]
+    public void TheCloudStartsWithWhatItsFileSaysMost(bool colours, float intensityStep, ColourMode start, float lastIntensity)
+    {
+        uint[]? rgb = colours ? [0xFF0000u, 0x00FF00u, 0x0000FFu, 0x808080u] : null;
+        var scene = Open(PointCloudData.Unorganized(Points(4, i => i * intensityStep), CloudFields.Sensor, rgb));
+        var look = scene.FindComponent<CloudLook>()!;
+        Assert.Equal(start, look.Mode);
+        Assert.Equal(colours, look.IsAvailable(ColourMode.Rgb));
+        var mesh = scene.FindComponent<OpenedCloud>()!.Meshes[0];
+        Assert.Equal(lastIntensity, MathF.Round(mesh.Colors[3].A * 255f));
+        if (colours) Assert.Equal((0f, 0f, 1f), (mesh.Colors[2].R, mesh.Colors[2].G, mesh.Colors[2].B));
+    }
+}
