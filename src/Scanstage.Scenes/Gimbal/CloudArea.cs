@@ -4,6 +4,7 @@ using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
 using Scanstage.PointClouds.Display;
 using Scanstage.Scenes.Builders;
+using Scanstage.Scenes.Common;
 
 namespace Scanstage.Scenes.Gimbal;
 
@@ -16,7 +17,8 @@ public static class CloudArea
     public const string CloudPanelName = "Cloud Panel";
     public const string ClipLabel = "Clip by";
 
-    private static readonly string[] ClipOptions = ["None", "Axis", "Plane / sphere", "Spheres", "Box"];
+    // Said in full: the narrow panel shows a selector without its label.
+    private static readonly string[] ClipOptions = ["No clipping", "Clip by axis", "Clip by plane / sphere", "Clip by spheres", "Clip by box"];
 
     public static void Add(Scene scene)
     {
@@ -34,12 +36,14 @@ public static class CloudArea
             MaterialOf(scene, MaskArea.SphereWallName),
             MaterialOf(scene, MaskArea.BoxTankName),
         ];
-        // Under the interaction panel, in the left-hand column.
-        var above = scene.FindIncludingInactive(InteractionBench.InteractionPanelName + " Background")?.GetComponent<Panel>();
-        float top = above is null ? 56f : above.anchoredPosition.Y + above.size.Y + 8f;
-        var panel = CloudPanel.Add(scene, look, CloudPanelName, Anchor.TopLeft, new Vector2(12f, top));
+        // Folded beside the folded view settings, under the interaction panel: the left-hand column
+        // below holds the scanner and the bench in small windows.
+        var view = scene.FindIncludingInactive(SceneKit.ViewPanelName + " Background")?.GetComponent<Panel>();
+        var at = view is null ? new Vector2(12f, 86f) : new Vector2(view.anchoredPosition.X + view.size.X + 8f, view.anchoredPosition.Y);
+        // Narrow, so its folded bar stops short of the statue at 800 wide.
+        var panel = CloudPanel.Add(scene, look, CloudPanelName, Anchor.TopLeft, at, 160f);
         panel.AddSelector(ClipLabel, ClipOptions, 0, i => clip.source = i >= 0 && i < sources.Length ? sources[i] : null);
-        // Folded to its title bar until opened: open, it would stand over the scanner in small windows.
+        // Folded to its title bar until opened: open, it would stand over the props in small windows.
         panel.Panel.startCollapsed = true;
     }
 

@@ -21,8 +21,8 @@ public class CloudClipWindowTests : IDisposable
 
     // Open floor in front of the scanner, right of the bench, where only floor points land.
     private const int FloorX0 = 600, FloorX1 = 800, FloorY0 = 390, FloorY1 = 560;
-    // The top of the back wall, above the axis mask's cut at 1.5 m.
-    private const int WallX0 = 285, WallX1 = 520, WallY0 = 222, WallY1 = 252;
+    // The pillars right of the opened Cloud panel, above the axis mask's cut at 1.5 m.
+    private const int WallX0 = 530, WallX1 = 620, WallY0 = 205, WallY1 = 300;
 
     private PngImage Shoot(string name, params string[] script)
     {
@@ -49,12 +49,12 @@ public class CloudClipWindowTests : IDisposable
         int floorWhole = whole.Count(IsCloud, FloorX0, FloorX1, FloorY0, FloorY1);
         Assert.True(floorWhole >= 40, $"the uncut cloud shows only {floorWhole} points on the floor");
 
-        // The Cloud panel (folded under the interaction panel) opened by its arrow, its "Clip by"
+        // The Cloud panel (folded beside the view settings) opened by its arrow, its "Clip by"
         // selector, then that selector's "Axis" row.
-        var cut = Shoot("cut", "10 click left 28 207", "20 click left 170 305", "30 click left 140 356");
+        var cut = Shoot("cut", "10 click left 256 237", "20 click left 320 335", "30 click left 300 386");
         int floorCut = cut.Count(IsCloud, FloorX0, FloorX1, FloorY0, FloorY1);
         int wallCut = cut.Count(IsCloud, WallX0, WallX1, WallY0, WallY1);
         Assert.True(floorCut == 0, $"{floorCut} cloud pixels remain on the floor below the cut");
-        Assert.True(wallCut >= 10, $"the wall tops above the cut show only {wallCut} cloud pixels");
+        Assert.True(wallCut >= 10, $"the pillars above the cut show only {wallCut} cloud pixels");
     }
 }
