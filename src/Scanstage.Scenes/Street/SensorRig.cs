@@ -2,6 +2,7 @@ using System.Numerics;
 using Scanstage.Engine.Physics;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
+using Scanstage.PointClouds.Display;
 using Scanstage.Scenes.Common;
 using Scanstage.Sensors;
 
@@ -19,8 +20,8 @@ public sealed class SensorRig : Component
     /// <summary>Pixels across one cloud point.</summary>
     public const float CloudPointSize = 2f;
 
-    /// <summary>What the sensors see: everything but the vehicle carrying them.</summary>
-    public const int SensorLayerMask = PhysicsWorld.DefaultRaycastLayers & ~(1 << StreetLayout.SensorVehicleLayer);
+    /// <summary>What the sensors see: everything but the vehicle carrying them and the clip handles.</summary>
+    public const int SensorLayerMask = PhysicsWorld.DefaultRaycastLayers & ~(1 << StreetLayout.SensorVehicleLayer) & ~(1 << ClipControls.HandleLayer);
 
     /// <summary>Where extra sensors sit on the vehicle, in its frame (+Z ahead): the body's top corners, front first.</summary>
     public static readonly Vector3[] CornerPositions =
@@ -34,6 +35,9 @@ public sealed class SensorRig : Component
 
     /// <summary>The vehicle the corner sensors ride on.</summary>
     public SceneObject? vehicle;
+
+    /// <summary>The one points material every sensor's cloud is drawn with, so one look and one clip serve them all.</summary>
+    public Material CloudMaterial { get; } = SceneKit.PointMaterial(CloudPointSize);
 
     private readonly List<SpinningLidar> sensors = new(MaxSensors);
     private readonly List<SceneObject> clouds = new(MaxSensors);
@@ -162,7 +166,7 @@ public sealed class SensorRig : Component
         var cloud = Scene.CreateObject(number == 1 ? "Sensor Cloud" : "Sensor Cloud " + number.ToString(System.Globalization.CultureInfo.InvariantCulture));
         cloud.AddComponent<MeshFilter>();
         var renderer = cloud.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = SceneKit.PointMaterial(CloudPointSize);
+        renderer.SharedMaterial = CloudMaterial;
         renderer.neverCull = true;
         cloud.AddComponent<SensorCloud>().sensor = lidar;
         return cloud;
