@@ -148,7 +148,7 @@ public sealed class Mesh
         WriteCount++;
         if (subMesh >= subMeshes.Count) SubMeshCount = subMesh + 1;
         var s = subMeshes[subMesh];
-        if (s.Topology == topology && source.SequenceEqual(s.Indices)) return;
+        if (!s.IsUnindexed && s.Topology == topology && source.SequenceEqual(s.Indices)) return;
         if (s.indices.Length < source.Length || s.indices.Length > source.Length * 4 + 64)
             s.indices = new int[source.Length];
         source.CopyTo(s.indices);
@@ -233,6 +233,7 @@ public sealed class Mesh
         WriteCount++;
         if (subMesh >= subMeshes.Count) SubMeshCount = subMesh + 1;
         var s = subMeshes[subMesh];
+        if (s.IsUnindexed && s.Topology == topology && s.First == first && s.Count == count) return;
         s.IndexCount = 0;
         s.Topology = topology;
         s.IsUnindexed = true;

@@ -111,4 +111,18 @@ public class MeshVertexRangeTests
         m.SubMeshCount = 2;
         Assert.False(m.GetSubMesh(1).IsUnindexed);
     }
+
+    [Fact]
+    public void AnEmptyIndexListEndsAnUnindexedSubMeshAndARepeatedSetChangesNothing()
+    {
+        var m = Ring(10);
+        int indices = m.IndicesVersion;
+        m.SetUnindexed(MeshTopology.Points);
+        Assert.Equal(indices, m.IndicesVersion);
+
+        // Same topology, no indices: the sub-mesh now draws nothing rather than every vertex.
+        m.SetIndices(ReadOnlySpan<int>.Empty, MeshTopology.Points);
+        Assert.False(m.GetSubMesh(0).IsUnindexed);
+        Assert.True(m.IndicesVersion > indices);
+    }
 }
