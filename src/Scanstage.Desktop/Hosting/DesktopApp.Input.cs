@@ -36,7 +36,6 @@ internal sealed partial class DesktopApp
         script?.Apply(inputFrames++, input);
 
         var scene = loop.ActiveScene;
-        var mouse = input.PointerPosition;
         bool overUI = UpdatePanels(scene, dt, w, h);
 
         keys.Read(isKeyDown, isKeyPressed);

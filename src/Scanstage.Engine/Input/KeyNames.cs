@@ -1,25 +1,14 @@
 namespace Scanstage.Engine.Input;
 
 /// <summary>
-/// The names keys go by where people read them: the help overlay and input scripts. Lookup
-/// ignores case; "Shift" and "Ctrl" alone mean the left-hand key.
+/// The names input scripts give keys, as the F1 help writes them ("Esc", "Left Ctrl", "F12",
+/// "W", "["). Lookup ignores case; "Shift" and "Ctrl" alone mean the left-hand key.
 /// </summary>
 public static class KeyNames
 {
     private static readonly (Key Key, string Name)[] names = Build();
 
     private static readonly Dictionary<string, Key> byName = BuildLookup();
-
-    /// <summary>Every key with its display name, in the order of <see cref="Key"/>.</summary>
-    public static IReadOnlyList<(Key Key, string Name)> All => names;
-
-    /// <summary>The display name of a key ("Esc", "Left Ctrl", "F12", "W").</summary>
-    public static string NameOf(Key key)
-    {
-        foreach (var (k, n) in names)
-            if (k == key) return n;
-        return key.ToString();
-    }
 
     /// <summary>Reads a key name; surrounding blanks and case do not matter.</summary>
     public static bool TryParse(string? text, out Key key)
