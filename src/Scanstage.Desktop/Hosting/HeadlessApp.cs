@@ -42,7 +42,8 @@ internal static class HeadlessApp
         int frames = options.Frames ?? (options.Turns is null ? Options.DefaultHeadlessFrames : int.MaxValue);
         bool failed = false;
         var clock = Stopwatch.StartNew();
-        var allocation = new AllocationMeter(frames);
+        // A run that ends on its turns has no known length: only the warm-up is left out of the figure.
+        var allocation = new AllocationMeter(options.Frames is null && options.Turns is not null ? null : frames);
         string? lastFault = null;
         // Managed heap once warm (after the first thousand frames) and at the end, each after a
         // full collection, so a long run shows whether memory stays flat.
