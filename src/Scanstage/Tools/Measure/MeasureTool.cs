@@ -34,7 +34,6 @@ public sealed partial class MeasureTool : Component, IStatsSource
     private readonly List<SceneObject> visuals = new();
     private readonly PointPicker picker = new();
     private readonly Vector3[] chain = new Vector3[2];
-    private Collider? chainCollider;
     private int chainCount;
     private bool active, heightMode, chainHasDistance;
     private SceneObject? marker;
@@ -187,6 +186,13 @@ public sealed partial class MeasureTool : Component, IStatsSource
         {
             var a = chain[0];
             var corner = chain[1];
+            // A leg of no length has no direction: the angle would be NaN and so would its arc.
+            if (!(Vector3.Distance(corner, point) > 0f))
+            {
+                Status = "The third point is the second";
+                Changed?.Invoke();
+                return false;
+            }
             double angle = AngleAt(a, corner, point);
             Add(new Measurement(MeasureKind.Angle, angle, new[] { a, corner, point }));
             chainCount = 0;
@@ -195,7 +201,6 @@ public sealed partial class MeasureTool : Component, IStatsSource
         }
 
         chain[chainCount++] = point;
-        chainCollider = pickedOn;
         if (chainCount == 2)
         {
             var d = Vector3.Distance(chain[0], chain[1]);

@@ -180,6 +180,22 @@ public class MeasureToolTests
     }
 
     [Fact]
+    public void AThirdClickOnTheCornerIsRefusedAndTheChainWaitsForAnother()
+    {
+        var f = new Fixture();
+        f.Tool.Active = true;
+        var corner = new Vector3(0, 0, 0);
+        f.Tool.AddPoint(new Vector3(2, 0, 0));
+        f.Tool.AddPoint(corner);
+        Assert.False(f.Tool.AddPoint(corner));
+        Assert.Single(f.Tool.Measures);
+        Assert.Equal(2, f.Tool.PendingPoints);
+
+        Assert.True(f.Tool.AddPoint(new Vector3(0, 0, 2)));
+        Assert.Equal(90, f.Tool.Measures[1].Value, 3);
+    }
+
+    [Fact]
     public void BackspaceRemovesTheLastAndClearRemovesAllWithWhatTheyDrew()
     {
         var f = new Fixture();
