@@ -69,5 +69,16 @@ internal ref struct TextLines
         return true;
     }
 
+    /// <summary>True when the bytes hold no control character but tab, and no NUL or DEL.</summary>
+    public static bool IsText(ReadOnlySpan<byte> raw)
+    {
+        foreach (byte b in raw)
+            if (b is 0 or 127 || (b < 32 && b != (byte)'\t')) return false;
+        return true;
+    }
+
+    /// <summary>Keeps echoed input short and on one line.</summary>
+    public static string Clip(string value) => value.Length <= 32 ? value : value[..32] + "…";
+
     private static bool IsBlank(byte b) => b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\f' or (byte)'\v';
 }

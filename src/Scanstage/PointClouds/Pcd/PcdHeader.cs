@@ -93,11 +93,11 @@ internal sealed class PcdHeader
                         "ascii" => PcdEncoding.Ascii,
                         "binary" => PcdEncoding.Binary,
                         "binary_compressed" => PcdEncoding.BinaryCompressed,
-                        _ => throw Error(n, $"unknown DATA encoding '{values[0]}'"),
+                        _ => throw Error(n, $"unknown DATA encoding '{TextLines.Clip(values[0])}'"),
                     };
                     return Finish(names, sizes, types, counts, fieldsLine, width, height, points, viewpoint, encoding, lines.Position, n);
                 default:
-                    throw Error(n, $"unknown keyword '{Clip(parts[0])}'");
+                    throw Error(n, $"unknown keyword '{TextLines.Clip(parts[0])}'");
             }
         }
         throw new PointCloudFormatException($"Malformed PCD header: no DATA line in {lines.LineNumber} lines.");
@@ -119,9 +119,9 @@ internal sealed class PcdHeader
         for (int i = 0; i < names.Length; i++)
         {
             if (!int.TryParse(sizes[i], NumberStyles.None, CultureInfo.InvariantCulture, out int size))
-                throw Error(fieldsLine, $"SIZE '{Clip(sizes[i])}' of field {Clip(names[i])} is not a number");
+                throw Error(fieldsLine, $"SIZE '{TextLines.Clip(sizes[i])}' of field {TextLines.Clip(names[i])} is not a number");
             if (!int.TryParse(counts[i], NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count < 1)
-                throw Error(fieldsLine, $"COUNT '{Clip(counts[i])}' of field {Clip(names[i])} is not a positive number");
+                throw Error(fieldsLine, $"COUNT '{TextLines.Clip(counts[i])}' of field {TextLines.Clip(names[i])} is not a positive number");
             var type = (types[i].ToUpperInvariant(), size) switch
             {
                 ("F", 2) => ScalarType.Float16,
@@ -135,7 +135,7 @@ internal sealed class PcdHeader
                 ("I", 2) => ScalarType.Int16,
                 ("I", 4) => ScalarType.Int32,
                 ("I", 8) => ScalarType.Int64,
-                _ => throw new PointCloudFormatException($"PCD field {Clip(names[i])} has unknown type '{Clip(types[i])}' of size {size}."),
+                _ => throw new PointCloudFormatException($"PCD field {TextLines.Clip(names[i])} has unknown type '{TextLines.Clip(types[i])}' of size {size}."),
             };
             fields[i] = new PcdField(names[i], type, size, count);
         }
@@ -176,7 +176,7 @@ internal sealed class PcdHeader
         for (int i = 0; i < 7; i++)
         {
             if (!AsciiNumbers.TryParse(System.Text.Encoding.ASCII.GetBytes(values[i]), out double d) || !double.IsFinite(d))
-                throw Error(line, $"VIEWPOINT value '{Clip(values[i])}' is not a number");
+                throw Error(line, $"VIEWPOINT value '{TextLines.Clip(values[i])}' is not a number");
             v[i] = (float)d;
         }
         var rotation = new Quaternion(v[4], v[5], v[6], v[3]);
@@ -184,16 +184,8 @@ internal sealed class PcdHeader
         return new SensorPose(new Vector3(v[0], v[1], v[2]), rotation);
     }
 
-    private static string Text(ReadOnlySpan<byte> raw, int line)
-    {
-        foreach (byte b in raw)
-            if (b is 0 or 127 || (b < 32 && b != (byte)'\t'))
-                throw Error(line, "the header holds a byte that is not text");
-        return System.Text.Encoding.Latin1.GetString(raw);
-    }
-
-    /// <summary>Keeps echoed input short and on one line.</summary>
-    internal static string Clip(string value) => value.Length <= 32 ? value : value[..32] + "…";
+    private static string Text(ReadOnlySpan<byte> raw, int line) =>
+        TextLines.IsText(raw) ? System.Text.Encoding.Latin1.GetString(raw) : throw Error(line, "the header holds a byte that is not text");
 
     private static PointCloudFormatException Error(int line, string what) => new($"Malformed PCD header at line {line}: {what}.");
 }

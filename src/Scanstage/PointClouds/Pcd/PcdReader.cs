@@ -184,7 +184,7 @@ public static class PcdReader
         public double Parse(ReadOnlySpan<byte> line, ReadOnlySpan<Range> tokens, int number)
         {
             if (!AsciiNumbers.TryParse(line[tokens[Token]], out double value))
-                throw new PointCloudFormatException($"PCD line {number}: '{PcdHeader.Clip(System.Text.Encoding.ASCII.GetString(line[tokens[Token]]))}' is not a number.");
+                throw new PointCloudFormatException($"PCD line {number}: '{TextLines.Clip(System.Text.Encoding.ASCII.GetString(line[tokens[Token]]))}' is not a number.");
             return value;
         }
     }

@@ -39,10 +39,10 @@ internal sealed class PlyHeader
                         "ascii" => PlyEncoding.Ascii,
                         "binary_little_endian" => PlyEncoding.BinaryLittleEndian,
                         "binary_big_endian" => PlyEncoding.BinaryBigEndian,
-                        _ => throw Error(n, $"unknown format '{Clip(parts[1])}'"),
+                        _ => throw Error(n, $"unknown format '{TextLines.Clip(parts[1])}'"),
                     };
                     if (!parts[2].StartsWith("1.", StringComparison.Ordinal) && parts[2] != "1")
-                        throw Error(n, $"unsupported version '{Clip(parts[2])}'");
+                        throw Error(n, $"unsupported version '{TextLines.Clip(parts[2])}'");
                     break;
                 case "comment":
                     if (parts.Length == 9 && parts[1] == "viewpoint") viewpoint = ParseViewpoint(parts.AsSpan(2)) ?? viewpoint;
@@ -52,7 +52,7 @@ internal sealed class PlyHeader
                 case "element":
                     if (parts.Length != 3) throw Error(n, "element takes a name and a count");
                     if (!long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out long count))
-                        throw Error(n, $"element count '{Clip(parts[2])}' is not a whole number");
+                        throw Error(n, $"element count '{TextLines.Clip(parts[2])}' is not a whole number");
                     elements.Add(new PlyElement(parts[1], count, n));
                     break;
                 case "property":
@@ -70,7 +70,7 @@ internal sealed class PlyHeader
                         DataLine = n,
                     };
                 default:
-                    throw Error(n, $"unknown keyword '{Clip(parts[0])}'");
+                    throw Error(n, $"unknown keyword '{TextLines.Clip(parts[0])}'");
             }
         }
         throw new PointCloudFormatException($"Malformed PLY header: no end_header in {lines.LineNumber} lines.");
@@ -82,7 +82,7 @@ internal sealed class PlyHeader
         {
             if (parts.Length != 5) throw Error(line, "a list property takes a count type, an item type and a name");
             var countType = Type(parts[2], line);
-            if (!Scalars.IsInteger(countType)) throw Error(line, $"list count type '{parts[2]}' is not an integer type");
+            if (!Scalars.IsInteger(countType)) throw Error(line, $"list count type '{TextLines.Clip(parts[2])}' is not an integer type");
             return new PlyProperty(parts[4], Type(parts[3], line), true, countType);
         }
         if (parts.Length != 3) throw Error(line, "a property takes a type and a name");
@@ -99,7 +99,7 @@ internal sealed class PlyHeader
         "uint" or "uint32" => ScalarType.UInt32,
         "float" or "float32" => ScalarType.Float32,
         "double" or "float64" => ScalarType.Float64,
-        _ => throw new PointCloudFormatException($"PLY header line {line}: unknown type '{Clip(name)}'."),
+        _ => throw new PointCloudFormatException($"PLY header line {line}: unknown type '{TextLines.Clip(name)}'."),
     };
 
     private static SensorPose? ParseViewpoint(ReadOnlySpan<string> values)
@@ -114,15 +114,8 @@ internal sealed class PlyHeader
         return new SensorPose(new Vector3(v[0], v[1], v[2]), Quaternion.Normalize(rotation));
     }
 
-    private static string Text(ReadOnlySpan<byte> raw, int line)
-    {
-        foreach (byte b in raw)
-            if (b is 0 or 127 || (b < 32 && b != (byte)'\t'))
-                throw Error(line, "the header holds a byte that is not text");
-        return System.Text.Encoding.Latin1.GetString(raw);
-    }
-
-    internal static string Clip(string value) => value.Length <= 32 ? value : value[..32] + "…";
+    private static string Text(ReadOnlySpan<byte> raw, int line) =>
+        TextLines.IsText(raw) ? System.Text.Encoding.Latin1.GetString(raw) : throw Error(line, "the header holds a byte that is not text");
 
     private static PointCloudFormatException Error(int line, string what) => new($"Malformed PLY header at line {line}: {what}.");
 }

@@ -89,7 +89,7 @@ public static class PlyReader
             long least = element.MinimumBytes;
             if (least > 0 && element.Count > remaining / least)
                 throw new PointCloudFormatException(
-                    $"PLY data is shorter than declared: {element.Count} '{PlyHeader.Clip(element.Name)}' records of at least {least} bytes, {remaining} bytes follow.");
+                    $"PLY data is shorter than declared: {element.Count} '{TextLines.Clip(element.Name)}' records of at least {least} bytes, {remaining} bytes follow.");
         }
 
         public int Skip(PlyElement element, ReadOnlySpan<byte> body, int position)
@@ -110,7 +110,7 @@ public static class PlyReader
                 if (p.IsList)
                 {
                     double n = Read(body, ref position, p.CountType, element);
-                    if (n < 0) throw new PointCloudFormatException($"PLY '{PlyHeader.Clip(element.Name)}' has a list of negative length.");
+                    if (n < 0) throw new PointCloudFormatException($"PLY '{TextLines.Clip(element.Name)}' has a list of negative length.");
                     long bytes = (long)n * Scalars.SizeOf(p.Type);
                     if (bytes > body.Length - position) throw Short(element);
                     position += (int)bytes;
@@ -133,7 +133,7 @@ public static class PlyReader
         }
 
         private static PointCloudFormatException Short(PlyElement element) =>
-            new($"PLY data is shorter than declared: the '{PlyHeader.Clip(element.Name)}' records end early.");
+            new($"PLY data is shorter than declared: the '{TextLines.Clip(element.Name)}' records end early.");
     }
 
     private sealed class AsciiCursor(int dataLine) : ICursor
@@ -146,7 +146,7 @@ public static class PlyReader
             // Each property of a record takes at least one character and a separator.
             if (element.Properties.Count > 0 && element.Count > (remaining + 1L) / (2L * element.Properties.Count))
                 throw new PointCloudFormatException(
-                    $"PLY declares {element.Count} '{PlyHeader.Clip(element.Name)}' records, more than the {remaining} bytes of ascii data could hold.");
+                    $"PLY declares {element.Count} '{TextLines.Clip(element.Name)}' records, more than the {remaining} bytes of ascii data could hold.");
         }
 
         public int Skip(PlyElement element, ReadOnlySpan<byte> body, int position)
@@ -166,7 +166,7 @@ public static class PlyReader
             do
             {
                 if (position >= body.Length)
-                    throw new PointCloudFormatException($"PLY data is shorter than declared: the '{PlyHeader.Clip(element.Name)}' records end after line {line}.");
+                    throw new PointCloudFormatException($"PLY data is shorter than declared: the '{TextLines.Clip(element.Name)}' records end after line {line}.");
                 int end = body[position..].IndexOf((byte)'\n');
                 text = end < 0 ? body[position..] : body.Slice(position, end);
                 position = end < 0 ? body.Length : position + end + 1;
@@ -201,11 +201,11 @@ public static class PlyReader
         private double Parse(ReadOnlySpan<byte> text, Range token)
         {
             if (!AsciiNumbers.TryParse(text[token], out double value))
-                throw new PointCloudFormatException($"PLY line {line}: '{PlyHeader.Clip(System.Text.Encoding.ASCII.GetString(text[token]))}' is not a number.");
+                throw new PointCloudFormatException($"PLY line {line}: '{TextLines.Clip(System.Text.Encoding.ASCII.GetString(text[token]))}' is not a number.");
             return value;
         }
 
         private PointCloudFormatException Disagree(PlyElement element, int found) =>
-            new($"PLY counts disagree at line {line}: {found} values do not make one '{PlyHeader.Clip(element.Name)}' record.");
+            new($"PLY counts disagree at line {line}: {found} values do not make one '{TextLines.Clip(element.Name)}' record.");
     }
 }
