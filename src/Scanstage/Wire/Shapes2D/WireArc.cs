@@ -74,10 +74,10 @@ public sealed class WireArc : WirePrimitive2D
         }
         else if (!(sweep >= 0f))
         {
-            // (A NaN sweep, from an angle field written directly, is taken the same way, so the
-            // vertex count stays a small positive number.)
             // An end authored below the start draws nothing but a point at the start; the end is
-            // brought up to the start so the angle properties' ordering holds from here on.
+            // brought up to the start so the angle properties' ordering holds from here on. A NaN
+            // sweep, from an angle field written directly, is taken the same way, so the vertex
+            // count stays a small positive number.
             endAngle = startAngle;
             sweep = 0f;
         }

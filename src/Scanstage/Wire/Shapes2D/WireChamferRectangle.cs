@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Scanstage.Wire.Shapes2D;
 
@@ -33,45 +34,32 @@ public sealed class WireChamferRectangle : WirePrimitive2DAlignable
     public float SizeChamfersLL
     {
         get => sizeChamferLL;
-        set
-        {
-            // Every write rebuilds; a value that is not finite is only not stored.
-            if (Finite(value, nameof(SizeChamfersLL))) sizeChamferLL = value;
-            BuildIfCreated();
-        }
+        set => SetChamfer(ref sizeChamferLL, value);
     }
 
     public float SizeChamfersUL
     {
         get => sizeChamferUL;
-        set
-        {
-            // Every write rebuilds; a value that is not finite is only not stored.
-            if (Finite(value, nameof(SizeChamfersUL))) sizeChamferUL = value;
-            BuildIfCreated();
-        }
+        set => SetChamfer(ref sizeChamferUL, value);
     }
 
     public float SizeChamfersUR
     {
         get => sizeChamferUR;
-        set
-        {
-            // Every write rebuilds; a value that is not finite is only not stored.
-            if (Finite(value, nameof(SizeChamfersUR))) sizeChamferUR = value;
-            BuildIfCreated();
-        }
+        set => SetChamfer(ref sizeChamferUR, value);
     }
 
     public float SizeChamfersLR
     {
         get => sizeChamferLR;
-        set
-        {
-            // Every write rebuilds; a value that is not finite is only not stored.
-            if (Finite(value, nameof(SizeChamfersLR))) sizeChamferLR = value;
-            BuildIfCreated();
-        }
+        set => SetChamfer(ref sizeChamferLR, value);
+    }
+
+    // Every write rebuilds; a value that is not finite is only not stored.
+    private void SetChamfer(ref float field, float value, [CallerMemberName] string member = "")
+    {
+        if (Finite(value, member)) field = value;
+        BuildIfCreated();
     }
 
     /// <summary>Sets all four chamfers with a single rebuild.</summary>
