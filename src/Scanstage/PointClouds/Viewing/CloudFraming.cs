@@ -12,6 +12,12 @@ public static class CloudFraming
     /// <summary>A margin round the sphere, so the cloud does not touch the edges.</summary>
     public const float Margin = 1.15f;
 
+    /// <summary>
+    /// The farthest the camera is put back. A file may hold points so far apart that the box's
+    /// size overflows a float; the camera then stands this far off instead of at infinity.
+    /// </summary>
+    public const float MaxDistance = 1e12f;
+
     /// <param name="bounds">The box to see, in the scene frame.</param>
     /// <param name="verticalFovDegrees">The camera's vertical field of view.</param>
     /// <param name="aspect">Width over height of the view.</param>
@@ -19,11 +25,16 @@ public static class CloudFraming
     {
         var rotation = Euler.ToQuaternion(ViewEuler);
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        float radius = Math.Max(bounds.Extents.Length(), 0.05f);
+        // In double: the squares of a float extent above about 1e19 overflow a float.
+        var e = bounds.Extents;
+        double radius = Math.Sqrt((double)e.X * e.X + (double)e.Y * e.Y + (double)e.Z * e.Z);
+        radius = double.IsFinite(radius) ? Math.Max(radius, 0.05) : MaxDistance;
         float halfV = verticalFovDegrees * MathF.PI / 360f;
         float halfH = MathF.Atan(MathF.Tan(halfV) * Math.Max(aspect, 1e-3f));
         float half = Math.Min(halfV, halfH);
-        float distance = radius * Margin / MathF.Sin(half);
-        return (bounds.Center - forward * distance, rotation, distance);
+        float distance = (float)Math.Min(radius * Margin / Math.Sin(half), MaxDistance);
+        var center = bounds.Center;
+        if (!(float.IsFinite(center.X) && float.IsFinite(center.Y) && float.IsFinite(center.Z))) center = Vector3.Zero;
+        return (center - forward * distance, rotation, distance);
     }
 }
