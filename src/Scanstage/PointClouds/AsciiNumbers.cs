@@ -15,6 +15,31 @@ internal static class AsciiNumbers
         else text.Append(value.ToString("R", CultureInfo.InvariantCulture));
     }
 
+    /// <summary>A pose's seven numbers (tx ty tz qw qx qy qz), each after a space.</summary>
+    public static void AppendPose(StringBuilder text, SensorPose pose)
+    {
+        foreach (float value in (ReadOnlySpan<float>)[pose.Position.X, pose.Position.Y, pose.Position.Z, pose.Rotation.W, pose.Rotation.X, pose.Rotation.Y, pose.Rotation.Z])
+            Append(text.Append(' '), value);
+    }
+
+    /// <summary>A point's x y z intensity ring time, space-separated, with no line end.</summary>
+    public static void AppendRecord(StringBuilder text, in CloudPoint p)
+    {
+        Append(text, p.X);
+        Append(text.Append(' '), p.Y);
+        Append(text.Append(' '), p.Z);
+        Append(text.Append(' '), p.Intensity);
+        text.Append(' ').Append(p.Ring.ToString(CultureInfo.InvariantCulture)).Append(' ');
+        Append(text, p.Time);
+    }
+
+    /// <summary>Writes the text as ASCII and empties it, so a long file is written in blocks.</summary>
+    public static void Flush(Stream stream, StringBuilder text)
+    {
+        stream.Write(Encoding.ASCII.GetBytes(text.ToString()));
+        text.Clear();
+    }
+
     public static string Format(float value)
     {
         var text = new StringBuilder(16);

@@ -60,10 +60,7 @@ public static class PcdWriter
         int width = cloud.Organized ? cloud.Width : pointsWritten;
         int height = cloud.Organized ? cloud.Height : 1;
         text.Append(CultureInfo.InvariantCulture, $"WIDTH {width}\nHEIGHT {height}\n");
-        var v = cloud.Viewpoint;
-        text.Append("VIEWPOINT");
-        foreach (float value in (ReadOnlySpan<float>)[v.Position.X, v.Position.Y, v.Position.Z, v.Rotation.W, v.Rotation.X, v.Rotation.Y, v.Rotation.Z])
-            AsciiNumbers.Append(text.Append(' '), value);
+        AsciiNumbers.AppendPose(text.Append("VIEWPOINT"), cloud.Viewpoint);
         text.Append(CultureInfo.InvariantCulture, $"\nPOINTS {pointsWritten}\n");
         text.Append(encoding switch
         {
@@ -147,23 +144,12 @@ public static class PcdWriter
         {
             var p = points[i];
             if (!cloud.Organized && !p.IsHit) continue;
-            AsciiNumbers.Append(text, p.X);
-            AsciiNumbers.Append(text.Append(' '), p.Y);
-            AsciiNumbers.Append(text.Append(' '), p.Z);
-            AsciiNumbers.Append(text.Append(' '), p.Intensity);
-            text.Append(' ').Append(p.Ring.ToString(CultureInfo.InvariantCulture)).Append(' ');
-            AsciiNumbers.Append(text, p.Time);
+            AsciiNumbers.AppendRecord(text, p);
             if (cloud.Rgb is { } rgb) AsciiNumbers.Append(text.Append(' '), BitConverter.UInt32BitsToSingle(rgb[i]));
             text.Append('\n');
-            if (text.Length > 60 * ChunkPoints) Flush(stream, text);
+            if (text.Length > 60 * ChunkPoints) AsciiNumbers.Flush(stream, text);
         }
-        Flush(stream, text);
-    }
-
-    private static void Flush(Stream stream, StringBuilder text)
-    {
-        stream.Write(Encoding.ASCII.GetBytes(text.ToString()));
-        text.Clear();
+        AsciiNumbers.Flush(stream, text);
     }
 
     private static int RecordSize(PointCloudData cloud) => CloudPoint.Size + (cloud.Rgb is null ? 0 : 4);

@@ -43,10 +43,7 @@ public static class PlyWriter
             _ => "binary_little_endian",
         }).Append(" 1.0\n");
         if (cloud.Frame is { } frame) text.Append("comment ").Append(AxisConvention.Comment(frame)).Append('\n');
-        var v = cloud.Viewpoint;
-        text.Append("comment viewpoint");
-        foreach (float value in (ReadOnlySpan<float>)[v.Position.X, v.Position.Y, v.Position.Z, v.Rotation.W, v.Rotation.X, v.Rotation.Y, v.Rotation.Z])
-            AsciiNumbers.Append(text.Append(' '), value);
+        AsciiNumbers.AppendPose(text.Append("comment viewpoint"), cloud.Viewpoint);
         text.Append(CultureInfo.InvariantCulture, $"\nelement vertex {vertices}\n");
         text.Append("property float x\nproperty float y\nproperty float z\nproperty float intensity\nproperty ushort ring\nproperty float time\n");
         if (cloud.Rgb is not null) text.Append("property uchar red\nproperty uchar green\nproperty uchar blue\n");
@@ -109,21 +106,12 @@ public static class PlyWriter
         {
             var p = points[i];
             if (!p.IsHit) continue;
-            AsciiNumbers.Append(text, p.X);
-            AsciiNumbers.Append(text.Append(' '), p.Y);
-            AsciiNumbers.Append(text.Append(' '), p.Z);
-            AsciiNumbers.Append(text.Append(' '), p.Intensity);
-            text.Append(' ').Append(p.Ring.ToString(CultureInfo.InvariantCulture)).Append(' ');
-            AsciiNumbers.Append(text, p.Time);
+            AsciiNumbers.AppendRecord(text, p);
             if (cloud.Rgb is { } rgb)
                 text.Append(CultureInfo.InvariantCulture, $" {(rgb[i] >> 16) & 0xff} {(rgb[i] >> 8) & 0xff} {rgb[i] & 0xff}");
             text.Append('\n');
-            if (text.Length > 60 * ChunkPoints)
-            {
-                stream.Write(Encoding.ASCII.GetBytes(text.ToString()));
-                text.Clear();
-            }
+            if (text.Length > 60 * ChunkPoints) AsciiNumbers.Flush(stream, text);
         }
-        stream.Write(Encoding.ASCII.GetBytes(text.ToString()));
+        AsciiNumbers.Flush(stream, text);
     }
 }
