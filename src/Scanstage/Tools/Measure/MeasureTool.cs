@@ -179,6 +179,7 @@ public sealed partial class MeasureTool : Component, IStatsSource
                 return false;
             }
             Add(new Measurement(MeasureKind.Height, point.Y - below.Y, new[] { point, below }));
+            Changed?.Invoke();
             return true;
         }
 
@@ -194,9 +195,10 @@ public sealed partial class MeasureTool : Component, IStatsSource
                 return false;
             }
             double angle = AngleAt(a, corner, point);
-            Add(new Measurement(MeasureKind.Angle, angle, new[] { a, corner, point }));
             chainCount = 0;
             chainHasDistance = false;
+            Add(new Measurement(MeasureKind.Angle, angle, new[] { a, corner, point }));
+            Changed?.Invoke();
             return true;
         }
 
@@ -257,6 +259,7 @@ public sealed partial class MeasureTool : Component, IStatsSource
         return true;
     }
 
+    // Records a measure and what it drew; the caller raises Changed once the click is done.
     private void Add(Measurement m)
     {
         measures.Add(m);
@@ -267,7 +270,6 @@ public sealed partial class MeasureTool : Component, IStatsSource
             MeasureKind.Angle => "Angle " + m.Text,
             _ => "Distance " + m.Text,
         };
-        Changed?.Invoke();
     }
 
     protected override void OnCreate() => EnsureMaterials();

@@ -196,6 +196,20 @@ public class MeasureToolTests
     }
 
     [Fact]
+    public void EachPointAddedRaisesChangedOnceWithTheChainAlreadySettled()
+    {
+        var f = new Fixture();
+        f.Tool.Active = true;
+        var seen = new List<(int Measures, int Pending)>();
+        f.Tool.Changed += () => seen.Add((f.Tool.Measures.Count, f.Tool.PendingPoints));
+
+        f.Tool.AddPoint(new Vector3(2, 0, 0));
+        f.Tool.AddPoint(new Vector3(0, 0, 0));
+        f.Tool.AddPoint(new Vector3(0, 0, 2));
+        Assert.Equal([(0, 1), (1, 2), (2, 0)], seen);
+    }
+
+    [Fact]
     public void BackspaceRemovesTheLastAndClearRemovesAllWithWhatTheyDrew()
     {
         var f = new Fixture();
