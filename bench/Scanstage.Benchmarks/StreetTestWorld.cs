@@ -6,9 +6,10 @@ using Scanstage.Engine.Scenes;
 namespace Scanstage.Benchmarks;
 
 /// <summary>
-/// A street-scale world of colliders for sensor benchmarks until the real street scene exists:
-/// 300 m of ground, blocks of buildings between roads 40 m apart, kerbs, parked cars, poles,
-/// trees and a ramp, about 700 colliders. Roads run along x = 0 and z = 0, where a sensor sits.
+/// A street-scale world of colliders for sensor benchmarks, kept apart from the Street scene so
+/// the figures do not move when that scene is re-authored: 300 m of ground, blocks of buildings
+/// between roads 40 m apart, kerbs, parked cars, poles, trees and a ramp, about 700 colliders.
+/// Roads run along x = 0 and z = 0, where a sensor sits.
 /// </summary>
 internal static class StreetTestWorld
 {

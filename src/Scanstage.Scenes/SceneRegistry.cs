@@ -3,14 +3,15 @@ using Scanstage.PointClouds.Viewing;
 using Scanstage.Scenes.Gimbal;
 using Scanstage.Scenes.Selection;
 using Scanstage.Scenes.Viewer;
+using Scanstage.UI;
 
 namespace Scanstage.Scenes;
 
 /// <summary>The application's scenes, by name.</summary>
 public static class SceneRegistry
 {
-    public const string Selection = "Selection";
-    public const string Gimbal = "Gimbal";
+    public const string Selection = SceneLoading.SelectionSceneName;
+    public const string Gimbal = SceneLoading.GimbalSceneName;
     public const string Street = Scenes.Street.StreetScene.Name;
     public const string Viewer = ViewerScene.Name;
 

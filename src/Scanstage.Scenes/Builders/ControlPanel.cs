@@ -40,7 +40,7 @@ public sealed class ControlPanel
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.renderMode = CanvasMode.ScreenSpace;
         canvas.sortingOrder = sortingOrder;
-        var panelObject = scene.CreateObject(name + " Background", canvasObject);
+        var panelObject = scene.CreateObject(BackgroundName(name), canvasObject);
         var panel = panelObject.AddComponent<Panel>();
         panel.title = title;
         panel.anchor = anchor;
@@ -48,6 +48,15 @@ public sealed class ControlPanel
         panel.size = new Vector2(width, 0f);
         return new ControlPanel(canvas, panel);
     }
+
+    /// <summary>The panel of the control panel named <paramref name="name"/> in <paramref name="scene"/>, or null when it has none.</summary>
+    public static Panel? Find(Scene scene, string name)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        return scene.FindIncludingInactive(BackgroundName(name))?.GetComponent<Panel>();
+    }
+
+    private static string BackgroundName(string name) => name + " Background";
 
     public Toggle AddToggle(string label, bool isOn, Action<bool>? onChanged = null, ToggleGroup? group = null)
     {

@@ -52,15 +52,16 @@ public static class SceneKit
     }
 
     /// <summary>
-    /// Gives the ground a thin box collider (top face at y = 0) so ray casts stop on it. Left to
-    /// each scene because a pickable ground would also be framed by pointer selection.
+    /// Gives the ground a thin box collider (top face at y = 0) so ray casts stop on it, <paramref
+    /// name="size"/> a side (the ground quad's own by default). Left to each scene because a
+    /// pickable ground would also be framed by pointer selection.
     /// </summary>
-    public static BoxCollider? AddGroundCollider(Scene scene)
+    public static BoxCollider? AddGroundCollider(Scene scene, float size = GroundSize)
     {
         var ground = scene.FindIncludingInactive(GroundName);
         if (ground is null) return null;
         var box = ground.GetComponent<BoxCollider>() ?? ground.AddComponent<BoxCollider>();
-        box.size = new Vector3(GroundSize, 0.1f, GroundSize);
+        box.size = new Vector3(size, 0.1f, size);
         box.center = new Vector3(0f, -0.05f, 0f);
         return box;
     }

@@ -18,9 +18,9 @@ public static class SceneSwitching
     public const string SelectionToggleName = "Scene Toggle Selection";
     public const string GimbalToggleName = "Scene Toggle Gimbal";
     public const string StreetToggleName = "Scene Toggle Street";
-    public const string StreetSceneName = "Street";
+    public const string StreetSceneName = SceneRegistry.Street;
     public const string ViewerToggleName = "Scene Toggle Viewer";
-    public const string ViewerSceneName = "Viewer";
+    public const string ViewerSceneName = SceneRegistry.Viewer;
     public const string LoaderName = "Scene Loading";
     public const string FFRManagerName = "FFR Manager";
     public const string TestScriptName = "Test Script";

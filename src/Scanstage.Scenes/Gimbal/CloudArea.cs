@@ -38,7 +38,7 @@ public static class CloudArea
         ];
         // Folded beside the folded view settings, under the interaction panel: the left-hand column
         // below holds the scanner and the bench in small windows.
-        var view = scene.FindIncludingInactive(SceneKit.ViewPanelName + " Background")?.GetComponent<Panel>();
+        var view = ControlPanel.Find(scene, SceneKit.ViewPanelName);
         var at = view is null ? new Vector2(12f, 86f) : new Vector2(view.anchoredPosition.X + view.size.X + 8f, view.anchoredPosition.Y);
         // Narrow, so its folded bar stops short of the statue at 800 wide.
         var panel = CloudPanel.Add(scene, look, CloudPanelName, Anchor.TopLeft, at, 160f);

@@ -170,7 +170,7 @@ public static class InteractionBench
 
         // The view settings stand folded under this panel: the right-hand column and the status
         // corner below it are the masks', and the LiDAR panel fills the bottom-left corner.
-        var view = scene.FindIncludingInactive(SceneKit.ViewPanelName + " Background")?.GetComponent<Panel>();
+        var view = ControlPanel.Find(scene, SceneKit.ViewPanelName);
         if (view is not null)
         {
             view.anchor = Anchor.TopLeft;

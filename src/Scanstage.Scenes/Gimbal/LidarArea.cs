@@ -30,7 +30,7 @@ public static class LidarArea
     /// <summary>Where the scanner head sits: its beams reach 10 units, so every prop is within about 9 of it.</summary>
     public static readonly Vector3 ScannerPosition = new(-2f, 1.6f, 0f);
 
-    /// <summary>Turns per second of the scanner: the authoring minimum, a full turn every 1.44 s.</summary>
+    /// <summary>The scanner's rotation-rate setting, the authoring minimum: 5° a physics step, a full turn every 1.44 s.</summary>
     public const float ScannerRotationFrequency = 5f;
 
     /// <summary>Pixels across one cloud point.</summary>

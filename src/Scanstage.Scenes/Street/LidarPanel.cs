@@ -50,28 +50,26 @@ public static class LidarPanel
         readout.rateLabel = rate;
         readout.pointsLabel = points;
         readout.pauseButton = pause;
-        rig.Changed += () =>
-        {
-            // The choices grow when a profile comes from outside; the selector follows them.
-            if (selector.options.Count != rig.Choices.Count) selector.options = new List<string>(Names(rig));
-            selector.SetValueWithoutNotify(Index(rig));
-            step.interactable = rig.Paused;
-            add.interactable = rig.Count < SensorRig.MaxSensors;
-            remove.interactable = rig.Count > 1;
-            readout.Invalidate();
-        };
+        readout.profileSelector = selector;
+        readout.stepButton = step;
+        readout.addButton = add;
+        readout.removeButton = remove;
         step.interactable = false;
         remove.interactable = false;
         return rig;
     }
 
-    private static IEnumerable<string> Names(SensorRig rig)
+    /// <summary>The names of the rig's profile choices, in order.</summary>
+    internal static IEnumerable<string> Names(SensorRig rig)
     {
+        ArgumentNullException.ThrowIfNull(rig);
         foreach (var p in rig.Choices) yield return p.Name;
     }
 
-    private static int Index(SensorRig rig)
+    /// <summary>Where the rig's profile stands among its choices (0 when it is none of them).</summary>
+    internal static int Index(SensorRig rig)
     {
+        ArgumentNullException.ThrowIfNull(rig);
         for (int i = 0; i < rig.Choices.Count; i++)
             if (ReferenceEquals(rig.Choices[i], rig.Profile)) return i;
         return 0;

@@ -8,7 +8,9 @@ namespace Scanstage.Scenes.Street;
 /// Keeps the LiDAR panel's figures current a few times a second: rays per second, points in the
 /// last revolution against rays per revolution, and how many sensors run. A label's text changes
 /// only when the figure it shows does, and the texts come from tables made when the sensors or
-/// their profile change, so a running readout allocates nothing.
+/// their profile change, so a running readout allocates nothing. Whenever the rig changes, it
+/// also brings the panel's controls in line: the profile selector (its choices grow when a
+/// profile comes from outside), Step only while paused, Add and Remove within the rig's limits.
 /// </summary>
 public sealed class LidarReadout : Component
 {
@@ -19,6 +21,10 @@ public sealed class LidarReadout : Component
     public TextLabel? rateLabel;
     public TextLabel? pointsLabel;
     public Button? pauseButton;
+    public Selector? profileSelector;
+    public Button? stepButton;
+    public Button? addButton;
+    public Button? removeButton;
 
     /// <summary>Points are shown to a tenth of a thousand.</summary>
     private const int PointsBucket = 100;
@@ -31,7 +37,41 @@ public sealed class LidarReadout : Component
     private long shownRays = -1;
     private int shownPaused = -1;
 
+    private Action? onChanged;
+    private SensorRig? subscribed;
+
+    protected override void OnEnable()
+    {
+        if (rig is null) return;
+        onChanged ??= OnRigChanged;
+        subscribed = rig;
+        rig.Changed += onChanged;
+        // Whatever changed before this was enabled (the panel's first sensor, a profile from outside).
+        OnRigChanged();
+    }
+
+    protected override void OnDisable()
+    {
+        if (subscribed is not null && onChanged is not null) subscribed.Changed -= onChanged;
+        subscribed = null;
+    }
+
     protected override void OnStart() => Refresh();
+
+    private void OnRigChanged()
+    {
+        var r = rig;
+        if (r is null || r.IsDestroyed) return;
+        if (profileSelector is not null)
+        {
+            if (profileSelector.options.Count != r.Choices.Count) profileSelector.options = new List<string>(LidarPanel.Names(r));
+            profileSelector.SetValueWithoutNotify(LidarPanel.Index(r));
+        }
+        if (stepButton is not null) stepButton.interactable = r.Paused;
+        if (addButton is not null) addButton.interactable = r.Count < SensorRig.MaxSensors;
+        if (removeButton is not null) removeButton.interactable = r.Count > 1;
+        Invalidate();
+    }
 
     protected override void OnFrame()
     {

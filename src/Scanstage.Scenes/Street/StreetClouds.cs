@@ -17,16 +17,16 @@ public static class StreetClouds
     public const string CloudPanelName = "Cloud Panel";
     public const string ClipPanelName = "Clipping Panel";
 
-    /// <summary>The clip box's size in metres: a car and its kerbs, or a corner of a building.</summary>
     /// <summary>The top-right corner's height kept for the status box (about 150 pixels with its graph).</summary>
     public const float StatusCornerHeight = 160f;
 
+    /// <summary>The clip box's size in metres: a car and its kerbs, or a corner of a building.</summary>
     public static readonly Vector3 ClipBoxSize = new(16f, 8f, 16f);
 
-    /// <summary>The box from a metre under the sensor upwards; the plane half a metre over it.</summary>
+    // The box from 3 m under the sensor (about a metre under the road) upwards; the plane half a
+    // metre over the sensor.
     private static readonly Vector3 BoxOffset = new(0f, ClipBoxSize.Y * 0.5f - 3f, 0f);
     private static readonly Vector3 PlaneOffset = new(0f, 0.5f, 0f);
-
 
     public static void Add(Scene scene, SceneObject vehicle)
     {

@@ -1,7 +1,6 @@
 using Scanstage.Scenes.Common;
 using System.Numerics;
 using Scanstage.Engine.Mathematics;
-using Scanstage.Engine.Physics;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
 using Scanstage.Scenes.Builders;
@@ -23,9 +22,7 @@ public static class Terrain
         float size = 2f * StreetLayout.GroundHalf;
         ground.GetComponent<MeshFilter>()!.sharedMesh = PrimitiveMeshes.Plane(size);
         ground.GetComponent<MeshRenderer>()!.SharedMaterial = StreetLayout.Surface(GroundColor, 0.25f);
-        var box = ground.AddComponent<BoxCollider>();
-        box.size = new Vector3(size, 0.1f, size);
-        box.center = new Vector3(0f, -0.05f, 0f);
+        SceneKit.AddGroundCollider(scene, size);
 
         var center = StreetLayout.SlopeCenter with { Y = StreetLayout.SlopeCenterHeight };
         solids.Box(SlopeName, center, StreetLayout.SlopeSize, StreetLayout.Surface(GrassColor, 0.3f),

@@ -25,10 +25,18 @@ public static class OpenedCloudArea
         var data = document.Result?.Cloud;
         if (data is null || data.HitCount == 0) return cloud;
         var bounds = OpenedCloud.SceneBounds(data);
+        if (!CanFrame(bounds))
+        {
+            // A file may hold finite coordinates whose box no float can measure (a point at 1e30,
+            // say): framing it would put infinities into the camera, so the view stays as it starts.
+            scene.Log.Warning($"'{CloudName}': the cloud spans too far to frame; the camera stays where it starts.");
+            return cloud;
+        }
         var camera = scene.FindIncludingInactive(SceneKit.CameraName)?.GetComponent<Engine.Rendering.Camera>();
         if (camera is not null)
         {
             var (position, rotation, distance) = CloudFraming.Frame(bounds, camera.fieldOfView, scene.Screen.Width / (float)Math.Max(1, scene.Screen.Height));
+            if (!IsFinite(position) || !float.IsFinite(distance + 2f * bounds.Extents.Length())) return cloud;
             camera.Transform.Position = position;
             camera.Transform.Rotation = rotation;
             float radius = bounds.Extents.Length();
@@ -40,4 +48,9 @@ public static class OpenedCloudArea
         if (ground is not null) ground.Transform.Position = new Vector3(bounds.Center.X, bounds.Min.Y - 0.02f, bounds.Center.Z);
         return cloud;
     }
+
+    /// <summary>Whether the view can be placed by <paramref name="bounds"/>: its centre and its radius are finite.</summary>
+    public static bool CanFrame(Bounds bounds) => IsFinite(bounds.Center) && float.IsFinite(bounds.Extents.Length());
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -27,7 +27,10 @@ public static class ViewerClouds
         if (data is null || data.HitCount == 0) return;
 
         var viewpoint = scene.CreateObject(ViewpointName, cloud.SceneObject);
-        viewpoint.Transform.Position = AxisConvention.FromRobotics(data.Viewpoint.Position);
+        // A file's viewpoint past float range would put NaN into the transform and every range
+        // colour: range is then measured from the cloud's own origin.
+        var from = AxisConvention.FromRobotics(data.Viewpoint.Position);
+        if (float.IsFinite(from.X) && float.IsFinite(from.Y) && float.IsFinite(from.Z)) viewpoint.Transform.Position = from;
         var look = cloud.SceneObject.AddComponent<CloudLook>();
         look.material = cloud.Material;
         look.hasRgb = data.Rgb is not null;
@@ -41,6 +44,8 @@ public static class ViewerClouds
         clip.material = cloud.Material;
 
         var bounds = OpenedCloud.SceneBounds(data);
+        // A box too wide to measure leaves the handles round the origin, at their least size.
+        if (!OpenedCloudArea.CanFrame(bounds)) bounds = default;
         var centre = scene.CreateObject(CentreName, cloud.SceneObject);
         centre.Transform.Position = bounds.Center;
         // Half the cloud's box to begin with, at least a metre a side; the plane spans the cloud.

@@ -35,7 +35,7 @@ public static class ViewerPanel
         ExportSetup.AddButton(panel);
 
         // The view settings stand folded above this panel, as in the scanner scene.
-        var view = scene.FindIncludingInactive(Common.SceneKit.ViewPanelName + " Background")?.GetComponent<Panel>();
+        var view = ControlPanel.Find(scene, Common.SceneKit.ViewPanelName);
         if (view is not null)
         {
             view.anchor = Anchor.BottomLeft;

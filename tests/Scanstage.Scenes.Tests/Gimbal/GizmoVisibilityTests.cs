@@ -5,20 +5,15 @@ using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
 using Scanstage.Masks;
 using Scanstage.Scenes.Gimbal;
+using Scanstage.Testing;
 
 namespace Scanstage.Scenes.Tests.Gimbal;
 
 /// <summary>Gizmos of the masks whose controls are not chosen stay out of sight and out of the pointer's reach.</summary>
 public class GizmoVisibilityTests
 {
-    private static (HeadlessRunner Runner, Scene Scene) LoadGimbal()
-    {
-        var runner = new HeadlessRunner();
-        SceneRegistry.RegisterAll(runner.Loop.Scenes);
-        var scene = runner.Load(SceneRegistry.Gimbal)!;
-        runner.Step();
-        return (runner, scene);
-    }
+    private static (HeadlessRunner Runner, Scene Scene) LoadGimbal() =>
+        SceneHost.Start(SceneRegistry.RegisterAll, SceneRegistry.Gimbal);
 
     private static Selector Selector(Scene scene, string canvas) =>
         scene.FindIncludingInactive(canvas)!.GetComponentsInChildren<Selector>(includeInactive: true)[0];

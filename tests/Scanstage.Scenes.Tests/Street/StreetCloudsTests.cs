@@ -9,19 +9,14 @@ using Scanstage.PointClouds.Display;
 using Scanstage.Scenes.Builders;
 using Scanstage.Scenes.Street;
 using Scanstage.Sensors;
+using Scanstage.Testing;
 
 namespace Scanstage.Scenes.Tests.Street;
 
 public class StreetCloudsTests
 {
-    private static (HeadlessRunner Runner, Scene Scene) LoadStreet()
-    {
-        var runner = new HeadlessRunner();
-        SceneRegistry.RegisterAll(runner.Loop.Scenes);
-        var scene = runner.Load(SceneRegistry.Street)!;
-        runner.Step(2);
-        return (runner, scene);
-    }
+    private static (HeadlessRunner Runner, Scene Scene) LoadStreet() =>
+        SceneHost.Start(SceneRegistry.RegisterAll, SceneRegistry.Street, steps: 2);
 
     private static T Widget<T>(Scene scene, string panel, string label) where T : Widget
     {

@@ -4,6 +4,7 @@ using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
 using Scanstage.Scenes.Street;
 using Scanstage.Sensors;
+using Scanstage.Testing;
 
 namespace Scanstage.Scenes.Tests.Street;
 
@@ -11,10 +12,7 @@ public class StreetLidarTests
 {
     private static (HeadlessRunner Runner, Scene Scene, SensorRig Rig) LoadStreet()
     {
-        var runner = new HeadlessRunner();
-        SceneRegistry.RegisterAll(runner.Loop.Scenes);
-        var scene = runner.Load(SceneRegistry.Street)!;
-        runner.Step();
+        var (runner, scene) = SceneHost.Start(SceneRegistry.RegisterAll, SceneRegistry.Street);
         return (runner, scene, scene.FindComponent<SensorRig>()!);
     }
 

@@ -8,19 +8,14 @@ using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
 using Scanstage.Scenes.Street;
 using Scanstage.Traffic;
+using Scanstage.Testing;
 
 namespace Scanstage.Scenes.Tests.Street;
 
 public class StreetSceneTests
 {
-    private static (HeadlessRunner Runner, Scene Scene) LoadStreet()
-    {
-        var runner = new HeadlessRunner();
-        SceneRegistry.RegisterAll(runner.Loop.Scenes);
-        var scene = runner.Load(SceneRegistry.Street)!;
-        runner.Step(2);
-        return (runner, scene);
-    }
+    private static (HeadlessRunner Runner, Scene Scene) LoadStreet() =>
+        SceneHost.Start(SceneRegistry.RegisterAll, SceneRegistry.Street, steps: 2);
 
     private static SceneObject Mount(Scene scene) => scene.Find(SensorVehicle.MountName)!;
 

@@ -3,6 +3,7 @@ using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
 using Scanstage.PointClouds;
 using Scanstage.PointClouds.Viewing;
+using Scanstage.Scenes.Builders;
 using Scanstage.Scenes.Common;
 using Scanstage.Scenes.Viewer;
 using Scanstage.Testing;
@@ -96,4 +97,48 @@ public sealed class ViewerSceneTests : IDisposable
         Assert.Empty(scene.Find(OpenedCloudArea.CloudName)!.GetComponent<OpenedCloud>()!.Meshes);
         Assert.Contains(scene.FindComponents<Engine.Widgets.TextLabel>(), l => l.text == ViewerPanel.NothingOpen);
     }
+
+    /// <summary>
+    /// Finite coordinates whose box overflows a float (its size, its centre or its radius): the
+    /// view and the clip handles must not take infinities from it.
+    /// </summary>
+    [Theory]
+    [InlineData(3e38f)]
+    [InlineData(1e25f)]
+    public void ACloudTooWideToMeasureLeavesTheViewAndHandlesFinite(float far)
+    {
+        string path = Path.Combine(dir, "far.pcd");
+        PointCloudFile.Write(path, PointCloudData.Unorganized(
+        [
+            new CloudPoint(far, far, far), new CloudPoint(-far, -far, far), new CloudPoint(1f, 2f, 3f),
+        ]));
+        var document = new CloudDocument();
+        document.Open(path);
+        var scene = Load(document);
+
+        var camera = scene.MainCamera!;
+        Assert.True(float.IsFinite(camera.Transform.Position.Length()), $"camera at {camera.Transform.Position}");
+        Assert.True(float.IsFinite(camera.farClipPlane));
+        foreach (var name in new[] { ViewerClouds.CentreName, ClipPanel.ClipBoxName, ClipPanel.ClipPlaneName })
+        {
+            var t = scene.FindIncludingInactive(name)!.Transform;
+            Assert.True(float.IsFinite(t.Position.Length()) && float.IsFinite(t.LocalScale.Length()), $"{name}: {t.Position} {t.LocalScale}");
+        }
+        Assert.Equal(0, scene.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void AViewpointBeyondFloatRangeLeavesRangeMeasuredFromTheCloudsOrigin()
+    {
+        string path = Path.Combine(dir, "viewpoint.pcd");
+        File.WriteAllText(path, "VERSION 0.7\nFIELDS x y z\nSIZE 4 4 4\nTYPE F F F\nCOUNT 1 1 1\nWIDTH 2\nHEIGHT 1\n"
+            + "VIEWPOINT 1e39 0 0 1 0 0 0\nPOINTS 2\nDATA ascii\n0 0 0\n5 5 5\n");
+        var document = new CloudDocument();
+        document.Open(path);
+        var scene = Load(document);
+        var viewpoint = scene.FindIncludingInactive(ViewerClouds.ViewpointName)!.Transform;
+        Assert.True(float.IsFinite(viewpoint.Position.Length()), $"viewpoint at {viewpoint.Position}");
+        Assert.Equal(0, scene.Log.ErrorCount);
+    }
 }
+
