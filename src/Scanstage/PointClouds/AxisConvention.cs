@@ -1,4 +1,5 @@
 using System.Numerics;
+using Scanstage.Sensors;
 
 namespace Scanstage.PointClouds;
 

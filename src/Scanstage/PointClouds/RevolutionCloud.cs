@@ -52,7 +52,7 @@ public static class RevolutionCloud
     /// points; the world frame uses the world positions. <paramref name="startPose"/> is the
     /// sensor's world pose when the revolution began: the viewpoint in the world frame.
     /// </summary>
-    public static void Fill(PointCloudData cloud, ReadOnlySpan<LidarPoint> revolution, Sensors.SensorPose startPose, CloudFrame frame)
+    public static void Fill(PointCloudData cloud, ReadOnlySpan<LidarPoint> revolution, SensorPose startPose, CloudFrame frame)
     {
         ArgumentNullException.ThrowIfNull(cloud);
         if (!cloud.Organized || revolution.Length != cloud.Count)

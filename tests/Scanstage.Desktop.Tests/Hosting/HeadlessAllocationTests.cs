@@ -5,6 +5,7 @@ using Scanstage.Engine.Scenes;
 using Scanstage.PointClouds;
 using Scanstage.PointClouds.Export;
 using Scanstage.PointClouds.Viewing;
+using Scanstage.Sensors;
 
 namespace Scanstage.Desktop.Tests.Hosting;
 

@@ -1,6 +1,7 @@
 using Scanstage.PointClouds;
 using Scanstage.PointClouds.Pcd;
 using Scanstage.PointClouds.Ply;
+using Scanstage.Sensors;
 
 namespace Scanstage.Tests.PointClouds;
 

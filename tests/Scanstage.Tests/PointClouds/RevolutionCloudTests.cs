@@ -1,5 +1,6 @@
 using System.Numerics;
 using Scanstage.PointClouds;
+using Scanstage.Sensors;
 
 namespace Scanstage.Tests.PointClouds;
 

@@ -27,7 +27,7 @@ public class SensorRevolutionCloudTests
             for (int channel = 0; channel < channels; channel++)
                 slots[column * channels + channel] = Slot(column, channel, hit: !(column == 1 && channel == 0));
         var cloud = PointCloudData.OrganizedGrid(new CloudPoint[columns * channels], columns, channels);
-        var start = new Scanstage.Sensors.SensorPose(new Vector3(100f, 0f, 0f), Quaternion.Identity);
+        var start = new SensorPose(new Vector3(100f, 0f, 0f), Quaternion.Identity);
 
         RevolutionCloud.Fill(cloud, slots, start, frame);
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using Scanstage.PointClouds;
 using Variant = Scanstage.Tests.PointClouds.CloudSamples.Variant;
+using Scanstage.Sensors;
 
 namespace Scanstage.Tests.PointClouds;
 

@@ -1,4 +1,5 @@
 using Scanstage.Engine.Mathematics;
+using Scanstage.Sensors;
 
 namespace Scanstage.PointClouds.Colouring;
 

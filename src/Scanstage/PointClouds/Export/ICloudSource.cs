@@ -1,3 +1,4 @@
+using Scanstage.Sensors;
 namespace Scanstage.PointClouds.Export;
 
 /// <summary>

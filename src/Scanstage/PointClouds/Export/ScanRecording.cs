@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Scanstage.Sensors;
 
 namespace Scanstage.PointClouds.Export;
 

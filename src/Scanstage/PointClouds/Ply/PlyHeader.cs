@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Scanstage.Sensors;
 
 namespace Scanstage.PointClouds.Ply;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Scanstage.Engine.Scenes;
 using Scanstage.Lidar;
 using Scanstage.PointClouds.Export;
+using Scanstage.Sensors;
 
 namespace Scanstage.PointClouds.Sources;
 

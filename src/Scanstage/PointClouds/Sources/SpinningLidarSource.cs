@@ -26,13 +26,9 @@ public sealed class SpinningLidarSource : Component, ICloudSource
 
     public double LatestRevolutionStart => lidar is { HasRevolution: true } l ? l.LastRevolutionIndex * l.Profile.RevolutionSeconds : 0;
 
-    public PointClouds.SensorPose LatestRevolutionPose
+    public SensorPose LatestRevolutionPose
     {
-        get
-        {
-            var p = lidar?.LastRevolutionStartPose ?? new Sensors.SensorPose(Transform.Position, Transform.Rotation);
-            return new PointClouds.SensorPose(p.Position, p.Rotation);
-        }
+        get => lidar?.LastRevolutionStartPose ?? new SensorPose(Transform.Position, Transform.Rotation);
     }
 
     /// <summary>Adds a source to every sensor of the scene that has none.</summary>

@@ -4,6 +4,7 @@ using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
 using Scanstage.PointClouds.Colouring;
 using Scanstage.PointClouds.Export;
+using Scanstage.Sensors;
 
 namespace Scanstage.PointClouds.Viewing;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Scanstage.PointClouds;
 using Scanstage.PointClouds.Export;
+using Scanstage.Sensors;
 
 namespace Scanstage.Tests.PointClouds.Export;
 
