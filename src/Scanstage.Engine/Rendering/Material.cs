@@ -102,8 +102,11 @@ public sealed class Material
 
     public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
 
+    // A value already held changes nothing: writers that set their uniforms every frame (a cloud's
+    // look and clip) then cost no re-upload. Equals, not ==, so NaN over NaN is the same too.
     public void SetFloat(string name, float value)
     {
+        if (floats.TryGetValue(name, out var held) && held.Equals(value)) return;
         floats[name] = value;
         Version++;
         // The render-state floats: 0 is off, any other value on.
@@ -111,9 +114,20 @@ public sealed class Material
         else if (string.Equals(name, Props.ZTest, StringComparison.Ordinal)) depthTest = value != 0f;
     }
     public void SetInt(string name, int value) => SetFloat(name, value);
-    public void SetVector(string name, Vector4 value) { vectors[name] = value; Version++; }
+    public void SetVector(string name, Vector4 value)
+    {
+        if (vectors.TryGetValue(name, out var held) && held.Equals(value)) return;
+        vectors[name] = value;
+        Version++;
+    }
+
     public void SetColor(string name, Color value) => SetVector(name, value.ToVector4());
-    public void SetMatrix(string name, Matrix4x4 value) { matrices[name] = value; Version++; }
+    public void SetMatrix(string name, Matrix4x4 value)
+    {
+        if (matrices.TryGetValue(name, out var held) && held.Equals(value)) return;
+        matrices[name] = value;
+        Version++;
+    }
 
     public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
     public int GetInt(string name) => (int)GetFloat(name);

@@ -35,7 +35,13 @@ public class WindowLossTests
         app.BeginOutputReadLine();
 
         X11Client.IgnoreErrors();
+        // A shared display under load can refuse a connection for a moment; ask again before giving up.
         var d = X11Client.XOpenDisplay(null);
+        for (int attempt = 0; d == IntPtr.Zero && attempt < 50; attempt++)
+        {
+            Thread.Sleep(100);
+            d = X11Client.XOpenDisplay(null);
+        }
         Assert.NotEqual(IntPtr.Zero, d);
         try
         {

@@ -52,4 +52,25 @@ public class MaterialTests
         copy.DepthTest = true;
         Assert.False(m.DepthTest, "the copy is its own");
     }
+
+    [Fact]
+    public void WritingAHeldValueAgainChangesNothing()
+    {
+        var m = new Material(Material.Shaders.Points);
+        m.SetFloat("_A", 2f);
+        m.SetVector("_B", new System.Numerics.Vector4(1, 2, 3, 4));
+        m.SetMatrix("_C", System.Numerics.Matrix4x4.CreateScale(2f));
+        m.SetFloat("_N", float.NaN);
+        int version = m.Version;
+
+        m.SetFloat("_A", 2f);
+        m.SetVector("_B", new System.Numerics.Vector4(1, 2, 3, 4));
+        m.SetMatrix("_C", System.Numerics.Matrix4x4.CreateScale(2f));
+        m.SetFloat("_N", float.NaN);
+        Assert.Equal(version, m.Version);
+
+        m.SetFloat("_A", 3f);
+        Assert.Equal(version + 1, m.Version);
+        Assert.Equal(3f, m.GetFloat("_A"));
+    }
 }
