@@ -4,7 +4,6 @@ using Scanstage.PointClouds;
 using Scanstage.PointClouds.Export;
 using Scanstage.PointClouds.Viewing;
 using Scanstage.Scenes;
-using Scanstage.Scenes.Builders;
 
 namespace Scanstage.Desktop.Hosting;
 
@@ -52,7 +51,7 @@ internal sealed class ScanSession
     public void Attach(Scene scene)
     {
         attached = scene;
-        var export = ExportSetup.Ensure(scene);
+        var export = ScanExport.Ensure(scene);
         export.options = variant;
         export.Tally = Tally;
         if (Recording is not null)
@@ -63,7 +62,7 @@ internal sealed class ScanSession
     public string? ExportKey(GameLoop loop)
     {
         if (loop.ActiveScene is not { } scene) return null;
-        var export = ExportSetup.Ensure(scene);
+        var export = ScanExport.Ensure(scene);
         export.Tally = Tally;
         return export.ExportNow();
     }
@@ -121,7 +120,7 @@ internal sealed class ScanSession
         if (scene is null) return $"Nothing to export to '{path}': no scene is running.";
         try
         {
-            ExportSetup.Ensure(scene).WriteTo(path);
+            ScanExport.Ensure(scene).WriteTo(path);
             return null;
         }
         catch (PointCloudWriteException e)
