@@ -89,10 +89,7 @@ public static class Program
         Action<Scene>? onLoaded = null;
         if (sensorProfile is not null)
         {
-            Action<SceneManager> register = options.Probe
-                ? m => m.Register(ProbeScene.Name, ProbeScene.Build)
-                : m => SceneRegistry.RegisterAll(m, new CloudDocument());
-            if (!SensorOption.SceneHasSensor(register, start, options.Seed))
+            if (options.Probe || !SceneRegistry.HasSensor(start))
             {
                 Console.Error.WriteLine($"--sensor: the scene '{start}' has no sensor to run it on; {SceneRegistry.Street} has one.");
                 return UsageExitCode;

@@ -4,7 +4,6 @@ using Scanstage.PointClouds;
 using Scanstage.PointClouds.Export;
 using Scanstage.PointClouds.Viewing;
 using Scanstage.Scenes;
-using Scanstage.Scenes.Builders;
 
 namespace Scanstage.Desktop.Hosting;
 
@@ -49,7 +48,7 @@ internal sealed class ScanSession
     /// <summary>Sets up a freshly loaded scene: its export, and the recorder after the scene's own components.</summary>
     public void Attach(Scene scene)
     {
-        var export = ExportSetup.Ensure(scene);
+        var export = ScanExport.Ensure(scene);
         export.options = variant;
         export.Tally = Tally;
         if (Recording is not null)
@@ -60,7 +59,7 @@ internal sealed class ScanSession
     public string? ExportKey(GameLoop loop)
     {
         if (loop.ActiveScene is not { } scene) return null;
-        var export = ExportSetup.Ensure(scene);
+        var export = ScanExport.Ensure(scene);
         export.Tally = Tally;
         return export.ExportNow();
     }
@@ -101,7 +100,7 @@ internal sealed class ScanSession
         if (scene is null) return $"Nothing to export to '{path}': no scene is running.";
         try
         {
-            ExportSetup.Ensure(scene).WriteTo(path);
+            ScanExport.Ensure(scene).WriteTo(path);
             return null;
         }
         catch (PointCloudWriteException e)

@@ -137,13 +137,7 @@ public static class SceneKit
     }
 
     /// <summary>A point material: each point its vertex colour, <paramref name="size"/> pixels across.</summary>
-    public static Material PointMaterial(float size)
-    {
-        var m = new Material(Material.Shaders.Points, "Points");
-        m.SetColor(Material.Props.Color, Color.White);
-        m.SetFloat(Material.Props.PointSize, size);
-        return m;
-    }
+    public static Material PointMaterial(float size) => Material.Points(size);
 
     /// <summary>An object that shows <paramref name="mesh"/> with <paramref name="material"/> at a local position.</summary>
     public static SceneObject CreateSolid(Scene scene, string name, Mesh mesh, Material material, Vector3 position, SceneObject? parent = null)
