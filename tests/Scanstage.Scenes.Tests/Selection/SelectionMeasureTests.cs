@@ -3,7 +3,7 @@ using Scanstage.Engine.Physics;
 using Scanstage.Scenes.Common;
 using Scanstage.Testing;
 using Scanstage.Tools.Measure;
-using Scanstage.UI;
+using Scanstage.Selection;
 
 namespace Scanstage.Scenes.Tests.Selection;
 

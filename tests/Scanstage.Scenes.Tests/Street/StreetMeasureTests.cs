@@ -1,7 +1,7 @@
 using System.Numerics;
 using Scanstage.Engine.Physics;
 using Scanstage.Engine.Rendering;
-using Scanstage.Scenes.Street;
+using Scanstage.Sensors;
 using Scanstage.Testing;
 using Scanstage.Tools.Measure;
 
