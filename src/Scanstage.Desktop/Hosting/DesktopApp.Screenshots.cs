@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Scanstage.PointClouds.Export;
+using Scanstage.Engine.Runtime;
 
 namespace Scanstage.Desktop.Hosting;
 
@@ -30,7 +31,7 @@ internal sealed partial class DesktopApp
             if (report) loop.Log.Log($"Screenshot saved to {Path.GetFullPath(path)}");
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or Scanstage.PointClouds.PointCloudWriteException)
+        catch (Exception ex) when (FileErrors.Is(ex) || ex is Scanstage.PointClouds.PointCloudWriteException)
         {
             loop.Log.Error($"Screenshot '{path}' could not be saved: {ex.Message}");
             return false;

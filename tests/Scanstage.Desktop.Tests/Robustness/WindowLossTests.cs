@@ -53,8 +53,13 @@ public class WindowLossTests
                 Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "no window came up");
                 Thread.Sleep(50);
             }
-            // Let it draw a few frames first.
-            Thread.Sleep(1500);
+            // The scene's first frame logs "Start"; the window goes only once it has drawn frames.
+            while (!Said(output, "Start"))
+            {
+                Assert.False(app.HasExited, "the program ended before its first frame:\n" + output);
+                Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "no frame was drawn");
+                Thread.Sleep(50);
+            }
             _ = kill ? X11Client.XKillClient(d, window) : X11Client.XDestroyWindow(d, window);
             _ = X11Client.XSync(d, false);
 
@@ -80,5 +85,10 @@ public class WindowLossTests
         using var doc = JsonDocument.Parse(File.ReadAllText(stats));
         Assert.True(doc.RootElement.GetProperty("frames").GetInt32() > 0);
         File.Delete(stats);
+    }
+
+    private static bool Said(StringBuilder output, string what)
+    {
+        lock (output) return output.ToString().Contains(what, StringComparison.Ordinal);
     }
 }

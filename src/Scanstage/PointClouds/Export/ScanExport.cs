@@ -1,5 +1,6 @@
 using Scanstage.Engine.Scenes;
 using Scanstage.PointClouds.Sources;
+using Scanstage.Engine.Runtime;
 
 namespace Scanstage.PointClouds.Export;
 
@@ -81,7 +82,7 @@ public sealed class ScanExport : Component
             {
                 Directory.CreateDirectory(folder);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            catch (Exception e) when (FileErrors.Is(e))
             {
                 throw new PointCloudWriteException($"Cannot make the folder '{folder}': {e.Message.ReplaceLineEndings(" ")}", e);
             }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Scanstage.Sensors;
+using Scanstage.Engine.Runtime;
 
 namespace Scanstage.PointClouds.Export;
 
@@ -58,7 +59,7 @@ public sealed class ScanRecording
         {
             Directory.CreateDirectory(Folder);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (FileErrors.Is(e))
         {
             throw Fail(new PointCloudWriteException($"Cannot record into '{Folder}': {e.Message.ReplaceLineEndings(" ")}", e));
         }
@@ -130,7 +131,7 @@ public sealed class ScanRecording
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (FileErrors.Is(e))
         {
             if (stream is not null && before >= 0) CutBack(stream, before);
             throw new PointCloudWriteException($"Cannot append to '{IndexPath}': {e.Message.ReplaceLineEndings(" ")}", e);
