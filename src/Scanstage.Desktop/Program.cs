@@ -32,6 +32,8 @@ public static class Program
             Console.Out.WriteLine(Options.Usage);
             return 0;
         }
+        if (options.MergeOutput is string mergeOutput)
+            return Merge(mergeOutput, options.MergeInputs);
 
         InputScript? script = null;
         if (options.InputScript is string scriptPath)
@@ -101,6 +103,11 @@ public static class Program
             // the session sees them.
             onLoaded += scene => SensorOption.Apply(scene, sensorProfile);
         }
+        if (session.CheckFolder() is string folderError)
+        {
+            Console.Error.WriteLine(folderError);
+            return UsageExitCode;
+        }
         if (session.Start() is string recordError)
         {
             Console.Error.WriteLine(recordError);
@@ -111,6 +118,7 @@ public static class Program
         if (options.Stress) onLoaded += AddStress;
         if (options.StressCloud > 0)
             onLoaded += scene => scene.CreateObject("Stress Cloud").AddComponent<StressCloud>().pointCount = options.StressCloud;
+        if (!options.Quiet) session.ShowProgress(Console.Error, inPlace: !Console.IsErrorRedirected);
         if (options.Headless) return HeadlessApp.Run(options, loop, start, onLoaded, script, session);
         return new DesktopApp(options, loop, script, session).Run(start, onLoaded);
     }
@@ -131,6 +139,14 @@ public static class Program
         var script = InputScript.Parse(path, lines, out error);
         if (script is null) error = $"Bad input script line: {error}";
         return script;
+    }
+
+    /// <summary><c>--merge</c>: the data set is made, or the reason it is not is said; 0, 2 for bad input, 1 for a failed write.</summary>
+    private static int Merge(string output, IReadOnlyList<string> inputs)
+    {
+        var result = Scanstage.Datasets.DatasetMerge.Run(output, inputs);
+        foreach (var line in result.Messages) Console.Error.WriteLine(line);
+        return result.ExitCode;
     }
 
     private static void AddStress(Scene scene) => scene.CreateObject("Stress Load").AddComponent<StressLoad>();

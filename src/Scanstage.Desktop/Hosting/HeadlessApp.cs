@@ -76,6 +76,7 @@ internal static class HeadlessApp
             stats.AddFrame((clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency);
             if (quit) break;
             if (session is null) continue;
+            session.Frame();
             if (session.Failure is not null)
             {
                 failed = true;
@@ -86,6 +87,11 @@ internal static class HeadlessApp
         if (session?.ExportAtExit(loop) is string exportError)
         {
             loop.Log.Error(exportError);
+            failed = true;
+        }
+        if (session?.Finish() is string finishError)
+        {
+            loop.Log.Error(finishError);
             failed = true;
         }
         int code = failed ? Program.FailureExitCode : 0;
