@@ -3,7 +3,7 @@ using Scanstage.PointClouds.Viewing;
 using Scanstage.Scenes.Gimbal;
 using Scanstage.Scenes.Selection;
 using Scanstage.Scenes.Viewer;
-using Scanstage.UI;
+using Scanstage.Navigation;
 
 namespace Scanstage.Scenes;
 
@@ -14,6 +14,12 @@ public static class SceneRegistry
     public const string Gimbal = SceneLoading.GimbalSceneName;
     public const string Street = Scenes.Street.StreetScene.Name;
     public const string Viewer = ViewerScene.Name;
+
+    // The scenes whose sensors --sensor can run, known without building them.
+    private static readonly string[] WithSensors = { Street };
+
+    /// <summary>Whether the scene registered as <paramref name="sceneName"/> carries a sensor (a rig of spinning sensors).</summary>
+    public static bool HasSensor(string sceneName) => Array.IndexOf(WithSensors, sceneName) >= 0;
 
     /// <summary>Registers every scene, the viewer with an empty document of its own.</summary>
     public static void RegisterAll(SceneManager manager) => RegisterAll(manager, new CloudDocument());

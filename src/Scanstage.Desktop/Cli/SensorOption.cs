@@ -1,5 +1,4 @@
 using Scanstage.Engine.Scenes;
-using Scanstage.Scenes.Street;
 using Scanstage.Sensors;
 
 namespace Scanstage.Desktop.Cli;
@@ -21,15 +20,6 @@ internal static class SensorOption
         if (SensorProfileFile.TryLoad(nameOrFile, out var profile, out string why)) return profile;
         error = why;
         return null;
-    }
-
-    /// <summary>Whether the scene <paramref name="sceneName"/> has a sensor, found by building it in a loop of its own.</summary>
-    public static bool SceneHasSensor(Action<SceneManager> register, string sceneName, int? seed)
-    {
-        var probe = new GameLoop(seed);
-        register(probe.Scenes);
-        probe.Scenes.LoadNow(sceneName);
-        return probe.ActiveScene?.FindComponent<SpinningLidar>() is not null;
     }
 
     /// <summary>Runs the scene's sensors on <paramref name="profile"/>; a street's rig also offers it on its panel.</summary>

@@ -12,7 +12,7 @@ namespace Scanstage.Desktop.Hosting;
 internal sealed class RecordingProgress
 {
     private readonly ScanRecording recording;
-    private readonly TextWriter output;
+    private readonly Action<string> output;
     private readonly bool inPlace;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly double period;
@@ -20,7 +20,7 @@ internal sealed class RecordingProgress
     private int lastRevolutions = -1;
     private int width;
 
-    public RecordingProgress(ScanRecording recording, TextWriter output, bool inPlace)
+    public RecordingProgress(ScanRecording recording, Action<string> output, bool inPlace)
     {
         this.recording = recording;
         this.output = output;
@@ -78,16 +78,6 @@ internal sealed class RecordingProgress
         Write("\r" + padded);
     }
 
-    private void Write(string text)
-    {
-        try
-        {
-            output.Write(text);
-            output.Flush();
-        }
-        catch (IOException)
-        {
-            // A closed standard error costs the progress line, never the recording.
-        }
-    }
+    // A closed standard error costs the progress line, never the recording.
+    private void Write(string text) => output(text);
 }

@@ -7,7 +7,6 @@ using Scanstage.PointClouds;
 using Scanstage.PointClouds.Export;
 using Scanstage.PointClouds.Viewing;
 using Scanstage.Scenes;
-using Scanstage.Scenes.Builders;
 
 namespace Scanstage.Desktop.Hosting;
 
@@ -22,6 +21,8 @@ internal sealed class ScanSession
 {
     private readonly Options options;
     private readonly ExportOptions variant;
+    private Scene? attached;
+    private string? sensorFailure;
 
     public ScanSession(Options options, CloudDocument document)
     {
@@ -98,7 +99,7 @@ internal sealed class ScanSession
     private RecordingProgress? progress;
 
     /// <summary>Shows the recording's progress on <paramref name="output"/> (nothing without a recording).</summary>
-    public void ShowProgress(TextWriter output, bool inPlace)
+    public void ShowProgress(Action<string> output, bool inPlace)
     {
         if (Recording is not null) progress = new RecordingProgress(Recording, output, inPlace);
     }
@@ -129,7 +130,8 @@ internal sealed class ScanSession
     /// <summary>Sets up a freshly loaded scene: its export, and the recorder after the scene's own components.</summary>
     public void Attach(Scene scene)
     {
-        var export = ExportSetup.Ensure(scene);
+        attached = scene;
+        var export = ScanExport.Ensure(scene);
         export.options = variant;
         export.Tally = Tally;
         if (Recording is not null)
@@ -140,13 +142,30 @@ internal sealed class ScanSession
     public string? ExportKey(GameLoop loop)
     {
         if (loop.ActiveScene is not { } scene) return null;
-        var export = ExportSetup.Ensure(scene);
+        var export = ScanExport.Ensure(scene);
         export.Tally = Tally;
         return export.ExportNow();
     }
 
-    /// <summary>A reason to stop the run with exit 1 (a recording write failed), or null.</summary>
-    public string? Failure => Recording?.Failure;
+    /// <summary>A reason to stop the run with exit 1 (a recording write failed, the sensor <c>--turns</c> counts failed), or null.</summary>
+    public string? Failure => Recording?.Failure ?? SensorFailure();
+
+    /// <summary>
+    /// A sensor whose step threw has lost part of a revolution, and one that keeps throwing never
+    /// completes one: a run that ends on its turns would go on for ever, so it fails instead.
+    /// </summary>
+    private string? SensorFailure()
+    {
+        if (sensorFailure is not null || options.Turns is null || attached is null) return sensorFailure;
+        foreach (var c in attached.Components)
+        {
+            if (c is not Scanstage.Sensors.SpinningLidar lidar || lidar.IsDestroyed || lidar.Faults == 0) continue;
+            sensorFailure = $"The sensor '{lidar.Name}' failed (see the error above); --turns cannot be completed.";
+            attached.Log.Error(sensorFailure);
+            return sensorFailure;
+        }
+        return null;
+    }
 
     /// <summary>True once <c>--turns</c> revolutions of the first sensor are done.</summary>
     public bool TurnsDone(GameLoop loop)
@@ -181,7 +200,7 @@ internal sealed class ScanSession
         if (scene is null) return $"Nothing to export to '{path}': no scene is running.";
         try
         {
-            ExportSetup.Ensure(scene).WriteTo(path);
+            ScanExport.Ensure(scene).WriteTo(path);
             return null;
         }
         catch (PointCloudWriteException e)

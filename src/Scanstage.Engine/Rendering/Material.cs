@@ -148,6 +148,15 @@ public sealed class Material
     public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
     public IReadOnlyDictionary<string, Matrix4x4> Matrices => matrices;
 
+    /// <summary>A white points material drawing <paramref name="size"/> pixels across each point.</summary>
+    public static Material Points(float size)
+    {
+        var m = new Material(Shaders.Points, "Points");
+        m.SetColor(Props.Color, Color.White);
+        m.SetFloat(Props.PointSize, size);
+        return m;
+    }
+
     /// <summary>
     /// Common property names of the built-in shaders, and the render-state floats that set
     /// <see cref="Cull"/> and <see cref="DepthTest"/> (a material without them keeps the default state).

@@ -9,22 +9,11 @@ public static class ExportSetup
 {
     public const string ExportButtonLabel = "Export scan";
 
-    /// <summary>The scene's export, made once.</summary>
-    public static ScanExport Ensure(Scene scene)
-    {
-        ArgumentNullException.ThrowIfNull(scene);
-        var existing = scene.FindComponent<ScanExport>();
-        if (existing is not null) return existing;
-        var o = scene.CreateObject(ScanExport.ObjectName);
-        o.Layer = SceneObject.IgnoreRaycastLayer;
-        return o.AddComponent<ScanExport>();
-    }
-
     /// <summary>An "Export scan" button on <paramref name="panel"/> that saves the scene's cloud.</summary>
     public static Button AddButton(ControlPanel panel)
     {
         ArgumentNullException.ThrowIfNull(panel);
-        var export = Ensure(panel.Scene);
+        var export = ScanExport.Ensure(panel.Scene);
         return panel.AddButton(ExportButtonLabel, () => export.ExportNow());
     }
 }

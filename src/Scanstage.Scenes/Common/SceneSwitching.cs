@@ -2,7 +2,8 @@ using System.Numerics;
 using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
 using Scanstage.Navigation;
-using Scanstage.UI;
+using Scanstage.Headset;
+using Scanstage.Placeholders;
 
 namespace Scanstage.Scenes.Common;
 

@@ -1,6 +1,6 @@
 using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
-using Scanstage.UI;
+using Scanstage.Events;
 
 namespace Scanstage.Scenes.Components;
 

@@ -1,7 +1,7 @@
 using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
-using Scanstage.UI;
+using Scanstage.Events;
 
 namespace Scanstage.Scenes.Components;
 

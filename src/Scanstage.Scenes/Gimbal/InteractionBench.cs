@@ -8,7 +8,7 @@ using Scanstage.Engine.Widgets;
 using Scanstage.Scenes.Builders;
 using Scanstage.Scenes.Common;
 using Scanstage.Scenes.Components;
-using Scanstage.UI;
+using Scanstage.Events;
 
 namespace Scanstage.Scenes.Gimbal;
 

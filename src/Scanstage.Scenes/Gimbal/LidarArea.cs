@@ -8,6 +8,8 @@ using Scanstage.Lidar;
 using Scanstage.PointClouds.Sources;
 using Scanstage.Scenes.Builders;
 using Scanstage.Scenes.Common;
+using Scanstage.Placeholders;
+using Scanstage.Props;
 
 namespace Scanstage.Scenes.Gimbal;
 

@@ -7,11 +7,12 @@ using Scanstage.Engine.Widgets;
 using Scanstage.Lidar;
 using Scanstage.Scenes.Builders;
 using Scanstage.Scenes.Common;
-using Scanstage.UI;
 using Scanstage.Wire;
 using Scanstage.Wire.Measure;
 using Scanstage.Wire.Shapes2D;
 using Scanstage.Wire.Shapes3D;
+using Scanstage.Props;
+using Scanstage.Selection;
 
 namespace Scanstage.Scenes.Selection;
 

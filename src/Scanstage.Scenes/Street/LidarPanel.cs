@@ -2,6 +2,7 @@ using System.Numerics;
 using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
 using Scanstage.Scenes.Builders;
+using Scanstage.Sensors;
 
 namespace Scanstage.Scenes.Street;
 
@@ -15,8 +16,8 @@ public static class LidarPanel
     public const string RigName = "Sensor Rig";
     public const string PanelName = "LiDAR Panel";
     public const string ProfileLabel = "Profile";
-    public const string PauseLabel = "Pause";
-    public const string ResumeLabel = "Resume";
+    public const string PauseLabel = LidarReadout.PauseLabel;
+    public const string ResumeLabel = LidarReadout.ResumeLabel;
     public const string StepLabel = "Step";
     public const string AddLabel = "Add sensor";
     public const string RemoveLabel = "Remove one";
@@ -25,12 +26,14 @@ public static class LidarPanel
     {
         var rig = scene.CreateObject(RigName).AddComponent<SensorRig>();
         rig.vehicle = vehicle;
+        rig.mounts = SensorVehicle.Mounts;
+        rig.layerMask = SensorVehicle.SensorLayerMask;
         var mount = scene.FindIncludingInactive(SensorVehicle.MountName)
             ?? throw new InvalidOperationException($"the vehicle has no '{SensorVehicle.MountName}'");
         rig.AddSensorAt(mount);
 
         var panel = ControlPanel.Create(scene, PanelName, "LiDAR", Anchor.BottomLeft, new Vector2(12f, -12f), 236f);
-        var selector = panel.AddSelector(ProfileLabel, Names(rig), Index(rig));
+        var selector = panel.AddSelector(ProfileLabel, rig.ChoiceNames(), rig.ChoiceIndex);
         selector.onValueChanged.AddListener(i =>
         {
             if (i >= 0 && i < rig.Choices.Count) rig.SetProfile(rig.Choices[i]);
@@ -57,21 +60,5 @@ public static class LidarPanel
         step.interactable = false;
         remove.interactable = false;
         return rig;
-    }
-
-    /// <summary>The names of the rig's profile choices, in order.</summary>
-    internal static IEnumerable<string> Names(SensorRig rig)
-    {
-        ArgumentNullException.ThrowIfNull(rig);
-        foreach (var p in rig.Choices) yield return p.Name;
-    }
-
-    /// <summary>Where the rig's profile stands among its choices (0 when it is none of them).</summary>
-    internal static int Index(SensorRig rig)
-    {
-        ArgumentNullException.ThrowIfNull(rig);
-        for (int i = 0; i < rig.Choices.Count; i++)
-            if (ReferenceEquals(rig.Choices[i], rig.Profile)) return i;
-        return 0;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Scenes;
 using Scanstage.Scenes.Builders;
+using Scanstage.Sensors;
 using Scanstage.Traffic;
 
 namespace Scanstage.Scenes.Street;
@@ -17,6 +18,26 @@ public static class SensorVehicle
     public const string Name = "Sensor Vehicle";
     public const string MountName = "Sensor Mount";
     public const float MountHeight = 1.9f;
+    /// <summary>What the vehicle's sensors see: everything but the vehicle itself and the clip handles.</summary>
+    public const int SensorLayerMask = SensorRig.DefaultLayerMask & ~(1 << StreetLayout.SensorVehicleLayer);
+
+    /// <summary>Where the vehicle's sensors sit, in its frame (+Z ahead): the roof mount, then the body's top corners, front first.</summary>
+    public static readonly Vector3[] CornerPositions =
+    {
+        new(-(CarModel.Width / 2f - 0.15f), 1.3f, CarModel.Length / 2f - 0.3f),
+        new(CarModel.Width / 2f - 0.15f, 1.3f, CarModel.Length / 2f - 0.3f),
+        new(-(CarModel.Width / 2f - 0.15f), 1.3f, -(CarModel.Length / 2f - 0.3f)),
+    };
+
+    /// <summary>The rig's mounts: the roof's first, then the corners.</summary>
+    public static readonly SensorMount[] Mounts =
+    {
+        new(MountName, new Vector3(0f, MountHeight, 0f)),
+        new("Corner Sensor Front Left", CornerPositions[0]),
+        new("Corner Sensor Front Right", CornerPositions[1]),
+        new("Corner Sensor Rear Left", CornerPositions[2]),
+    };
+
     /// <summary>Metres per second round the loop: about 29 km/h.</summary>
     public const float Speed = 8f;
     /// <summary>Where on the loop it starts: on the south side, heading east.</summary>

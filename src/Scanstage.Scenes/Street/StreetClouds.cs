@@ -4,6 +4,7 @@ using Scanstage.Engine.Widgets;
 using Scanstage.PointClouds.Colouring;
 using Scanstage.PointClouds.Display;
 using Scanstage.Scenes.Builders;
+using Scanstage.Sensors;
 
 namespace Scanstage.Scenes.Street;
 

@@ -9,7 +9,7 @@ using Scanstage.Scenes;
 using Scanstage.Scenes.Gimbal;
 using Scanstage.Scenes.Selection;
 using Scanstage.Scenes.Street;
-using Scanstage.UI;
+using Scanstage.Selection;
 
 namespace Scanstage.Desktop.Tests.Ui;
 

@@ -7,7 +7,7 @@ using Scanstage.Engine.Physics;
 using Scanstage.Scenes;
 using Scanstage.Scenes.Selection;
 using Scanstage.Testing;
-using Scanstage.UI;
+using Scanstage.Selection;
 
 namespace Scanstage.Desktop.Tests.Window;
 

@@ -11,7 +11,7 @@ using Scanstage.Scenes;
 using Scanstage.Scenes.Common;
 using Scanstage.Scenes.Gimbal;
 using Scanstage.Testing;
-using Scanstage.UI;
+using Scanstage.Headset;
 
 namespace Scanstage.Scenes.Tests.Common;
 

@@ -11,7 +11,6 @@ using Scanstage.Scenes;
 using Scanstage.Scenes.Common;
 using Scanstage.Scenes.Gimbal;
 using Scanstage.Testing;
-using Scanstage.UI;
 
 namespace Scanstage.Scenes.Tests.Gimbal;
 

@@ -9,6 +9,7 @@ using Scanstage.Scenes;
 using Scanstage.Scenes.Common;
 using Scanstage.Scenes.Gimbal;
 using Scanstage.Testing;
+using Scanstage.Props;
 
 namespace Scanstage.Scenes.Tests.Gimbal;
 

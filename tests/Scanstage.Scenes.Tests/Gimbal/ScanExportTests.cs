@@ -40,7 +40,7 @@ public sealed class ScanExportTests : IDisposable
     public void NothingToExportIsLoggedAndWritesNothing()
     {
         var (runner, scene) = SceneHost.Start(SceneRegistry.RegisterAll, SceneRegistry.Selection, steps: 1);
-        var export = ExportSetup.Ensure(scene);
+        var export = ScanExport.Ensure(scene);
         export.folder = Path.Combine(dir, "scans");
         Assert.Null(export.ExportNow());
         Assert.False(Directory.Exists(export.folder));

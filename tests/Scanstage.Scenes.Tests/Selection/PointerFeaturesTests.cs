@@ -1,6 +1,6 @@
 using Scanstage.Testing;
-using Scanstage.UI;
 using Scanstage.Wire;
+using Scanstage.Selection;
 
 namespace Scanstage.Scenes.Tests.Selection;
 

@@ -103,7 +103,7 @@ public class StreetLidarTests
         {
             var s = rig.Sensors[i];
             Assert.Same(vehicle.Transform, s.Transform.Parent);
-            Assert.Equal(SensorRig.CornerPositions[i - 1], s.Transform.LocalPosition);
+            Assert.Equal(SensorVehicle.CornerPositions[i - 1], s.Transform.LocalPosition);
             Assert.Equal(SensorProfiles.Vlp16, s.Profile);
             Assert.Equal(rig.Sensors[0].layerMask, s.layerMask);
             Assert.Same(s, rig.Cloud(i).GetComponent<SensorCloud>()!.sensor);

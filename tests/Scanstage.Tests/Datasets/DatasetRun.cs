@@ -7,7 +7,6 @@ using Scanstage.Engine.Scenes;
 using Scanstage.PointClouds;
 using Scanstage.PointClouds.Export;
 using Scanstage.Sensors;
-using Scanstage.Tests.Sensors;
 
 namespace Scanstage.Tests.Datasets;
 
@@ -35,7 +34,7 @@ internal static class DatasetRun
         SpinningLidar? sensor = null;
         var scene = runner.Load("Dataset", s =>
         {
-            SensorRig.AddRoom(s, 9f);
+            Scanstage.Tests.Sensors.SensorRig.AddRoom(s, 9f);
             s.Find("East")!.SetActive(false);
             var vehicle = s.CreateObject("Vehicle");
             vehicle.Transform.Position = new Vector3(0f, -7f, -4f);

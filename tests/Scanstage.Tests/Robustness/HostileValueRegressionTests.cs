@@ -8,6 +8,7 @@ using Scanstage.Masks;
 using Scanstage.Wire;
 using Scanstage.Wire.Shapes2D;
 using Scanstage.Wire.Shapes3D;
+using Scanstage.Props;
 
 namespace Scanstage.Tests.Robustness;
 

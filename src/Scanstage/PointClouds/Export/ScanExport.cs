@@ -29,6 +29,17 @@ public sealed class ScanExport : Component
         set => tally = value;
     }
 
+    /// <summary>The scene's export, made once: what a host asks of any scene that can save its cloud.</summary>
+    public static ScanExport Ensure(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var existing = scene.FindComponent<ScanExport>();
+        if (existing is not null) return existing;
+        var o = scene.CreateObject(ObjectName);
+        o.Layer = SceneObject.IgnoreRaycastLayer;
+        return o.AddComponent<ScanExport>();
+    }
+
     protected override void OnStart() => SpinningLidarSource.EnsureIn(Scene);
 
     /// <summary>The scene's first cloud source, or null.</summary>

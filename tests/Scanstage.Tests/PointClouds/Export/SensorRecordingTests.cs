@@ -2,7 +2,7 @@ using System.Numerics;
 using Scanstage.PointClouds;
 using Scanstage.PointClouds.Export;
 using Scanstage.Sensors;
-using Scanstage.Tests.Sensors;
+using SensorRig = Scanstage.Tests.Sensors.SensorRig;
 
 namespace Scanstage.Tests.PointClouds.Export;
 

@@ -1,0 +1,29 @@
+using Scanstage.Engine.Runtime;
+using Scanstage.Engine.Scenes;
+
+namespace Scanstage.Headset;
+
+/// <summary>Sets the headset's fixed foveated rendering level when enabled: Low when on, Off otherwise.</summary>
+public sealed class FFRManager : Component
+{
+    public const string EnabledLine = "*******************************FFRManager Enabled";
+    public const string DisabledLine = "*******************************FFRManager Disabled";
+
+    public bool FFREnabled = true;
+
+    protected override void OnEnable()
+    {
+        if (FFREnabled)
+        {
+            Scene.Headset.SetFoveationLevel(FoveationLevel.Low);
+            Log.Log(EnabledLine);
+        }
+        else
+        {
+            Scene.Headset.SetFoveationLevel(FoveationLevel.Off);
+            Log.Log(DisabledLine);
+        }
+    }
+
+    protected override void OnStart() => Log.Log("Start");
+}

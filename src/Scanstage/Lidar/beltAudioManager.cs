@@ -1,8 +1,0 @@
-namespace Scanstage.Lidar;
-
-/// <summary>Fastening state of the two seat belts; kept for the scenes, read by nothing yet.</summary>
-public static class beltAudioManager
-{
-    public static bool fastened_L;
-    public static bool fastened_R;
-}

@@ -1,8 +1,0 @@
-using Scanstage.Engine.Scenes;
-
-namespace Scanstage.UI;
-
-/// <summary>A placeholder on the scene's UI; it has no settings and does nothing.</summary>
-public sealed class SaveMeshButton : Component
-{
-}

@@ -1,9 +1,0 @@
-using Scanstage.Engine.Scenes;
-
-namespace Scanstage.UI;
-
-/// <summary>Marks that a scene came up: writes "Start" once.</summary>
-public sealed class TestScript : Component
-{
-    protected override void OnStart() => Log.Log("Start");
-}
