@@ -7,6 +7,7 @@ namespace Scanstage.Desktop.Hosting;
 internal sealed partial class DesktopApp
 {
     private string? pendingScreenshot;
+    private bool shotFailed;
 
     /// <summary>Asks for a screenshot of the next finished frame, named as saved scans are (scene slug, UTC stamp).</summary>
     private void RequestScreenshot(string? sceneName) =>
@@ -15,7 +16,7 @@ internal sealed partial class DesktopApp
     /// <summary>Saves the frame just drawn: the one <c>--screenshot</c> asked for on the last frame, and any the user asked for.</summary>
     private void TakeScreenshots(bool lastFrame)
     {
-        if (lastFrame && options.Screenshot is not null && !Capture(options.Screenshot, report: false)) failed = true;
+        if (lastFrame && options.Screenshot is not null && !Capture(options.Screenshot, report: false)) shotFailed = true;
         if (pendingScreenshot is not null)
         {
             Capture(pendingScreenshot, report: true);

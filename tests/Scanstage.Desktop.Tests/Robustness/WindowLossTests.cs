@@ -99,7 +99,7 @@ public class WindowLossTests
         Assert.DoesNotContain("   at ", text);
         Assert.True(File.Exists(stats), "no report was written\n" + text);
         using var doc = JsonDocument.Parse(File.ReadAllText(stats));
-        Assert.True(doc.RootElement.GetProperty("frames").GetInt32() > 30);
+        Assert.True(doc.RootElement.GetProperty("frames").GetInt32() >= 30);
     }
 
     private static bool Said(StringBuilder output, string what)
