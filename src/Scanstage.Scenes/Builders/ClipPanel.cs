@@ -94,7 +94,8 @@ public static class ClipPanel
         // The pointer carries the centre grip across the ground, and the box with it.
         grips.centreGrip.GetComponent<Interactable>()!.movesWithPointer = true;
 
-        panel.AddSelector(ModeLabel, ClipModes, ClipControls.Off, logic.UIChangeMode);
+        var modeSelector = panel.AddSelector(ModeLabel, ClipModes, ClipControls.Off, logic.UIChangeMode);
+        float collapsed = panel.Panel.size.Y;
         panel.AddToggle(InvertLabel, false, logic.UIToggleInvert);
         panel.AddSelector(PlaneAxisLabel, PlaneAxes, 0, logic.UIChangePlaneAxis);
         if (attachable) panel.AddToggle(AttachedLabel, true, logic.UISetAttached);
@@ -104,8 +105,24 @@ public static class ClipPanel
         var onSensor = panel.AddButton(CentreOnSensorLabel, logic.UICentreOnSensor);
         var fit = panel.AddButton(FitLabel, () => logic.UIFitToCloud());
         panel.AddLabel("Right drag grips: move, resize", 13f);
+        float expanded = panel.Panel.size.Y;
+        int shownFor = -1;
         void Follow()
         {
+            // Off, the panel is its mode row alone, so it hides nothing of the scene.
+            bool on = logic.Mode != ClipControls.Off;
+            if ((shownFor != ClipControls.Off) != on || shownFor < 0)
+            {
+                shownFor = logic.Mode;
+                var rows = panel.PanelObject.Transform.Children;
+                for (int i = 0; i < rows.Count; i++)
+                {
+                    var row = rows[i].SceneObject;
+                    if (row != modeSelector.SceneObject && row.GetComponent<Widget>() is not null && row.ActiveSelf != on) row.SetActive(on);
+                }
+                panel.Panel.size = new Vector2(panel.Panel.size.X, on ? expanded : collapsed);
+            }
+            shownFor = logic.Mode;
             bool isBox = logic.Mode == ClipControls.Box;
             centre.interactable = size.interactable = onSensor.interactable = fit.interactable = isBox;
             centre.SetValueWithoutNotify(logic.BoxCentre);

@@ -96,6 +96,10 @@ public sealed class ClipHandles : Component
             if (planeGrip.ActiveSelf != planeShown) planeGrip.SetActive(planeShown);
             if (planeShown && plane is not null) Place(planeGrip, plane.Transform.Position, plane.Transform.Rotation, camera);
         }
+        // The box's mask wrote its settings this frame, after the box rode on with its vehicle;
+        // copying them again here keeps the cut from trailing the box by a frame, whichever of the
+        // cloud's clip and the mask ran first.
+        if (c.material is not null && c.cloudMaterial is not null) CloudClip.Copy(c.material, c.cloudMaterial);
     }
 
     private static void Place(SceneObject grip, Vector3 at, Quaternion rotation, Engine.Rendering.Camera? camera)
