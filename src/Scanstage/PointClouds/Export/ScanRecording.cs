@@ -87,7 +87,7 @@ public sealed class ScanRecording
         string path = Path.Combine(Folder, string.Create(CultureInfo.InvariantCulture, $"{name}-{seq:000000}.pcd"));
         try
         {
-            long bytes = PointCloudFile.Write(path, cloud, Options.Ascii);
+            long bytes = PointCloudFile.Write(path, cloud, Options.Ascii, Options.FieldsOf(cloud));
             AppendIndex(IndexLine(seq, name, startSeconds, scenePose));
             Tally.Add(path, cloud.Organized ? cloud.Count : cloud.HitCount, bytes);
         }
