@@ -5,6 +5,7 @@ using Scanstage.Desktop.Hud;
 using Scanstage.Engine.Input;
 using Scanstage.Engine.Input.Scripts;
 using Scanstage.PointClouds.Export;
+using Scanstage.Engine.Runtime.Measuring;
 
 namespace Scanstage.Desktop.Hosting;
 
@@ -91,7 +92,7 @@ internal sealed partial class DesktopApp
         quitGate.Disarm();
     }
 
-    private double WallSeconds => clock.Elapsed.TotalSeconds;
+    private double WallSeconds => TickClock.MillisecondsSince(startTicks) / 1000.0;
 
     /// <summary>Each save tried (the Export key, a panel's button) is said on screen as well as in the log.</summary>
     private void ShowExportOutcome()

@@ -2,6 +2,7 @@ using Raylib_cs;
 using Scanstage.Desktop.Cli;
 using Scanstage.Desktop.Controls;
 using Scanstage.Desktop.Diagnostics;
+using Scanstage.Engine.Runtime.Measuring;
 using Scanstage.Desktop.Hud;
 using Scanstage.Desktop.Rendering;
 using Scanstage.Desktop.Ui;
