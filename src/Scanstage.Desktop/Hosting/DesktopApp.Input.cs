@@ -67,6 +67,7 @@ internal sealed partial class DesktopApp
         if (keys.Pressed(KeyCommand.Screenshot)) RequestScreenshot(sceneName);
         if (keys.Pressed(KeyCommand.ExportScan)) session?.ExportKey(loop);
         ShowExportOutcome();
+        session?.Frame();
         if (session is not null && (session.Failure is not null || session.TurnsDone(loop))) quit = true;
         hud.WallSeconds = WallSeconds;
         if (keys.Pressed(KeyCommand.CloseOrQuit)) Escape();

@@ -108,6 +108,11 @@ internal sealed partial class DesktopApp
                 loop.Log.Error(exportError);
                 failed = true;
             }
+            if (session?.Finish() is string finishError)
+            {
+                loop.Log.Error(finishError);
+                failed = true;
+            }
             if (WindowLossWatch.Lost is string lostWhy) { loop.Log.Error(lostWhy); failed = true; }
             if (!WriteStatsIfAsked()) failed = true;
         }

@@ -75,6 +75,7 @@ internal static class HeadlessApp
             stats.AddFrame(TickClock.MillisecondsSince(start));
             if (quit) break;
             if (session is null) continue;
+            session.Frame();
             if (session.Failure is not null)
             {
                 failed = true;
@@ -85,6 +86,11 @@ internal static class HeadlessApp
         if (session?.ExportAtExit(loop) is string exportError)
         {
             loop.Log.Error(exportError);
+            failed = true;
+        }
+        if (session?.Finish() is string finishError)
+        {
+            loop.Log.Error(finishError);
             failed = true;
         }
         int code = failed ? Program.FailureExitCode : 0;
