@@ -96,6 +96,15 @@ public static class Program
             return UsageExitCode;
         }
 
+        // The street is the same world whenever it loads: this run's seed (1 unless given) and scenario.
+        var street = ScenarioOption.Resolve(options, start, out string? scenarioError, out int scenarioExit);
+        if (street is null)
+        {
+            Terminal.Error(scenarioError ?? "--scenario: bad scenario.");
+            return scenarioExit;
+        }
+        SceneRegistry.RegisterStreet(loop.Scenes, street);
+
         Action<Scene>? onLoaded = null;
         if (sensorProfile is not null)
         {

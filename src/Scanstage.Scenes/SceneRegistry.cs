@@ -37,7 +37,15 @@ public static class SceneRegistry
         manager.Register(Selection, SelectionScene.Build);
         manager.Register(Gimbal, GimbalScene.Build);
         if (street is null) manager.Register(Street, Scenes.Street.StreetScene.Build);
-        else manager.Register(Street, scene => Scenes.Street.StreetScene.Build(scene, street));
+        else RegisterStreet(manager, street);
         manager.Register(Viewer, scene => ViewerScene.Build(scene, viewed));
+    }
+
+    /// <summary>Makes the street, whenever it is loaded, the world of <paramref name="street"/>.</summary>
+    public static void RegisterStreet(SceneManager manager, StreetScenario street)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(street);
+        manager.Register(Street, scene => Scenes.Street.StreetScene.Build(scene, street));
     }
 }
