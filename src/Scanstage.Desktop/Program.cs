@@ -81,7 +81,6 @@ public static class Program
         if (options.Threads is int threads) loop.BatchThreads = threads;
         loop.Log.AddSink(WriteToStandardError);
         SceneRegistry.RegisterAll(loop.Scenes, document);
-        var session = new ScanSession(options, document);
         string start = options.Open is not null ? SceneRegistry.Viewer : options.Scene;
         if (options.Probe)
         {
@@ -106,6 +105,9 @@ public static class Program
             return scenarioExit;
         }
         SceneRegistry.RegisterStreet(loop.Scenes, street);
+        // A recording of the street names the world it was made in.
+        string? scenarioJson = start == SceneRegistry.Street ? Scanstage.Scenes.Street.Plan.ScenarioFile.ToJson(street) : null;
+        var session = new ScanSession(options, document, scenarioJson);
 
         Action<Scene>? onLoaded = null;
         if (sensorProfile is not null)
