@@ -35,4 +35,4 @@ parallel -j "$JOBS" --halt soon,fail=1 --joblog "$OUT/joblog" \
 # One data set: the seeds' sequences numbered in seed order, one manifest.
 set --
 for seed in $(seq "$FIRST" "$LAST"); do set -- "$@" "$OUT/seed-$seed"; done
-dotnet "$APP" --merge "$OUT/dataset" "$@" --overwrite
+dotnet "$APP" --merge "$OUT/dataset" "$@"

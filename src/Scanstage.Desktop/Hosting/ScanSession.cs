@@ -24,7 +24,7 @@ internal sealed class ScanSession
     private Scene? attached;
     private string? sensorFailure;
 
-    /// <param name="scenario">The world's scenario as JSON, for the recording's manifest; null when the scene has none.</param>
+    // scenario: the world's scenario as JSON, for the recording's manifest; null when the scene has none.
     public ScanSession(Options options, CloudDocument document, string? scenario = null)
     {
         this.options = options;
