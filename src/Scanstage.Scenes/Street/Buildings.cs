@@ -20,6 +20,7 @@ public static class Buildings
     public static void Add(Scene scene, Solids solids, StreetScenario scenario, StreetGrid grid)
     {
         var root = scene.CreateObject(RootName);
+        SurfaceLabel.Set(root, SemanticClasses.BuildingId);
         var materials = new Engine.Rendering.Material[Facades.Length];
         for (int i = 0; i < Facades.Length; i++) materials[i] = StreetLayout.Surface(Facades[i], 0.45f);
 

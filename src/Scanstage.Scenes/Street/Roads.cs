@@ -28,6 +28,7 @@ public static class Roads
     public static void Add(Scene scene, Solids solids, StreetGrid grid)
     {
         var root = scene.CreateObject(RoadName);
+        SurfaceLabel.Set(root, SemanticClasses.RoadId);
         // Paint has no collider of its own: a ray meets the asphalt a centimetre below.
         var paint = new Paint(StreetLayout.Surface(AsphaltColor, 0.1f), StreetLayout.Surface(MarkingColor, 0.7f),
             StreetLayout.Surface(KerbColor, 0.4f), StreetLayout.Surface(PavementColor, 0.3f), PrimitiveMeshes.Cube(1f));

@@ -3,7 +3,6 @@ using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Scenes;
 using Scanstage.Scenes.Builders;
 using Scanstage.Scenes.Street.Plan;
-using Scanstage.Semantics;
 using Scanstage.Sensors;
 using Scanstage.Traffic;
 
@@ -49,7 +48,7 @@ public static class SensorVehicle
     private static readonly Color RackColor = new(0.12f, 0.12f, 0.13f);
 
     /// <summary>Adds the vehicle driving the scenario's route; returns it.</summary>
-    public static SceneObject Add(Scene scene, Solids solids, StreetScenario scenario, StreetGrid grid, StreetInstances instances)
+    public static SceneObject Add(Scene scene, Solids solids, StreetScenario scenario, StreetGrid grid)
     {
         var route = scenario.Vehicle;
         var path = grid.Loop(route, StreetLayout.RoadTop);
@@ -59,7 +58,6 @@ public static class SensorVehicle
         solids.Box(Name + " Roof Rack", new Vector3(0f, CarModel.RoofHeight + 0.03f, -0.25f), new Vector3(1.2f, 0.06f, 1.2f), rack, vehicle);
         solids.Cylinder(Name + " Mount Post", new Vector3(0f, CarModel.RoofHeight + 0.06f, 0f), 0.14f, MountHeight - CarModel.RoofHeight - 0.06f, rack, vehicle);
         StreetLayout.SetLayerRecursively(vehicle, StreetLayout.SensorVehicleLayer);
-        SurfaceLabel.Set(vehicle, SemanticClasses.CarId, instances.Next());
 
         var mount = scene.CreateObject(MountName, vehicle);
         mount.Transform.LocalPosition = new Vector3(0f, MountHeight, 0f);

@@ -23,18 +23,19 @@ public static class StreetFurniture
     private static readonly Color TrunkColor = new(0.36f, 0.26f, 0.18f);
     private static readonly Color CrownColor = new(0.20f, 0.42f, 0.18f);
 
-    public static void Add(Scene scene, Solids solids, StreetScenario scenario, StreetInstances instances)
+    public static void Add(Scene scene, Solids solids, StreetScenario scenario)
     {
         var pole = StreetLayout.Surface(PoleColor, 0.25f);
         var lamp = StreetLayout.Surface(LampColor, 0.6f);
         AddLamps(scene, solids, scenario, pole, lamp);
-        AddSigns(scene, solids, scenario, pole, instances);
+        AddSigns(scene, solids, scenario, pole);
         AddTrees(scene, solids, scenario);
     }
 
     private static void AddLamps(Scene scene, Solids solids, StreetScenario scenario, Material pole, Material lamp)
     {
         var root = scene.CreateObject("Lamps");
+        SurfaceLabel.Set(root, SemanticClasses.PoleId);
         int k = 0;
         foreach (var l in scenario.Lamps)
         {
@@ -51,7 +52,7 @@ public static class StreetFurniture
         }
     }
 
-    private static void AddSigns(Scene scene, Solids solids, StreetScenario scenario, Material pole, StreetInstances instances)
+    private static void AddSigns(Scene scene, Solids solids, StreetScenario scenario, Material pole)
     {
         var root = scene.CreateObject("Signs");
         var red = StreetLayout.RetroReflective(SignRed);
@@ -65,13 +66,14 @@ public static class StreetFurniture
             var face = solids.Box(name + SignFaceSuffix, foot + new Vector3(0f, 2.35f, 0f), new Vector3(0.75f, 0.75f, 0.04f), s.Blue ? blue : red, root,
                 Euler.ToQuaternion(0f, s.Yaw, 0f));
             SurfaceLabel.Set(post, SemanticClasses.PoleId);
-            SurfaceLabel.Set(face, SemanticClasses.TrafficSignId, instances.Next());
+            SurfaceLabel.SetThing(face, SemanticClasses.TrafficSignId);
         }
     }
 
     private static void AddTrees(Scene scene, Solids solids, StreetScenario scenario)
     {
         var root = scene.CreateObject("Trees");
+        SurfaceLabel.Set(root, SemanticClasses.VegetationId);
         var trunk = StreetLayout.Surface(TrunkColor, 0.2f);
         var crown = StreetLayout.Surface(CrownColor, 0.35f);
         int k = 0;

@@ -25,15 +25,14 @@ public static class StreetScene
     {
         ArgumentNullException.ThrowIfNull(scenario);
         var grid = scenario.Grid();
-        var instances = new StreetInstances();
         var camera = SceneKit.AddCommon(scene);
         var solids = new Solids(scene);
         Terrain.Add(scene, solids, scenario, grid);
         Roads.Add(scene, solids, grid);
         Buildings.Add(scene, solids, scenario, grid);
-        StreetFurniture.Add(scene, solids, scenario, instances);
-        StreetTraffic.Add(scene, solids, scenario, grid, instances);
-        var vehicle = SensorVehicle.Add(scene, solids, scenario, grid, instances);
+        StreetFurniture.Add(scene, solids, scenario);
+        StreetTraffic.Add(scene, solids, scenario, grid);
+        var vehicle = SensorVehicle.Add(scene, solids, scenario, grid);
         StreetView.Add(scene, camera, vehicle, grid);
         LidarPanel.Add(scene, vehicle);
         StreetClouds.Add(scene, vehicle);

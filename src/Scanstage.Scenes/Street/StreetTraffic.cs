@@ -26,27 +26,26 @@ public static class StreetTraffic
     private static readonly Color ClothesB = new(0.65f, 0.30f, 0.20f);
     private static readonly Color SkinColor = new(0.80f, 0.62f, 0.50f);
 
-    public static void Add(Scene scene, Solids solids, StreetScenario scenario, StreetGrid grid, StreetInstances instances)
+    public static void Add(Scene scene, Solids solids, StreetScenario scenario, StreetGrid grid)
     {
-        AddParked(scene, solids, scenario, instances);
-        AddDriving(scene, solids, scenario, grid, instances);
-        AddPeople(scene, solids, scenario, instances);
+        AddParked(scene, solids, scenario);
+        AddDriving(scene, solids, scenario, grid);
+        AddPeople(scene, solids, scenario);
     }
 
     private static Color Paint(int index) => Paints[((index % Paints.Length) + Paints.Length) % Paints.Length];
 
-    private static void AddParked(Scene scene, Solids solids, StreetScenario scenario, StreetInstances instances)
+    private static void AddParked(Scene scene, Solids solids, StreetScenario scenario)
     {
         var root = scene.CreateObject("Parked Cars");
         int k = 0;
         foreach (var p in scenario.ParkedCars)
         {
-            var car = CarModel.Create(solids, $"{ParkedPrefix} {++k}", Paint(p.Paint), new Vector3(p.X, StreetLayout.RoadTop, p.Z), p.Yaw, root);
-            SurfaceLabel.Set(car, SemanticClasses.CarId, instances.Next());
+            CarModel.Create(solids, $"{ParkedPrefix} {++k}", Paint(p.Paint), new Vector3(p.X, StreetLayout.RoadTop, p.Z), p.Yaw, root);
         }
     }
 
-    private static void AddDriving(Scene scene, Solids solids, StreetScenario scenario, StreetGrid grid, StreetInstances instances)
+    private static void AddDriving(Scene scene, Solids solids, StreetScenario scenario, StreetGrid grid)
     {
         var root = scene.CreateObject("Driving Cars");
         for (int i = 0; i < scenario.Traffic.Count; i++)
@@ -54,7 +53,6 @@ public static class StreetTraffic
             var route = scenario.Traffic[i];
             var path = grid.Loop(route, StreetLayout.RoadTop);
             var car = CarModel.Create(solids, $"{DrivingPrefix} {i + 1}", Paint(route.Paint), path[0], 0f, root);
-            SurfaceLabel.Set(car, SemanticClasses.CarId, instances.Next());
             var follower = car.AddComponent<PathFollower>();
             follower.waypoints = path;
             follower.speed = route.Speed;
@@ -62,7 +60,7 @@ public static class StreetTraffic
         }
     }
 
-    private static void AddPeople(Scene scene, Solids solids, StreetScenario scenario, StreetInstances instances)
+    private static void AddPeople(Scene scene, Solids solids, StreetScenario scenario)
     {
         var root = scene.CreateObject("People");
         var clothes = new[] { StreetLayout.Surface(ClothesA, 0.4f), StreetLayout.Surface(ClothesB, 0.4f) };
@@ -75,9 +73,9 @@ public static class StreetTraffic
             var b = new Vector3(w.BX, y, w.BZ);
             var person = solids.Scene.CreateObject($"{PersonPrefix} {i + 1}", root);
             person.Transform.LocalPosition = a;
+            SurfaceLabel.SetThing(person, SemanticClasses.PersonId);
             solids.Cylinder($"{PersonPrefix} {i + 1} Body", Vector3.Zero, 0.45f, 1.45f, clothes[i % 2], person);
             solids.Sphere($"{PersonPrefix} {i + 1} Head", new Vector3(0f, 1.6f, 0f), 0.26f, skin, person);
-            SurfaceLabel.Set(person, SemanticClasses.PersonId, instances.Next());
             var walker = person.AddComponent<PathFollower>();
             walker.waypoints = new[] { a, b };
             walker.pingPong = true;
