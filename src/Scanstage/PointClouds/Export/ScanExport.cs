@@ -73,7 +73,8 @@ public sealed class ScanExport : Component
         SpinningLidarSource.EnsureIn(Scene);
         sensors.Clear();
         foreach (var c in Scene.Components)
-            if (c is ICloudSource { IsRevolutionSource: true } s && !c.IsDestroyed && c.IsActiveAndEnabled) sensors.Add(s);
+            if (c is ICloudSource { IsRevolutionSource: true } s && !c.IsDestroyed && c.IsActiveAndEnabled
+                && c is not SpinningLidarSource { lidar.IsActiveAndEnabled: false }) sensors.Add(s);
         if (sensors.Count > 1) return ExportEverySensor(stem);
         if (Nothing() is string nothing)
         {
