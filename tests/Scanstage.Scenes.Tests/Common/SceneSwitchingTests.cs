@@ -15,6 +15,7 @@ using Scanstage.Headset;
 
 namespace Scanstage.Scenes.Tests.Common;
 
+[Collection(HeapGroup.Name)]
 public class SceneSwitchingTests
 {
     private static HeadlessRunner Start(string scene) => SceneHost.Start(SceneRegistry.RegisterAll, scene, steps: 2).Runner;
