@@ -75,12 +75,27 @@ public static class Program
             }
         }
 
+        var world = new Scanstage.Worlds.WorldDocument();
+        try
+        {
+            if (options.World is string worldPath) world.Open(worldPath);
+            if (options.SensorPose is string pose && Scanstage.Worlds.SensorPlacement.TryParse(pose, out var placed, out _)) world.SensorPose = placed;
+            if (options.Trajectory is string trajectoryPath) world.Trajectory = Scanstage.Worlds.TumTrajectory.Read(trajectoryPath);
+        }
+        catch (Scanstage.Worlds.WorldFileException e)
+        {
+            Terminal.Error(e.Message);
+            return UsageExitCode;
+        }
+
         var loop = new GameLoop(options.Seed);
         if (options.Threads is int threads) loop.BatchThreads = threads;
         loop.Log.AddSink(WriteToStandardError);
-        SceneRegistry.RegisterAll(loop.Scenes, document);
-        var session = new ScanSession(options, document);
-        string start = options.Open is not null ? SceneRegistry.Viewer : options.Scene;
+        SceneRegistry.RegisterAll(loop.Scenes, document, world);
+        var session = new ScanSession(options, document, world);
+        string start = options.Open is not null ? SceneRegistry.Viewer
+            : options.World is not null || options.SensorPose is not null || options.Trajectory is not null ? SceneRegistry.World
+            : options.Scene;
         if (options.Probe)
         {
             loop.Scenes.Register(ProbeScene.Name, ProbeScene.Build);
@@ -101,7 +116,7 @@ public static class Program
         {
             if (options.Probe || !SceneRegistry.HasSensor(start))
             {
-                Terminal.Error($"--sensor: the scene '{start}' has no sensor to run it on; {SceneRegistry.Street} has one.");
+                Terminal.Error($"--sensor: the scene '{start}' has no sensor to run it on; {SceneRegistry.Street} and {SceneRegistry.World} have one.");
                 return UsageExitCode;
             }
             // Every scene loaded afterwards that has sensors runs them on the profile too, before

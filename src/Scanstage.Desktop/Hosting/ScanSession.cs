@@ -21,15 +21,17 @@ internal sealed class ScanSession
     private Scene? attached;
     private string? sensorFailure;
 
-    public ScanSession(Options options, CloudDocument document)
+    public ScanSession(Options options, CloudDocument document, Scanstage.Worlds.WorldDocument? world = null)
     {
         this.options = options;
         Document = document;
+        World = world ?? new Scanstage.Worlds.WorldDocument();
         variant = new ExportOptions(options.ExportAscii, options.ExportFrame);
         if (options.Record is string folder) Recording = new ScanRecording(folder, variant, options.Turns ?? 0, Tally);
     }
 
     public CloudDocument Document { get; }
+    public Scanstage.Worlds.WorldDocument World { get; }
     public ExportTally Tally { get; } = new();
     public ScanRecording? Recording { get; }
 
@@ -127,6 +129,26 @@ internal sealed class ScanSession
         {
             return e.Message;
         }
+    }
+
+    /// <summary>Opens a dropped file: a glTF world into the World scene, a cloud into the Viewer; a bad file is logged, returned as the notice text, and the current scene stays.</summary>
+    public string? OpenDropped(GameLoop loop, string path) =>
+        Scanstage.Worlds.GltfWorldReader.IsWorldFile(path) ? OpenWorld(loop, path) : OpenInViewer(loop, path);
+
+    /// <summary>Opens a glTF world into the World scene; a bad file is logged, returned as the notice text, and the current scene stays.</summary>
+    public string? OpenWorld(GameLoop loop, string path)
+    {
+        try
+        {
+            World.Open(path);
+        }
+        catch (Scanstage.Worlds.WorldFileException e)
+        {
+            loop.Log.Error(e.Message);
+            return e.Message;
+        }
+        loop.Scenes.Load(SceneRegistry.World);
+        return null;
     }
 
     /// <summary>Opens a file into the Viewer; a bad file is logged, returned as the notice text, and the current scene stays.</summary>
