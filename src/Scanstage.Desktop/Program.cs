@@ -33,6 +33,8 @@ public static class Program
             Terminal.Out(Options.HelpText(names.Names));
             return 0;
         }
+        if (options.MergeOutput is string mergeOutput)
+            return Merge(mergeOutput, options.MergeInputs);
         if (options.Export is string exportPath && AtomicFile.CheckTarget(exportPath) is string exportError)
         {
             Terminal.Error($"--export: {exportError}");
@@ -91,8 +93,7 @@ public static class Program
         var loop = new GameLoop(options.Seed);
         if (options.Threads is int threads) loop.BatchThreads = threads;
         loop.Log.AddSink(WriteToStandardError);
-        SceneRegistry.RegisterAll(loop.Scenes, document, world);
-        var session = new ScanSession(options, document, world);
+        SceneRegistry.RegisterAll(loop.Scenes, document, world: world);
         string start = options.Open is not null ? SceneRegistry.Viewer
             : options.World is not null || options.SensorPose is not null || options.Trajectory is not null ? SceneRegistry.World
             : options.Scene;
@@ -111,6 +112,18 @@ public static class Program
             return UsageExitCode;
         }
 
+        // The street is the same world whenever it loads: this run's seed (1 unless given) and scenario.
+        var street = ScenarioOption.Resolve(options, start, out string? scenarioError, out int scenarioExit);
+        if (street is null)
+        {
+            Terminal.Error(scenarioError ?? "--scenario: bad scenario.");
+            return scenarioExit;
+        }
+        SceneRegistry.RegisterStreet(loop.Scenes, street);
+        // A recording of the street names the world it was made in.
+        string? scenarioJson = start == SceneRegistry.Street ? Scanstage.Scenes.Street.Plan.ScenarioFile.ToJson(street) : null;
+        var session = new ScanSession(options, document, scenarioJson, world);
+
         Action<Scene>? onLoaded = null;
         if (sensorProfile is not null)
         {
@@ -123,6 +136,11 @@ public static class Program
             // the session sees them.
             onLoaded += scene => SensorOption.Apply(scene, sensorProfile);
         }
+        if (session.CheckFolder() is string folderError)
+        {
+            Terminal.Error(folderError);
+            return UsageExitCode;
+        }
         if (session.Start() is string recordError)
         {
             Terminal.Error(recordError);
@@ -133,6 +151,7 @@ public static class Program
         if (options.Stress) onLoaded += AddStress;
         if (options.StressCloud > 0)
             onLoaded += scene => scene.CreateObject("Stress Cloud").AddComponent<StressCloud>().pointCount = options.StressCloud;
+        if (!options.Quiet) session.ShowProgress(text => Terminal.ErrorText(text), inPlace: Terminal.ErrorIsTerminal);
         if (options.Headless) return HeadlessApp.Run(options, loop, start, onLoaded, script, session);
         return new DesktopApp(options, loop, script, session).Run(start, onLoaded);
     }
@@ -158,6 +177,14 @@ public static class Program
         }
         if (script is null) error = $"Bad input script line: {error}";
         return script;
+    }
+
+    /// <summary><c>--merge</c>: the data set is made, or the reason it is not is said; 0, 2 for bad input, 1 for a failed write.</summary>
+    private static int Merge(string output, IReadOnlyList<string> inputs)
+    {
+        var result = Scanstage.Datasets.DatasetMerge.Run(output, inputs);
+        foreach (var line in result.Messages) Terminal.Error(line);
+        return result.ExitCode;
     }
 
     private static void AddStress(Scene scene) => scene.CreateObject("Stress Load").AddComponent<StressLoad>();

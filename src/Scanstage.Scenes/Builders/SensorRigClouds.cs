@@ -45,6 +45,6 @@ public static class SensorRigClouds
         // status box: the other three corners are the scene's, LiDAR and view panels'.
         var panel = CloudPanel.Add(scene, look, CloudPanelName, Anchor.TopRight, new Vector2(-12f, StatusCornerHeight + 12f));
         ClipPanel.Add(scene, clip, look.sensor.Transform, boxSize, boxOffset, planeSize, planeOffset,
-            ClipPanelName, Anchor.TopRight, new Vector2(-12f, panel.Panel.anchoredPosition.Y + panel.Panel.size.Y + 8f));
+            ClipPanelName, Anchor.TopRight, new Vector2(-12f, panel.Panel.anchoredPosition.Y + panel.Panel.size.Y + 8f), attachable: true);
     }
 }

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Scanstage.Engine.Runtime.Measuring;
 using System.Numerics;
 using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Scenes;
@@ -28,13 +28,13 @@ public static class WorldArea
         WorldBuilder.Built? built = null;
         if (model is not null)
         {
-            var clock = Stopwatch.StartNew();
+            long started = TickClock.Now;
             built = WorldBuilder.Build(scene, model, RootName);
             stats.file = model.Path;
             stats.meshes = model.Meshes;
             stats.triangles = model.Triangles;
             stats.colliders = built.Colliders;
-            stats.loadMs = model.ParseMs + clock.Elapsed.TotalMilliseconds;
+            stats.loadMs = model.ParseMs + TickClock.MillisecondsSince(started);
             if (model.Triangles == 0)
                 scene.Log.Warning($"The world '{model.Path}' holds no triangles: it opens empty, and the sensors see nothing.");
             else

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Scanstage.Engine.Runtime.Measuring;
 using System.Numerics;
 using Scanstage.Engine.Files;
 using Scanstage.Engine.Mathematics;
@@ -41,7 +41,7 @@ public static partial class GltfWorldReader
     public static WorldModel Read(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        var clock = Stopwatch.StartNew();
+        long started = TickClock.Now;
         string shown = Shown(path);
         string full = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(full) ?? ".";
@@ -73,7 +73,7 @@ public static partial class GltfWorldReader
             Triangles = model.Triangles,
             PlacedParts = model.PlacedParts,
             Bounds = model.Bounds,
-            ParseMs = clock.Elapsed.TotalMilliseconds,
+            ParseMs = TickClock.MillisecondsSince(started),
         };
     }
 

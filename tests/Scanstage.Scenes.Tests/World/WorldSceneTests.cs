@@ -13,7 +13,7 @@ public class WorldSceneTests
 {
     private static (HeadlessRunner Runner, Scene Scene, SensorRig Rig) Load(WorldDocument document)
     {
-        var (runner, scene) = SceneHost.Start(m => SceneRegistry.RegisterAll(m, new CloudDocument(), document), SceneRegistry.World);
+        var (runner, scene) = SceneHost.Start(m => SceneRegistry.RegisterAll(m, new CloudDocument(), world: document), SceneRegistry.World);
         return (runner, scene, scene.FindComponent<SensorRig>()!);
     }
 

@@ -66,7 +66,7 @@ public sealed class ScanExport : Component
     /// </summary>
     public string? ExportNow()
     {
-        string stem = $"scanstage-{FileNames.Slug(Scene.Name)}-{Scene.WallClock.Stamp()}";
+        string stem = FileNames.Stem(Scene.Name, Scene.WallClock);
         if (Nothing() is string nothing)
         {
             LastWritten = false;
@@ -85,8 +85,7 @@ public sealed class ScanExport : Component
             {
                 throw new PointCloudWriteException($"Cannot make the folder '{folder}': {e.Message.ReplaceLineEndings(" ")}", e);
             }
-            string path = Path.Combine(folder, stem + ".pcd");
-            for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem}-{n}.pcd");
+            string path = FileNames.Free(folder, stem, ".pcd");
             Write(path, source, cloud);
             return path;
         }
@@ -144,7 +143,7 @@ public sealed class ScanExport : Component
 
     private long Write(string path, ICloudSource source, PointCloudData cloud)
     {
-        long bytes = PointCloudFile.Write(path, cloud, options.Ascii);
+        long bytes = PointCloudFile.Write(path, cloud, options.Ascii, options.FieldsOf(cloud));
         long points = cloud.Organized ? cloud.Count : cloud.HitCount;
         Tally.Add(path, points, bytes);
         LastWritten = true;
