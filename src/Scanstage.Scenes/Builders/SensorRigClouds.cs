@@ -28,8 +28,8 @@ public static class SensorRigClouds
     public static void Add(Scene scene, SensorRig rig, Vector3 boxSize, Vector3 boxOffset, float planeSize, Vector3 planeOffset)
     {
         if (rig.Count == 0) return;
-        // Every sensor's cloud shares the rig's material: the look and the clip on the first
-        // sensor's cloud colour and cut them all.
+        // The look and the clip write the first sensor's cloud material; the mirror brings every
+        // other sensor's cloud in line with it.
         var cloud = rig.Cloud(0);
         var look = cloud.AddComponent<CloudLook>();
         look.material = rig.CloudMaterial;
@@ -38,6 +38,7 @@ public static class SensorRigClouds
         look.ringSource = RingSource.VertexNumber;
         look.rings = rig.Profile.Channels;
         look.mode = ColourMode.Intensity;
+        look.rig = rig;
         var clip = cloud.AddComponent<CloudClip>();
         clip.material = rig.CloudMaterial;
 
@@ -46,5 +47,9 @@ public static class SensorRigClouds
         var panel = CloudPanel.Add(scene, look, CloudPanelName, Anchor.TopRight, new Vector2(-12f, StatusCornerHeight + 12f));
         ClipPanel.Add(scene, clip, look.sensor.Transform, boxSize, boxOffset, planeSize, planeOffset,
             ClipPanelName, Anchor.TopRight, new Vector2(-12f, panel.Panel.anchoredPosition.Y + panel.Panel.size.Y + 8f), attachable: true);
+        // Last, so the other sensors' clouds copy this frame's look and cut.
+        var mirror = cloud.AddComponent<RigLookMirror>();
+        mirror.source = rig.CloudMaterial;
+        mirror.rig = rig;
     }
 }

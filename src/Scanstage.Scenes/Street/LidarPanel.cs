@@ -18,6 +18,7 @@ public static class LidarPanel
     public const string StepLabel = SensorRigPanel.StepLabel;
     public const string AddLabel = SensorRigPanel.AddLabel;
     public const string RemoveLabel = SensorRigPanel.RemoveLabel;
+    public const string SensorRowName = SensorRigPanel.SensorRowName;
 
     public static SensorRig Add(Scene scene, SceneObject vehicle)
     {
