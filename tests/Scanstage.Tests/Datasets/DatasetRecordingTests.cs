@@ -149,12 +149,28 @@ public sealed class DatasetRecordingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(RecordFormat.Pcd)]
-    [InlineData(RecordFormat.Kitti)]
-    [InlineData(RecordFormat.Mcap)]
-    public void AResumedRecordingHasTheBytesOfAnUnbrokenOne(RecordFormat format)
+    [InlineData(RecordFormat.Pcd, false)]
+    [InlineData(RecordFormat.Kitti, false)]
+    [InlineData(RecordFormat.Mcap, false)]
+    [InlineData(RecordFormat.Kitti, true)]
+    [InlineData(RecordFormat.Mcap, true)]
+    public void AResumedRecordingHasTheBytesOfAnUnbrokenOne(RecordFormat format, bool endedInOrder)
     {
         DatasetRun.Record(Folder("whole"), format, turns: 5);
+        if (endedInOrder)
+        {
+            // Interrupted and ended in order: closed, with a manifest that says it stopped short.
+            string stopped = Folder("stopped");
+            DatasetRun.Record(stopped, format, turns: 5, stopAfter: 3);
+            Assert.False(RecordingFolder.IsComplete(stopped));
+            var continued = DatasetRun.Record(stopped, format, turns: 5, resume: true);
+            Assert.Null(continued.Failure);
+            Assert.True(RecordingFolder.IsComplete(stopped));
+            foreach (var f in Files(Folder("whole")).Where(f => f != DatasetManifest.FileName))
+                Assert.True(File.ReadAllBytes(Path.Combine(Folder("whole"), f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(stopped, f))), $"{f} differs");
+            Assert.Equal(Files(Folder("whole")), Files(stopped));
+            return;
+        }
         // A run killed after three revolutions: its closing files never written, a temporary file left behind.
         string broken = Folder("broken");
         DatasetRun.Record(broken, format, turns: 3);

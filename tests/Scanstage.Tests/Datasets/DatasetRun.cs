@@ -28,7 +28,7 @@ internal static class DatasetRun
     public static SensorProfile Profile { get; } = new("test", [-15f, -5f, 5f, 15f], 120, 10f, 0.1f, 12f, 0.02f, dropout: 0.05f);
 
     public static ScanRecording Record(string folder, RecordFormat format, int turns, int seed = 3, bool resume = false,
-        ChunkCompression compression = ChunkCompression.Zstd)
+        ChunkCompression compression = ChunkCompression.Zstd, int? stopAfter = null)
     {
         var runner = new HeadlessRunner(seed);
         SpinningLidar? sensor = null;
@@ -56,7 +56,12 @@ internal static class DatasetRun
             Info = new RecordingInfo("test", ["--record", folder], seed),
         };
         scene.CreateObject(ScanRecorder.ObjectName).AddComponent<ScanRecorder>().recording = recording;
-        for (int guard = 0; !recording.Finished && recording.Failure is null && guard < 100_000; guard++) runner.StepFixed(1);
+        // stopAfter: the run is ended in order part-way, as an interrupted one is.
+        for (int guard = 0; !recording.Finished && recording.Failure is null && guard < 100_000; guard++)
+        {
+            if (recording.FirstSensorRevolutions >= stopAfter) break;
+            runner.StepFixed(1);
+        }
         if (recording.Failure is null) recording.Finish();
         sink?.Dispose();
         return recording;

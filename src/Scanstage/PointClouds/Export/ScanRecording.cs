@@ -100,6 +100,7 @@ public sealed class ScanRecording
             if (Resuming && File.Exists(IndexPath))
             {
                 RecordingFolder.CleanTemporaries(Folder);
+                RecordingFolder.Reopen(Folder);
                 var listed = RecordingFolder.ReadIndexSensors(Folder, out string? error)
                     ?? throw new PointCloudWriteException($"Cannot resume the recording in '{Folder}': {error}");
                 foreach (var sensor in listed)
@@ -218,7 +219,7 @@ public sealed class ScanRecording
             long bytes = Sink?.Finish() ?? 0;
             BytesWritten += bytes;
             var counts = new DatasetManifest.Counts(RevolutionsWritten + RevolutionsReplayed, Sink?.Points ?? Tally.Points, Tally.Files,
-                BytesWritten, TickClock.MillisecondsSince(startTicks) / 1000.0);
+                BytesWritten, TickClock.MillisecondsSince(startTicks) / 1000.0, Turns, Turns == 0 || Finished);
             BytesWritten += DatasetManifest.Write(Folder, Format, Info, sensorOrder, Sink?.Destinations ?? PcdDestinations(), counts);
         }
         catch (PointCloudWriteException e)
