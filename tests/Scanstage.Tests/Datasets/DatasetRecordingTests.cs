@@ -184,7 +184,8 @@ public sealed class DatasetRecordingTests : IDisposable
         File.WriteAllText(Path.Combine(broken, ".lidar-000003.pcd.abcdefgh.ijk.tmp"), "half a file");
         File.AppendAllText(Path.Combine(broken, "index.csv"), "3,lid");
 
-        var resumed = DatasetRun.Record(broken, format, turns: 5, resume: true);
+        // The resumed run writes on its own thread, as the program does: the same bytes all the same.
+        var resumed = DatasetRun.Record(broken, format, turns: 5, resume: true, background: true);
         Assert.Null(resumed.Failure);
         Assert.Equal((2, 3), (resumed.RevolutionsWritten, resumed.RevolutionsReplayed));
         var want = Files(Folder("whole"));

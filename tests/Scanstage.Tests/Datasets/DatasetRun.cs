@@ -28,7 +28,7 @@ internal static class DatasetRun
     public static SensorProfile Profile { get; } = new("test", [-15f, -5f, 5f, 15f], 120, 10f, 0.1f, 12f, 0.02f, dropout: 0.05f);
 
     public static ScanRecording Record(string folder, RecordFormat format, int turns, int seed = 3, bool resume = false,
-        ChunkCompression compression = ChunkCompression.Zstd, int? stopAfter = null)
+        ChunkCompression compression = ChunkCompression.Zstd, int? stopAfter = null, bool background = false)
     {
         var runner = new HeadlessRunner(seed);
         SpinningLidar? sensor = null;
@@ -53,6 +53,7 @@ internal static class DatasetRun
         var recording = new ScanRecording(folder, ExportOptions.Default, turns, sink: sink)
         {
             Resuming = resume,
+            WritesInBackground = background,
             Info = new RecordingInfo("test", ["--record", folder], seed),
         };
         scene.CreateObject(ScanRecorder.ObjectName).AddComponent<ScanRecorder>().recording = recording;
