@@ -50,6 +50,9 @@ public sealed class DatasetRecordingTests : IDisposable
             }
             Assert.Equal(i * 0.1, seq.Times[i], 9);
         }
+        var labels = seq.Labels.SelectMany(l => l).ToHashSet();
+        Assert.Contains(50u, labels);
+        Assert.Contains(10u | (7u << 16), labels);
         // The first pose is the origin; the vehicle drives straight ahead (robotics +x) without turning.
         Assert.Equal([1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0], seq.Poses[0]);
         for (int i = 1; i < turns; i++)
@@ -103,6 +106,7 @@ public sealed class DatasetRecordingTests : IDisposable
         Assert.Contains("\n" + new string('=', 80) + "\nMSG: sensor_msgs/PointField\n", definition, StringComparison.Ordinal);
 
         var clouds = bag.Messages.Where(m => m.Channel == topics["/lidar/points"]).ToList();
+        Assert.Contains(pcd.SelectMany(r => r.Cloud.Points), p => p.Label == 10 && p.Instance == 7);
         Assert.Equal(turns, clouds.Count);
         for (int i = 0; i < turns; i++)
         {
@@ -128,6 +132,7 @@ public sealed class DatasetRecordingTests : IDisposable
                 Assert.Equal(want.Time, c.Float(p, "time"));
                 Assert.Equal(want.Ring, c.UShort(p, "ring"));
                 Assert.Equal(GroundTruth.Label(want), c.UShort(p, "label"));
+                Assert.Equal(GroundTruth.Instance(want), c.UShort(p, "instance"));
             }
             Assert.True(clouds[i].LogTime >= c.StampNs);
         }

@@ -36,6 +36,9 @@ internal static class DatasetRun
         {
             Scanstage.Tests.Sensors.SensorRig.AddRoom(s, 9f);
             s.Find("East")!.SetActive(false);
+            // Ground truth to carry: a labelled wall, and a labelled thing with its instance.
+            Scanstage.Semantics.SurfaceLabel.Set(s.Find("North")!, Scanstage.Semantics.SemanticClasses.BuildingId);
+            Scanstage.Semantics.SurfaceLabel.Set(s.Find("West")!, Scanstage.Semantics.SemanticClasses.CarId, instance: 7);
             var vehicle = s.CreateObject("Vehicle");
             vehicle.Transform.Position = new Vector3(0f, -7f, -4f);
             vehicle.AddComponent<Drive>();
@@ -50,7 +53,8 @@ internal static class DatasetRun
             RecordFormat.Mcap => new McapRecording(compression, "tests"),
             _ => null,
         };
-        var recording = new ScanRecording(folder, ExportOptions.Default, turns, sink: sink)
+        // PCD files carry the ground truth too, so they can stand as the run's reference.
+        var recording = new ScanRecording(folder, new ExportOptions(Labels: true), turns, sink: sink)
         {
             Resuming = resume,
             WritesInBackground = background,
