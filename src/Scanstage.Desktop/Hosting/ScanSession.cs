@@ -24,7 +24,8 @@ internal sealed class ScanSession
     private Scene? attached;
     private string? sensorFailure;
 
-    public ScanSession(Options options, CloudDocument document)
+    // scenario: the world's scenario as JSON, for the recording's manifest; null when the scene has none.
+    public ScanSession(Options options, CloudDocument document, string? scenario = null)
     {
         this.options = options;
         Document = document;
@@ -47,7 +48,7 @@ internal sealed class ScanSession
             {
                 Resuming = options.Resume,
                 WritesInBackground = true,
-                Info = new RecordingInfo(version, options.Arguments, options.Seed),
+                Info = new RecordingInfo(version, options.Arguments, options.Seed, scenario),
             };
         }
     }
