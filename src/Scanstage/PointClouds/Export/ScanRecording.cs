@@ -3,6 +3,7 @@ using System.Text;
 using Scanstage.Datasets;
 using Scanstage.Engine.Runtime.Measuring;
 using Scanstage.Sensors;
+using Scanstage.Engine.Runtime;
 
 namespace Scanstage.PointClouds.Export;
 
@@ -134,7 +135,7 @@ public sealed class ScanRecording : IDisposable
             if (replayLeft == 0) Sink?.EndReplay();
             if (WritesInBackground) worker = new RecordingWorker();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (FileErrors.Is(e))
         {
             throw Fail(new PointCloudWriteException($"Cannot record into '{Folder}': {e.Message.ReplaceLineEndings(" ")}", e));
         }
@@ -376,7 +377,7 @@ public sealed class ScanRecording : IDisposable
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (FileErrors.Is(e))
         {
             if (stream is not null && before >= 0) CutBack(stream, before);
             throw new PointCloudWriteException($"Cannot append to '{IndexPath}': {e.Message.ReplaceLineEndings(" ")}", e);
