@@ -48,6 +48,7 @@ internal sealed class ScanSession
             Recording = new ScanRecording(folder, recordVariant, options.Turns ?? 0, Tally, sink)
             {
                 Resuming = options.Resume,
+                WritesInBackground = true,
                 Info = new RecordingInfo(version, options.Arguments, options.Seed, scenario),
             };
         }
@@ -126,7 +127,7 @@ internal sealed class ScanSession
         }
         finally
         {
-            Recording.Sink?.Dispose();
+            Recording.Dispose();
         }
     }
 
