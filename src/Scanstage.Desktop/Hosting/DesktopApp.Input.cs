@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Scanstage.Desktop.Controls;
+using Scanstage.Desktop.Hosting.XInput;
 using Scanstage.Desktop.Hud;
 using Scanstage.Engine.Input;
 using Scanstage.Engine.Input.Scripts;
@@ -15,7 +16,7 @@ internal sealed partial class DesktopApp
     private readonly Func<KeyboardKey, bool> isKeyDown, isKeyPressed;
     private readonly KeyState keys = new(KeyTable.Keys);
     private InputScriptPlayer? script;
-    private Vector2? lastMouse;
+    private readonly WindowDevices devices = new();
     private long inputFrames;
     private readonly CameraDrive cameraDrive;
     private ScanExport? shownExport;
@@ -32,7 +33,7 @@ internal sealed partial class DesktopApp
     private void HandleInput(float dt, int w, int h)
     {
         input.Begin();
-        RaylibInput.Read(input, ref lastMouse);
+        devices.Read(input);
         script?.Apply(inputFrames++, input);
 
         var scene = loop.ActiveScene;

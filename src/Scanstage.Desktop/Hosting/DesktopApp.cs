@@ -73,6 +73,8 @@ internal sealed partial class DesktopApp
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            if (options.MaxFps is int fps) Raylib.SetTargetFPS(fps);
+            devices.Open(loop.Log.Log);
             Raylib.SetWindowMinSize(320, 200);
             Gl.Load();
             string baseDir = AppContext.BaseDirectory;
@@ -112,6 +114,7 @@ internal sealed partial class DesktopApp
         }
         finally
         {
+            devices.Dispose();
             ClosePanels();
             renderer?.Dispose();
             shaders?.Dispose();

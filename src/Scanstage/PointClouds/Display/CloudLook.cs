@@ -15,7 +15,7 @@ namespace Scanstage.PointClouds.Display;
 /// re-uploads the cloud. A mode the cloud has no data for is refused. Height and range spans
 /// follow the cloud's points, re-measured a few times a second without allocating.
 /// </summary>
-public sealed class CloudLook : Component
+public sealed partial class CloudLook : Component
 {
     public const float MinPointSize = 1f;
     public const float MaxPointSize = 8f;
