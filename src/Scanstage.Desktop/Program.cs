@@ -1,6 +1,7 @@
 using Scanstage.Desktop.Cli;
 using Scanstage.Desktop.Diagnostics;
 using Scanstage.Desktop.Hosting;
+using Scanstage.Engine.Files;
 using Scanstage.Engine.Input.Scripts;
 using Scanstage.Engine.Runtime;
 using Scanstage.Engine.Scenes;
@@ -22,15 +23,20 @@ public static class Program
         var options = Options.Parse(args, out var error);
         if (error is not null)
         {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine();
-            Console.Error.WriteLine(Options.Usage);
+            Terminal.Error($"{error} (see --help)");
             return UsageExitCode;
         }
         if (options.Help)
         {
-            Console.Out.WriteLine(Options.Usage);
+            var names = new GameLoop(0).Scenes;
+            SceneRegistry.RegisterAll(names);
+            Terminal.Out(Options.HelpText(names.Names));
             return 0;
+        }
+        if (options.Export is string exportPath && AtomicFile.CheckTarget(exportPath) is string exportError)
+        {
+            Terminal.Error($"--export: {exportError}");
+            return UsageExitCode;
         }
 
         InputScript? script = null;
@@ -39,7 +45,7 @@ public static class Program
             script = LoadScript(scriptPath, out string? scriptError);
             if (script is null)
             {
-                Console.Error.WriteLine(scriptError);
+                Terminal.Error(scriptError ?? "Bad input script.");
                 return UsageExitCode;
             }
         }
@@ -50,7 +56,7 @@ public static class Program
             sensorProfile = SensorOption.Resolve(sensorName, out string? sensorError);
             if (sensorProfile is null)
             {
-                Console.Error.WriteLine(sensorError);
+                Terminal.Error(sensorError ?? "--sensor: bad profile.");
                 return UsageExitCode;
             }
         }
@@ -64,7 +70,7 @@ public static class Program
             }
             catch (PointCloudException e)
             {
-                Console.Error.WriteLine(e.Message);
+                Terminal.Error(e.Message);
                 return UsageExitCode;
             }
         }
@@ -80,9 +86,13 @@ public static class Program
             loop.Scenes.Register(ProbeScene.Name, ProbeScene.Build);
             start = ProbeScene.Name;
         }
-        else if (!loop.Scenes.IsRegistered(start))
+        else if (SceneNames.Resolve(loop.Scenes.Names, start) is string registered)
         {
-            Console.Error.WriteLine($"Unknown scene '{start}'. Registered scenes: {string.Join(", ", loop.Scenes.Names)}.");
+            start = registered;
+        }
+        else
+        {
+            Terminal.Error($"Unknown scene '{QuotedText.Of(start)}'. Registered scenes: {string.Join(", ", loop.Scenes.Names)}.");
             return UsageExitCode;
         }
 
@@ -91,7 +101,7 @@ public static class Program
         {
             if (options.Probe || !SceneRegistry.HasSensor(start))
             {
-                Console.Error.WriteLine($"--sensor: the scene '{start}' has no sensor to run it on; {SceneRegistry.Street} has one.");
+                Terminal.Error($"--sensor: the scene '{start}' has no sensor to run it on; {SceneRegistry.Street} has one.");
                 return UsageExitCode;
             }
             // Every scene loaded afterwards that has sensors runs them on the profile too, before
@@ -100,7 +110,7 @@ public static class Program
         }
         if (session.Start() is string recordError)
         {
-            Console.Error.WriteLine(recordError);
+            Terminal.Error(recordError);
             return FailureExitCode;
         }
         // The session sets up every scene first: its export, and the recorder after the scene's own components.
@@ -112,20 +122,25 @@ public static class Program
         return new DesktopApp(options, loop, script, session).Run(start, onLoaded);
     }
 
-    /// <summary>Reads and checks the whole script before anything runs; the error names the file and line.</summary>
+    /// <summary>Script files longer than this are refused: a million events take some 30 MB.</summary>
+    private const long MaxScriptBytes = 256L << 20;
+
+    /// <summary>No event needs a longer line; a longer one is refused without being held.</summary>
+    private const int MaxScriptLineChars = 4096;
+
+    /// <summary>Reads and checks the whole script before anything runs, a line at a time; the error names the file and line.</summary>
     private static InputScript? LoadScript(string path, out string? error)
     {
-        string[] lines;
+        InputScript? script;
         try
         {
-            lines = File.ReadAllLines(path);
+            script = InputScript.Parse(path, RegularFile.ReadLines(path, MaxScriptBytes, MaxScriptLineChars), out error);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error = $"Cannot read the input script '{path}': {ex.Message}";
+            error = $"Cannot read the input script '{QuotedText.Of(path, 200)}': {ex.Message.ReplaceLineEndings(" ")}";
             return null;
         }
-        var script = InputScript.Parse(path, lines, out error);
         if (script is null) error = $"Bad input script line: {error}";
         return script;
     }
@@ -137,6 +152,6 @@ public static class Program
         // The headset-era components' markers stay in the F2 log, not in a desktop user's terminal.
         if (line.Level == LogLevel.Debug) return;
         string level = line.Level switch { LogLevel.Error => "error", LogLevel.Warning => "warning", _ => "info" };
-        Console.Error.WriteLine($"[{line.Time,8:0.00}] {level}: {line.Text}");
+        Terminal.Error($"[{line.Time,8:0.00}] {level}: {line.Text}");
     }
 }

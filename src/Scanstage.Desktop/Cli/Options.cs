@@ -1,4 +1,5 @@
 using System.Globalization;
+using Scanstage.Engine.Runtime;
 using Scanstage.PointClouds;
 
 namespace Scanstage.Desktop.Cli;
@@ -55,7 +56,7 @@ internal sealed class Options
           --scene NAME        scene to start in (default: Gimbal)
           --frames N          quit after N frames
           --max-fps N         draw at most N frames a second (1 to 1000), as a slow machine would
-          --screenshot PATH   save the last frame as a PNG before quitting
+          --screenshot PATH   save the last frame as a PNG (.jpg, .jpeg: JPEG) before quitting
           --headless          run without a window, 1/60 s per frame (600 frames unless --frames)
           --seed N            seed of the random source
           --size WxH          window size in pixels (default: 1280x720)
@@ -95,6 +96,10 @@ internal sealed class Options
         the topmost overlay; twice within a second, Ctrl+Q or the window's close button quit.
         """;
 
+    /// <summary>The usage with the scenes <c>--scene</c> takes.</summary>
+    public static string HelpText(IEnumerable<string> sceneNames) =>
+        Usage + Environment.NewLine + Environment.NewLine + "Scenes (--scene, case ignored): " + string.Join(", ", sceneNames) + ".";
+
     public static Options Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new Options();
@@ -132,7 +137,7 @@ internal sealed class Options
                 {
                     var v = Value();
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > MaxStressCloud)
-                    { error = $"--stress-cloud needs a whole number of points from 1 to {MaxStressCloud}, not '{v}'."; return o; }
+                    { error = $"--stress-cloud needs a whole number of points from 1 to {MaxStressCloud}, not '{QuotedText.Of(v)}'."; return o; }
                     o.StressCloud = n;
                     break;
                 }
@@ -151,7 +156,7 @@ internal sealed class Options
                 {
                     var v = Value();
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                    { error = $"--frames needs a whole number of at least 1, not '{v}'."; return o; }
+                    { error = $"--frames needs a whole number of at least 1, not '{QuotedText.Of(v)}'."; return o; }
                     o.Frames = n;
                     break;
                 }
@@ -167,7 +172,7 @@ internal sealed class Options
                 {
                     var v = Value();
                     if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
-                    { error = $"--seed needs a whole number, not '{v}'."; return o; }
+                    { error = $"--seed needs a whole number, not '{QuotedText.Of(v)}'."; return o; }
                     o.Seed = n;
                     break;
                 }
@@ -175,7 +180,7 @@ internal sealed class Options
                 {
                     var v = Value();
                     if (!TryParseSize(v, out int w, out int h))
-                    { error = $"--size needs WIDTHxHEIGHT between 64 and 8192, not '{v}'."; return o; }
+                    { error = $"--size needs WIDTHxHEIGHT between 64 and 8192, not '{QuotedText.Of(v)}'."; return o; }
                     o.Width = w;
                     o.Height = h;
                     break;
@@ -184,6 +189,9 @@ internal sealed class Options
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file path."; return o; }
+                    // A name promising a format the bytes are not in would mislead every tool that opens it.
+                    if (Path.GetExtension(v).ToLowerInvariant() is { Length: > 0 } ext && ext is not (".png" or ".jpg" or ".jpeg"))
+                    { error = $"--screenshot writes PNG or JPEG images; '{QuotedText.Of(v, 120)}' must end in .png, .jpg or .jpeg."; return o; }
                     o.Screenshot = v;
                     break;
                 }
@@ -205,7 +213,7 @@ internal sealed class Options
                 {
                     var v = Value();
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > MaxThreads)
-                    { error = $"--threads needs a whole number from 1 to {MaxThreads}, not '{v}'."; return o; }
+                    { error = $"--threads needs a whole number from 1 to {MaxThreads}, not '{QuotedText.Of(v)}'."; return o; }
                     o.Threads = n;
                     break;
                 }
@@ -220,21 +228,21 @@ internal sealed class Options
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = "--export needs a file path ending in .pcd or .ply."; return o; }
-                    if (!PointCloudFile.IsSupported(v)) { error = $"--export: '{v}' must end in .pcd or .ply."; return o; }
+                    if (!PointCloudFile.IsSupported(v)) { error = $"--export: '{QuotedText.Of(v, 120)}' must end in .pcd or .ply."; return o; }
                     o.Export = v;
                     break;
                 }
                 case "--export-format":
                 {
                     var v = Value();
-                    if (v is not ("ascii" or "binary")) { error = $"--export-format needs ascii or binary, not '{v}'."; return o; }
+                    if (v is not ("ascii" or "binary")) { error = $"--export-format needs ascii or binary, not '{QuotedText.Of(v)}'."; return o; }
                     o.ExportAscii = v == "ascii";
                     break;
                 }
                 case "--export-frame":
                 {
                     var v = Value();
-                    if (v is not ("sensor" or "world")) { error = $"--export-frame needs sensor or world, not '{v}'."; return o; }
+                    if (v is not ("sensor" or "world")) { error = $"--export-frame needs sensor or world, not '{QuotedText.Of(v)}'."; return o; }
                     o.ExportFrame = v == "world" ? CloudFrame.World : CloudFrame.Sensor;
                     break;
                 }
@@ -249,7 +257,7 @@ internal sealed class Options
                 {
                     var v = Value();
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                    { error = $"--turns needs a whole number of at least 1, not '{v}'."; return o; }
+                    { error = $"--turns needs a whole number of at least 1, not '{QuotedText.Of(v)}'."; return o; }
                     o.Turns = n;
                     break;
                 }
@@ -261,7 +269,7 @@ internal sealed class Options
                     break;
                 }
                 default:
-                    error = arg.StartsWith('-') ? $"Unknown option '{arg}'." : $"Unexpected argument '{arg}'.";
+                    error = arg.StartsWith('-') ? $"Unknown option '{QuotedText.Of(arg)}'." : $"Unexpected argument '{QuotedText.Of(arg)}'.";
                     return o;
             }
         }
@@ -269,8 +277,9 @@ internal sealed class Options
             error = "--screenshot needs the window; it cannot be combined with --headless.";
         if (o.Probe && o.SceneGiven)
             error = "--probe starts its own scene; it cannot be combined with --scene.";
-        if (o.Open is not null && (o.SceneGiven || o.Probe))
-            error = "--open starts in the Viewer; it cannot be combined with --scene or --probe.";
+        bool viewerNamed = string.Equals(o.Scene, Scanstage.Scenes.SceneRegistry.Viewer, StringComparison.OrdinalIgnoreCase);
+        if (o.Open is not null && (o.SceneGiven && !viewerNamed || o.Probe))
+            error = $"--open starts in the {Scanstage.Scenes.SceneRegistry.Viewer}; it cannot be combined with --probe or another --scene.";
         return o;
     }
 

@@ -25,11 +25,11 @@ internal sealed partial class DesktopApp
     {
         try
         {
-            ScreenCapture.SavePng(path, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            ScreenCapture.Save(path, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             if (report) loop.Log.Log($"Screenshot saved to {Path.GetFullPath(path)}");
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or Scanstage.PointClouds.PointCloudWriteException)
         {
             loop.Log.Error($"Screenshot '{path}' could not be saved: {ex.Message}");
             return false;

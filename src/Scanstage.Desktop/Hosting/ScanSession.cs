@@ -18,6 +18,8 @@ internal sealed class ScanSession
 {
     private readonly Options options;
     private readonly ExportOptions variant;
+    private Scene? attached;
+    private string? sensorFailure;
 
     public ScanSession(Options options, CloudDocument document)
     {
@@ -48,6 +50,7 @@ internal sealed class ScanSession
     /// <summary>Sets up a freshly loaded scene: its export, and the recorder after the scene's own components.</summary>
     public void Attach(Scene scene)
     {
+        attached = scene;
         var export = ScanExport.Ensure(scene);
         export.options = variant;
         export.Tally = Tally;
@@ -64,8 +67,25 @@ internal sealed class ScanSession
         return export.ExportNow();
     }
 
-    /// <summary>A reason to stop the run with exit 1 (a recording write failed), or null.</summary>
-    public string? Failure => Recording?.Failure;
+    /// <summary>A reason to stop the run with exit 1 (a recording write failed, the sensor <c>--turns</c> counts failed), or null.</summary>
+    public string? Failure => Recording?.Failure ?? SensorFailure();
+
+    /// <summary>
+    /// A sensor whose step threw has lost part of a revolution, and one that keeps throwing never
+    /// completes one: a run that ends on its turns would go on for ever, so it fails instead.
+    /// </summary>
+    private string? SensorFailure()
+    {
+        if (sensorFailure is not null || options.Turns is null || attached is null) return sensorFailure;
+        foreach (var c in attached.Components)
+        {
+            if (c is not Scanstage.Sensors.SpinningLidar lidar || lidar.IsDestroyed || lidar.Faults == 0) continue;
+            sensorFailure = $"The sensor '{lidar.Name}' failed (see the error above); --turns cannot be completed.";
+            attached.Log.Error(sensorFailure);
+            return sensorFailure;
+        }
+        return null;
+    }
 
     /// <summary>True once <c>--turns</c> revolutions of the first sensor are done.</summary>
     public bool TurnsDone(GameLoop loop)

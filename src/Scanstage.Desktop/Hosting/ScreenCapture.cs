@@ -8,7 +8,8 @@ namespace Scanstage.Desktop.Hosting;
 internal static unsafe class ScreenCapture
 {
     /// <summary>Call after the frame is drawn and before the buffers are swapped.</summary>
-    public static void SavePng(string path, int width, int height)
+    /// <exception cref="Scanstage.PointClouds.PointCloudWriteException">The image could not be written; nothing is left under its name.</exception>
+    public static void Save(string path, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
         var pixels = new byte[width * height * 4];
@@ -17,9 +18,32 @@ internal static unsafe class ScreenCapture
         var image = FlipAndOpaque(pixels, width, height);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        using var stream = File.Create(path);
-        new ImageWriter().WritePng(image, width, height, ColorComponents.RedGreenBlueAlpha, stream);
+        Encode(path, image, width, height);
     }
+
+    /// <summary>Quality of the JPEG images written for a <c>.jpg</c> name: near the PNG's look at a fraction of its size.</summary>
+    private const int JpegQuality = 92;
+
+    /// <summary>
+    /// Writes a top-down RGBA image through the one atomic path, as JPEG for a <c>.jpg</c> or
+    /// <c>.jpeg</c> name and PNG otherwise, so a full disk never leaves a cut image under the name.
+    /// </summary>
+    internal static void Encode(string path, byte[] image, int width, int height)
+    {
+        bool jpeg = IsJpeg(path);
+        Scanstage.PointClouds.AtomicFile.Write(path, stream =>
+        {
+            // The encoder writes in small pieces; the atomic stream is unbuffered.
+            var buffered = new BufferedStream(stream, 1 << 16);
+            if (jpeg) new ImageWriter().WriteJpg(image, width, height, ColorComponents.RedGreenBlueAlpha, buffered, JpegQuality);
+            else new ImageWriter().WritePng(image, width, height, ColorComponents.RedGreenBlueAlpha, buffered);
+            buffered.Flush();
+        });
+    }
+
+    /// <summary>True for the names written as JPEG.</summary>
+    public static bool IsJpeg(string path) =>
+        Path.GetExtension(path).ToLowerInvariant() is ".jpg" or ".jpeg";
 
     /// <summary>GL rows start at the bottom; PNG rows at the top. The window's alpha is meaningless in a file.</summary>
     internal static byte[] FlipAndOpaque(byte[] bottomUp, int width, int height)

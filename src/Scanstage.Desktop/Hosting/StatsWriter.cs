@@ -17,10 +17,12 @@ internal static class StatsWriter
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(target));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllText(target, json + Environment.NewLine);
+            byte[] bytes = System.Text.Encoding.UTF8.GetBytes(json + Environment.NewLine);
+            // Whole or absent: a full disk leaves an earlier report as it was, never an empty one.
+            Scanstage.PointClouds.AtomicFile.Write(target, s => s.Write(bytes));
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or Scanstage.PointClouds.PointCloudWriteException)
         {
             log.Error($"Stats could not be written to '{target}': {ex.Message}");
             return false;

@@ -29,6 +29,9 @@ public abstract class Component
     public bool IsStarted { get; internal set; }
     public bool IsDestroyed => State == LifeState.Destroyed;
 
+    /// <summary>Hook calls that threw (the loop logs each fault once and goes on); a host that needs this component's output can tell it failed.</summary>
+    public int Faults { get; internal set; }
+
     /// <summary>True while the component is enabled and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => State == LifeState.Enabled;
 

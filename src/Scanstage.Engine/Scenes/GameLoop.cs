@@ -85,6 +85,7 @@ public sealed class GameLoop
     /// <summary>Logs an exception from a component hook once per component and message.</summary>
     internal void ReportException(Component c, string what, Exception ex)
     {
+        c.Faults++;
         if (!reported.Add((c, ex.GetType().FullName + ": " + ex.Message))) return;
         Log.Error($"{ex.GetType().Name} in {c.GetType().Name} ({what}) on '{c.SceneObject?.Name}': {ex.Message}");
     }

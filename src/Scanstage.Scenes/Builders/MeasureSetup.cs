@@ -35,6 +35,7 @@ public static class MeasureSetup
         panel.PairLastTwo(binder.clearButton, binder.copyButton);
         binder.statusLabel = panel.AddLabel("M: measure by pointing", 14f);
         binder.deltaLabel = panel.AddLabel("", 14f);
+        binder.axesLabel = panel.AddLabel("", 13f);
         binder.measureList = panel.AddSelector(ListLabel, NoMeasures, 0);
         binder.background = panel.Panel;
         binder.expandedHeight = panel.Panel.size.Y;

@@ -66,6 +66,25 @@ public static class SceneKit
         return box;
     }
 
+    public const string MeasureSurfaceName = "Ground Surface";
+
+    /// <summary>
+    /// Makes the ground measurable without making it pickable: a thin box collider (top face at
+    /// y = 0) on a child in the ignore-ray-cast layer, which pointer selection and hover labels
+    /// pass through and the measuring tool's picks include.
+    /// </summary>
+    public static BoxCollider? AddMeasurableGround(Scene scene, float size = GroundSize)
+    {
+        var ground = scene.FindIncludingInactive(GroundName);
+        if (ground is null) return null;
+        var surface = scene.CreateObject(MeasureSurfaceName, ground);
+        surface.Layer = SceneObject.IgnoreRaycastLayer;
+        var box = surface.AddComponent<BoxCollider>();
+        box.size = new Vector3(size, 0.1f, size);
+        box.center = new Vector3(0f, -0.05f, 0f);
+        return box;
+    }
+
     /// <summary>A lit opaque material of one colour.</summary>
     public static Material Lit(Color color)
     {

@@ -22,6 +22,7 @@ public static class SelectionScene
         var camera = SceneKit.AddCommon(scene);
         camera.Transform.Position = CameraPosition;
         camera.Transform.Rotation = Euler.ToQuaternion(CameraEuler);
+        SceneKit.AddMeasurableGround(scene);
         PlanarGallery.Add(scene);
         SolidGallery.Add(scene);
         PointerFeatures.Add(scene);

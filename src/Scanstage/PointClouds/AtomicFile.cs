@@ -16,6 +16,83 @@ public static class AtomicFile
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(write);
+        var (full, folder, name) = Target(path);
+
+        string temporary = Path.Combine(folder, TemporaryName(name));
+        long length;
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                write(stream);
+                stream.Flush(flushToDisk: true);
+                length = stream.Length;
+            }
+            File.Move(temporary, full, overwrite: true);
+        }
+        catch (Exception e)
+        {
+            TryDelete(temporary);
+            if (e is PointCloudWriteException) throw;
+            // The user asked for the target; the hidden name it was written under means nothing to them.
+            throw new PointCloudWriteException($"Cannot write '{path}': {OneLine(e.Message.Replace(temporary, full, StringComparison.Ordinal))}", e);
+        }
+        return length;
+    }
+
+    /// <summary>Longest file name, in UTF-8 bytes, the common file systems take (NAME_MAX).</summary>
+    public const int MaxNameBytes = 255;
+
+    /// <summary>
+    /// The hidden name a write goes under first: <c>.NAME.RANDOM.tmp</c>, with NAME cut so the
+    /// whole stays within <see cref="MaxNameBytes"/> even when the target's own name is as long
+    /// as a name may be.
+    /// </summary>
+    public static string TemporaryName(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        string tail = "." + Path.GetRandomFileName() + TemporarySuffix;
+        int room = MaxNameBytes - 1 - tail.Length;
+        string stem = name;
+        while (System.Text.Encoding.UTF8.GetByteCount(stem) > room)
+            stem = stem[..(char.IsLowSurrogate(stem[^1]) && stem.Length > 1 ? stem.Length - 2 : stem.Length - 1)];
+        return "." + stem + tail;
+    }
+
+    /// <summary>What every temporary name ends in, so a folder's leftovers of a killed run can be told apart.</summary>
+    public const string TemporarySuffix = ".tmp";
+
+    /// <summary>
+    /// Why <paramref name="path"/> cannot be written, or null when its folder is there and takes
+    /// a file: checked before a long run, so a typo does not cost the run. Nothing is left behind.
+    /// </summary>
+    public static string? CheckTarget(string path)
+    {
+        try
+        {
+            var (full, folder, name) = Target(path);
+            if (System.Text.Encoding.UTF8.GetByteCount(name) > MaxNameBytes)
+                return $"Cannot write '{path}': the name is longer than {MaxNameBytes} bytes.";
+            string temporary = Path.Combine(folder, TemporaryName(name));
+            try
+            {
+                new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0).Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"Cannot write '{path}': {OneLine(e.Message.Replace(temporary, full, StringComparison.Ordinal))}";
+            }
+            TryDelete(temporary);
+            return null;
+        }
+        catch (PointCloudWriteException e)
+        {
+            return e.Message;
+        }
+    }
+
+    private static (string Full, string Folder, string Name) Target(string path)
+    {
         string full;
         try
         {
@@ -33,26 +110,7 @@ public static class AtomicFile
             throw new PointCloudWriteException($"Cannot write '{path}': the folder '{folder}' does not exist.");
         if (Directory.Exists(full))
             throw new PointCloudWriteException($"Cannot write '{path}': it is a folder.");
-
-        string temporary = Path.Combine(folder, "." + name + "." + Path.GetRandomFileName() + ".tmp");
-        long length;
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
-            {
-                write(stream);
-                stream.Flush(flushToDisk: true);
-                length = stream.Length;
-            }
-            File.Move(temporary, full, overwrite: true);
-        }
-        catch (Exception e)
-        {
-            TryDelete(temporary);
-            if (e is PointCloudWriteException) throw;
-            throw new PointCloudWriteException($"Cannot write '{path}': {OneLine(e.Message)}", e);
-        }
-        return length;
+        return (full, folder, name);
     }
 
     private static void TryDelete(string temporary)

@@ -21,10 +21,7 @@ public static class PointCloudFile
         byte[] data;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > Array.MaxLength)
-                throw new PointCloudException($"Cannot open '{path}': {info.Length} bytes is larger than can be read.");
-            data = File.ReadAllBytes(path);
+            data = Scanstage.Engine.Files.RegularFile.ReadAllBytes(path, Array.MaxLength);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

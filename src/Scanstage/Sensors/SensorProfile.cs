@@ -14,6 +14,30 @@ public sealed class SensorProfile
     /// <summary>Most columns per revolution a profile may have.</summary>
     public const int MaxColumns = 16384;
 
+    // What a spinning sensor can be: a rate in rpm given as Hz, a range in millimetres or a noise
+    // in centimetres is refused by name instead of running for hours or failing inside the sensor.
+
+    /// <summary>Slowest turn a profile may have, Hz: ten seconds a revolution.</summary>
+    public const float MinRotationHz = 0.1f;
+
+    /// <summary>Fastest turn a profile may have, Hz (spinning sensors turn 5 to 30 times a second).</summary>
+    public const float MaxRotationHz = 100f;
+
+    /// <summary>Most rays per second (channels × columns × rate): several times the densest sensor sold.</summary>
+    public const double MaxRaysPerSecond = 10_000_000;
+
+    /// <summary>Longest reach a profile may have, metres.</summary>
+    public const float MaxReach = 2000f;
+
+    /// <summary>Largest range noise σ a profile may have, metres.</summary>
+    public const float MaxRangeNoise = 1f;
+
+    /// <summary>Largest atmospheric attenuation a profile may have, 1/m (dense fog is about 0.1).</summary>
+    public const float MaxAttenuation = 1f;
+
+    /// <summary>Largest azimuth offset a channel may have, degrees either way.</summary>
+    public const float MaxAzimuthOffset = 360f;
+
     private readonly float[] elevations;
     private readonly float[] azimuthOffsets;
     private readonly float[] firingOffsets;
@@ -109,19 +133,21 @@ public sealed class SensorProfile
                 return $"elevations[{i}]: must be a finite angle within -90 … 90";
         if (azimuthOffsets.Length != Channels) return $"azimuthOffsets: {azimuthOffsets.Length} values for {Channels} channels";
         for (int i = 0; i < azimuthOffsets.Length; i++)
-            if (!float.IsFinite(azimuthOffsets[i])) return $"azimuthOffsets[{i}]: not a finite number";
+            if (!float.IsFinite(azimuthOffsets[i]) || MathF.Abs(azimuthOffsets[i]) > MaxAzimuthOffset)
+                return FormattableString.Invariant($"azimuthOffsets[{i}]: must be a finite angle within -{MaxAzimuthOffset} … {MaxAzimuthOffset}");
         if (firingOffsets.Length != Channels) return $"firingOffsets: {firingOffsets.Length} values for {Channels} channels";
         if (!(Columns > 0)) return "columns: must be above zero";
         if (Columns > MaxColumns) return $"columns: {Columns}, at most {MaxColumns}";
-        if (!(RotationHz > 0f) || !float.IsFinite(RotationHz)) return "rotationHz: must be a finite rate above zero";
+        if (!(RotationHz >= MinRotationHz) || !(RotationHz <= MaxRotationHz)) return FormattableString.Invariant($"rotationHz: must lie within {MinRotationHz} … {MaxRotationHz} Hz");
+        if (RaysPerSecond > MaxRaysPerSecond) return FormattableString.Invariant($"rotationHz: {RaysPerSecond:0} rays per second (channels × columns × rotationHz), at most {MaxRaysPerSecond:0}");
         for (int i = 0; i < firingOffsets.Length; i++)
             if (!float.IsFinite(firingOffsets[i]) || firingOffsets[i] < 0f || firingOffsets[i] >= ColumnSeconds)
                 return $"firingOffsets[{i}]: must be at least 0 and under one column's time";
-        if (!(MaxRange > 0f) || !float.IsFinite(MaxRange)) return "maxRange: must be a finite range above zero";
+        if (!(MaxRange > 0f) || !(MaxRange <= MaxReach)) return FormattableString.Invariant($"maxRange: must be above zero and at most {MaxReach} m");
         if (!(MinRange >= 0f) || !(MinRange < MaxRange)) return "minRange: must be at least 0 and below maxRange";
-        if (!(RangeNoise >= 0f) || !float.IsFinite(RangeNoise)) return "rangeNoise: must be a finite value, 0 or more";
+        if (!(RangeNoise >= 0f) || !(RangeNoise <= MaxRangeNoise)) return FormattableString.Invariant($"rangeNoise: must lie within 0 … {MaxRangeNoise} m");
         if (!(Dropout >= 0f) || !(Dropout <= 1f)) return "dropout: must lie within 0 … 1";
-        if (!(Attenuation >= 0f) || !float.IsFinite(Attenuation)) return "attenuation: must be a finite value, 0 or more";
+        if (!(Attenuation >= 0f) || !(Attenuation <= MaxAttenuation)) return FormattableString.Invariant($"attenuation: must lie within 0 … {MaxAttenuation} per metre");
         return null;
     }
 

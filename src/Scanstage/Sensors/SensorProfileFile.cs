@@ -13,7 +13,7 @@ namespace Scanstage.Sensors;
 public static class SensorProfileFile
 {
     /// <summary>Files larger than this are refused before parsing: no profile comes near it.</summary>
-    private const long MaxBytes = 4 << 20;
+    private const int MaxBytes = 4 << 20;
 
     /// <summary>The profile in <paramref name="path"/>, or false with one line naming the file and the field.</summary>
     public static bool TryLoad(string path, out SensorProfile? profile, out string error)
@@ -38,9 +38,7 @@ public static class SensorProfileFile
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > MaxBytes) throw new SensorProfileException(path, null, $"larger than {MaxBytes} bytes");
-            text = File.ReadAllText(path);
+            text = Scanstage.Engine.Files.RegularFile.ReadAllText(path, MaxBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -84,16 +82,22 @@ public static class SensorProfileFile
             if (columns > SensorProfile.MaxColumns) throw new SensorProfileException(source, "columns", $"{columns}, at most {SensorProfile.MaxColumns}");
             float rate = Number(root, "rotationHz", source, required: true);
             if (!(rate > 0f)) throw new SensorProfileException(source, "rotationHz", "must be above zero");
+            if (rate < SensorProfile.MinRotationHz || rate > SensorProfile.MaxRotationHz)
+                throw new SensorProfileException(source, "rotationHz", FormattableString.Invariant($"{rate} Hz; must lie within {SensorProfile.MinRotationHz} … {SensorProfile.MaxRotationHz} Hz (revolutions per second, not per minute)"));
+            double rays = (double)channels * columns * rate;
+            if (rays > SensorProfile.MaxRaysPerSecond)
+                throw new SensorProfileException(source, "rotationHz", FormattableString.Invariant($"{rays:0} rays per second (channels × columns × rotationHz), at most {SensorProfile.MaxRaysPerSecond:0}"));
             float maxRange = Number(root, "maxRange", source, required: true);
             if (!(maxRange > 0f)) throw new SensorProfileException(source, "maxRange", "must be above zero");
+            if (maxRange > SensorProfile.MaxReach) throw new SensorProfileException(source, "maxRange", FormattableString.Invariant($"{maxRange} m; at most {SensorProfile.MaxReach} m"));
             float minRange = Number(root, "minRange", source, required: false);
             if (minRange < 0f || minRange >= maxRange) throw new SensorProfileException(source, "minRange", "must be at least 0 and below maxRange");
             float noise = Number(root, "rangeNoise", source, required: false);
-            if (noise < 0f) throw new SensorProfileException(source, "rangeNoise", "must be 0 or more");
+            if (noise < 0f || noise > SensorProfile.MaxRangeNoise) throw new SensorProfileException(source, "rangeNoise", FormattableString.Invariant($"must lie within 0 … {SensorProfile.MaxRangeNoise} m (σ in metres)"));
             float dropout = Number(root, "dropout", source, required: false);
             if (dropout < 0f || dropout > 1f) throw new SensorProfileException(source, "dropout", "must lie within 0 … 1");
             float attenuation = Number(root, "attenuation", source, required: false);
-            if (attenuation < 0f) throw new SensorProfileException(source, "attenuation", "must be 0 or more");
+            if (attenuation < 0f || attenuation > SensorProfile.MaxAttenuation) throw new SensorProfileException(source, "attenuation", FormattableString.Invariant($"must lie within 0 … {SensorProfile.MaxAttenuation} per metre"));
             if (firing is not null)
                 for (int i = 0; i < firing.Length; i++)
                     if (firing[i] < 0f || firing[i] >= 1.0 / ((double)columns * rate))
@@ -101,6 +105,10 @@ public static class SensorProfileFile
             for (int i = 0; i < channels; i++)
                 if (elevations[i] < -90f || elevations[i] > 90f)
                     throw new SensorProfileException(source, $"elevations[{i}]", "must lie within -90 … 90");
+            if (azimuth is not null)
+                for (int i = 0; i < azimuth.Length; i++)
+                    if (MathF.Abs(azimuth[i]) > SensorProfile.MaxAzimuthOffset)
+                        throw new SensorProfileException(source, $"azimuthOffsets[{i}]", FormattableString.Invariant($"must lie within -{SensorProfile.MaxAzimuthOffset} … {SensorProfile.MaxAzimuthOffset} degrees"));
 
             try
             {

@@ -55,9 +55,40 @@ public class OptionsTests
     [InlineData("--threads", "-2")]
     [InlineData("--threads", "four")]
     [InlineData("--threads")]
+    [InlineData("--screenshot", "x.bmp")]
+    [InlineData("--open", "a.pcd", "--scene", "Street")]
     public void BadArgumentsAreReportedNotThrown(params string[] args)
     {
         Options.Parse(args, out var error);
         Assert.False(string.IsNullOrWhiteSpace(error));
     }
+
+    [Theory]
+    [InlineData("--open", "a.pcd", "--scene", "Viewer")]
+    [InlineData("--open", "a.pcd", "--scene", "viewer")]
+    [InlineData("--screenshot", "x.jpg")]
+    [InlineData("--screenshot", "x.JPEG")]
+    [InlineData("--screenshot", "x")]
+    public void AcceptedCombinations(params string[] args)
+    {
+        Options.Parse(args, out var error);
+        Assert.Null(error);
+    }
+
+    [Fact]
+    public void AnOffendingValueIsQuotedShortAndEscaped()
+    {
+        Options.Parse(new[] { "--frames", new string('9', 5000) + "\u001b[2J" }, out var error);
+        Assert.NotNull(error);
+        Assert.InRange(error.Length, 1, 200);
+        Assert.DoesNotContain('\u001b', error);
+    }
+
+    [Theory]
+    [InlineData("street", "Street")]
+    [InlineData("VIEWER", "Viewer")]
+    [InlineData("Gimbal", "Gimbal")]
+    [InlineData("Streets", null)]
+    public void SceneNamesMatchWhateverTheCase(string given, string? found) =>
+        Assert.Equal(found, SceneNames.Resolve(new[] { "Selection", "Gimbal", "Street", "Viewer" }, given));
 }

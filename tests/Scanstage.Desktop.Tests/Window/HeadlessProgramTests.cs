@@ -30,11 +30,13 @@ public class HeadlessProgramTests
     [InlineData("--frames", "0")]
     [InlineData("--size", "100")]
     [InlineData("--seed")]
-    public void BadArgumentsPrintUsageAndExitWithTwo(params string[] args)
+    public void BadArgumentsPrintOneLineAndExitWithTwo(params string[] args)
     {
         var r = AppProcess.Run(args);
         Assert.Equal(2, r.ExitCode);
-        Assert.Contains("Usage:", r.StdErr);
+        var line = Assert.Single(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.EndsWith("(see --help)", line);
+        Assert.DoesNotContain("Usage:", r.StdErr);
     }
 
     [Theory]

@@ -67,7 +67,7 @@ public sealed class ScanFileProgramTests : IDisposable
     {
         var r = AppProcess.RunIn(dir, ["--headless", "--frames", "5", .. args]);
         Assert.Equal(2, r.ExitCode);
-        Assert.Contains("Usage:", r.StdErr);
+        Assert.Contains("(see --help)", r.StdErr);
         Assert.Empty(Directory.GetFileSystemEntries(dir));
     }
 

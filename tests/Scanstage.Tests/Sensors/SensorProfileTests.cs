@@ -84,6 +84,15 @@ public class SensorProfileTests
     [InlineData("""{ "elevations": [0], "columns": 100, "rotationHz": 10, "maxRange": 50, "dropout": 2 }""", "dropout", "0 … 1")]
     [InlineData("""{ "elevations": [0], "columns": 10.5, "rotationHz": 10, "maxRange": 50 }""", "columns", "whole number")]
     [InlineData("""{ "elevations": [0, 1], "azimuthOffsets": [0], "columns": 100, "rotationHz": 10, "maxRange": 50 }""", "azimuthOffsets", "1 values for 2 channels")]
+    // Bounded by what a spinning sensor can be: a rate in rpm, a range in mm, a noise in cm.
+    [InlineData("""{ "elevations": [0], "columns": 100, "rotationHz": 10000, "maxRange": 50 }""", "rotationHz", "0.1 … 100 Hz")]
+    [InlineData("""{ "elevations": [0], "columns": 100, "rotationHz": 1e30, "maxRange": 50 }""", "rotationHz", "0.1 … 100 Hz")]
+    [InlineData("""{ "elevations": [0], "columns": 100, "rotationHz": 1e-30, "maxRange": 50 }""", "rotationHz", "0.1 … 100 Hz")]
+    [InlineData("""{ "uniform": { "top": 10, "bottom": -10, "count": 1024 }, "columns": 16384, "rotationHz": 20, "maxRange": 50 }""", "rotationHz", "rays per second")]
+    [InlineData("""{ "elevations": [0], "columns": 100, "rotationHz": 10, "maxRange": 100000 }""", "maxRange", "at most 2000 m")]
+    [InlineData("""{ "elevations": [0], "columns": 100, "rotationHz": 10, "maxRange": 50, "rangeNoise": 3 }""", "rangeNoise", "0 … 1 m")]
+    [InlineData("""{ "elevations": [0], "columns": 100, "rotationHz": 10, "maxRange": 50, "attenuation": 50 }""", "attenuation", "0 … 1 per metre")]
+    [InlineData("""{ "elevations": [0], "azimuthOffsets": [1e9], "columns": 100, "rotationHz": 10, "maxRange": 50 }""", "azimuthOffsets[0]", "-360 … 360")]
     public void BadFileIsRefusedInOneLineNamingTheFileAndTheField(string json, string? field, string problem)
     {
         string path = Path.Combine(Path.GetTempPath(), "scanstage-profile-" + Guid.NewGuid().ToString("N") + ".json");
@@ -100,6 +109,18 @@ public class SensorProfileTests
         {
             File.Delete(path);
         }
+    }
+
+    [Theory]
+    [InlineData(1000f, 50f, 0f, 0f, "rotationHz")]
+    [InlineData(0.001f, 50f, 0f, 0f, "rotationHz")]
+    [InlineData(10f, 1e7f, 0f, 0f, "maxRange")]
+    [InlineData(10f, 50f, 10f, 0f, "rangeNoise")]
+    [InlineData(10f, 50f, 0f, 100f, "attenuation")]
+    public void ProfilesMadeInCodeAreBoundedToo(float rate, float range, float noise, float attenuation, string field)
+    {
+        var e = Assert.Throws<ArgumentException>(() => new SensorProfile("Odd", [0f], 100, rate, 0f, range, noise, 0f, attenuation));
+        Assert.Contains(field + ":", e.Message);
     }
 
     [Fact]

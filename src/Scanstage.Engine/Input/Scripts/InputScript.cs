@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Scanstage.Engine.Runtime;
 
 namespace Scanstage.Engine.Input.Scripts;
 
@@ -13,9 +14,9 @@ namespace Scanstage.Engine.Input.Scripts;
 /// </summary>
 public sealed class InputScript
 {
-    private readonly InputScriptEvent[] events;
+    private readonly List<InputScriptEvent> events;
 
-    private InputScript(InputScriptEvent[] events) => this.events = events;
+    private InputScript(List<InputScriptEvent> events) => this.events = events;
 
     /// <summary>The events in replay order: by frame, then by line.</summary>
     public IReadOnlyList<InputScriptEvent> Events => events;
@@ -39,9 +40,11 @@ public sealed class InputScript
             if (e is InputScriptEvent ev) list.Add(ev);
         }
         error = null;
-        // A stable sort: events of one frame replay in the order they were written.
-        var sorted = list.Select((ev, i) => (ev, i)).OrderBy(p => p.ev.Frame).ThenBy(p => p.i).Select(p => p.ev).ToArray();
-        return new InputScript(sorted);
+        // Sorted in place (a script of a million lines is held once): each line gives at most one
+        // event, so the line number keeps the events of one frame in the order they were written.
+        list.Sort(static (a, b) => a.Frame != b.Frame ? a.Frame.CompareTo(b.Frame) : a.Line.CompareTo(b.Line));
+        list.TrimExcess();
+        return new InputScript(list);
     }
 
     /// <summary>Reads one line; a blank or comment line gives no event and no error.</summary>
@@ -57,7 +60,7 @@ public sealed class InputScript
         string rest = sp < 0 ? "" : line[sp..].TrimStart();
         if (!long.TryParse(frameText, NumberStyles.None, CultureInfo.InvariantCulture, out long frame))
         {
-            error = $"'{frameText}' is not a frame number (a whole number from 0)";
+            error = $"'{QuotedText.Of(frameText)}' is not a frame number (a whole number from 0)";
             return false;
         }
         if (rest.Length == 0)
@@ -78,7 +81,7 @@ public sealed class InputScript
                 return true;
             case "press" or "release":
             {
-                if (parts.Length != 1) { error = $"{verbText} needs one button (left, right or middle)"; return false; }
+                if (parts.Length != 1) { error = $"{verbText.ToLowerInvariant()} needs one button (left, right or middle)"; return false; }
                 if (!TryButton(parts[0], out var b, out error)) return false;
                 var verb = verbText.Equals("press", StringComparison.OrdinalIgnoreCase) ? InputScriptVerb.Press : InputScriptVerb.Release;
                 result = new InputScriptEvent(lineNumber, frame, verb, Button: b);
@@ -94,8 +97,8 @@ public sealed class InputScript
             }
             case "key" or "down" or "up":
             {
-                if (args.Length == 0) { error = $"{verbText} needs a key name, as the F1 help writes it (Esc, F12, W, Left Ctrl, ...)"; return false; }
-                if (!KeyNames.TryParse(args, out var k)) { error = $"'{args}' is not a key name (Esc, F1, F12, W, Space, Tab, Left Ctrl, Shift, ...)"; return false; }
+                if (args.Length == 0) { error = $"{verbText.ToLowerInvariant()} needs a key name, as the F1 help writes it (Esc, F12, W, Left Ctrl, ...)"; return false; }
+                if (!KeyNames.TryParse(args, out var k)) { error = $"'{QuotedText.Of(args)}' is not a key name (Esc, F1, F12, W, Space, Tab, Left Ctrl, Shift, ...)"; return false; }
                 var verb = verbText.ToLowerInvariant() switch { "key" => InputScriptVerb.Key, "down" => InputScriptVerb.Down, _ => InputScriptVerb.Up };
                 result = new InputScriptEvent(lineNumber, frame, verb, Key: k);
                 return true;
@@ -114,7 +117,7 @@ public sealed class InputScript
                 return true;
             }
             default:
-                error = $"'{verbText}' is not a verb (move, press, release, click, key, down, up, wheel, text)";
+                error = $"'{QuotedText.Of(verbText)}' is not a verb (move, press, release, click, key, down, up, wheel, text)";
                 return false;
         }
     }
@@ -149,7 +152,7 @@ public sealed class InputScript
             case "middle": button = PointerButton.Middle; return true;
             default:
                 button = default;
-                error = $"'{text}' is not a button (left, right or middle)";
+                error = $"'{QuotedText.Of(text)}' is not a button (left, right or middle)";
                 return false;
         }
     }
@@ -188,7 +191,7 @@ public sealed class InputScript
                 if (i + 1 >= args.Length - 1) { error = "text ends in a lone backslash"; return false; }
                 char n = args[++i];
                 if (n is '"' or '\\') sb.Append(n);
-                else { error = $"text has an unknown escape '\\{n}' (only \\\" and \\\\)"; return false; }
+                else { error = $"text has an unknown escape '\\{QuotedText.Of(n.ToString())}' (only \\\" and \\\\)"; return false; }
             }
             else if (c == '"') { error = "text has a stray quote inside; write it as \\\""; return false; }
             else sb.Append(c);

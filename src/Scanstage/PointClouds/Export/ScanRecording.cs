@@ -114,21 +114,43 @@ public sealed class ScanRecording
     }
 
     /// <summary>
-    /// Appends a whole line in one write of an unbuffered append-only stream: the line goes out in
-    /// a single call or not at all, and is flushed before the next revolution is written.
+    /// Appends a whole line in one write of an unbuffered stream, flushed before the next
+    /// revolution is written. A write the disk refuses part-way (a full disk takes what fits) is
+    /// cut back off, so the index stays as it was: every line it holds names a whole file.
     /// </summary>
     private void AppendIndex(string line)
     {
         byte[] bytes = Encoding.UTF8.GetBytes(line + "\n");
+        FileStream? stream = null;
+        long before = -1;
         try
         {
-            using var stream = new FileStream(IndexPath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            stream = new FileStream(IndexPath, FileMode.Open, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            before = stream.Seek(0, SeekOrigin.End);
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            if (stream is not null && before >= 0) CutBack(stream, before);
             throw new PointCloudWriteException($"Cannot append to '{IndexPath}': {e.Message.ReplaceLineEndings(" ")}", e);
+        }
+        finally
+        {
+            stream?.Dispose();
+        }
+    }
+
+    private static void CutBack(FileStream stream, long length)
+    {
+        try
+        {
+            stream.SetLength(length);
+            stream.Flush(flushToDisk: true);
+        }
+        catch (IOException)
+        {
+            // Shrinking needs no space; should even that fail, the error already ends the recording.
         }
     }
 

@@ -6,7 +6,7 @@ namespace Scanstage.Tools.Measure;
 /// <summary>
 /// Keeps the Measure panel and the tool in step: the toggles switch the modes (and follow the
 /// keys), the buttons clear and copy, the labels show the status and the Δx, Δy, Δz of the
-/// newest distance, and a list holds every measure.
+/// newest measure when it is a distance (in the files' axes, which it names), and a list holds every measure.
 /// </summary>
 public sealed class MeasurePanel : Component
 {
@@ -19,6 +19,8 @@ public sealed class MeasurePanel : Component
     public Button? copyButton;
     public TextLabel? statusLabel;
     public TextLabel? deltaLabel;
+    /// <summary>Names the axes of the Δ beside it.</summary>
+    public TextLabel? axesLabel;
     /// <summary>Every measure, newest chosen; the list is as long as the measures are many.</summary>
     public Selector? measureList;
     /// <summary>The panel's background; it shrinks to its first row while the mode is off.</summary>
@@ -90,14 +92,12 @@ public sealed class MeasurePanel : Component
             measureList.SetValueWithoutNotify(options.Count - 1);
         }
 
+        // The newest measure's own Δ only: after a height or an angle an older distance's Δ
+        // would read as if it were theirs.
         if (deltaLabel is null) return;
-        deltaLabel.text = "";
-        for (int i = measures.Count - 1; i >= 0; i--)
-        {
-            if (measures[i].Kind != MeasureKind.Distance) continue;
-            var d = measures[i].Delta;
-            deltaLabel.text = FormattableString.Invariant($"Δx {d.X:F2}  Δy {d.Y:F2}  Δz {d.Z:F2} m");
-            break;
-        }
+        deltaLabel.text = measures.Count > 0 && measures[^1].Kind == MeasureKind.Distance
+            ? MeasureText.Delta(measures[^1].Delta)
+            : "";
+        if (axesLabel is not null) axesLabel.text = deltaLabel.text.Length > 0 ? "Axes: " + MeasureText.AxesNote + " (as the files)" : "";
     }
 }

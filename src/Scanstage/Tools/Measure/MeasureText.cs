@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Scanstage.PointClouds;
 
 namespace Scanstage.Tools.Measure;
 
@@ -14,20 +15,20 @@ public static class MeasureText
         kind == MeasureKind.Angle ? Angle(value) : Length(value);
 
     /// <summary>
-    /// A length in metres with three significant digits and at least two decimals: "3.42 m",
-    /// "0.500 m", "0.0130 m", "57.00 m", "1234.00 m".
+    /// A length in metres to the centimetre, the same at any size so values compare at a glance
+    /// (a scan point is good to a centimetre or two anyway): "3.42 m", "0.50 m", "1234.00 m".
     /// </summary>
-    public static string Length(double metres)
+    public static string Length(double metres) =>
+        double.IsFinite(metres) ? metres.ToString("F2", Invariant) + " m" : "— m";
+
+    /// <summary>The axes Δ and the CSV's points are given in: the files' convention, not the scene's.</summary>
+    public const string AxesNote = "x forward, y left, z up";
+
+    /// <summary>A scene-frame difference as "Δx 1.00  Δy -0.50  Δz 0.20 m", in the files' axes (x forward, y left, z up).</summary>
+    public static string Delta(Vector3 sceneDelta)
     {
-        if (!double.IsFinite(metres)) return "— m";
-        double a = Math.Abs(metres);
-        int decimals = 2;
-        if (a > 0)
-        {
-            int magnitude = (int)Math.Floor(Math.Log10(a));
-            decimals = Math.Clamp(2 - magnitude, 2, 6);
-        }
-        return metres.ToString("F" + decimals.ToString(Invariant), Invariant) + " m";
+        var d = AxisConvention.ToRobotics(sceneDelta) + Vector3.Zero;
+        return FormattableString.Invariant($"Δx {d.X:F2}  Δy {d.Y:F2}  Δz {d.Z:F2} m");
     }
 
     /// <summary>An angle in degrees with one decimal: "37.5°".</summary>
@@ -50,10 +51,17 @@ public static class MeasureText
         return factor * power;
     }
 
-    /// <summary>Header and one row per measurement: kind, value, unit, points ("x y z" joined by ';').</summary>
+    /// <summary>The CSV's first line; the points column names its axes.</summary>
+    public const string CsvHeader = "kind,value,unit,points (x forward y left z up; m)";
+
+    /// <summary>
+    /// Header and one row per measurement: kind, value, unit, points ("x y z" joined by ';'), the
+    /// points in the axes the cloud files use (right-handed, z up: x = scene Z, y = −scene X,
+    /// z = scene Y), so a measure and a scan read the same.
+    /// </summary>
     public static string Csv(IEnumerable<Measurement> measures)
     {
-        var sb = new StringBuilder("kind,value,unit,points\n");
+        var sb = new StringBuilder(CsvHeader).Append('\n');
         foreach (var m in measures)
         {
             sb.Append(KindName(m.Kind)).Append(',')
@@ -62,7 +70,8 @@ public static class MeasureText
             for (int i = 0; i < m.Points.Count; i++)
             {
                 if (i > 0) sb.Append(';');
-                AppendPoint(sb, m.Points[i]);
+                // + 0 turns the −0 a negated zero gives into 0.
+                AppendPoint(sb, AxisConvention.ToRobotics(m.Points[i]) + Vector3.Zero);
             }
             sb.Append("\"\n");
         }

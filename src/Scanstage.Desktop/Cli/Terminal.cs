@@ -1,0 +1,29 @@
+namespace Scanstage.Desktop.Cli;
+
+/// <summary>
+/// The one writer of what the program says on standard output and error. Either may be closed
+/// (<c>&gt;&amp;-</c>), full (<c>/dev/full</c>) or a pipe whose reader left; the text is then
+/// lost, never the exit code the run reports.
+/// </summary>
+internal static class Terminal
+{
+    /// <summary>Writes a line to standard output; false when it could not be written.</summary>
+    public static bool Out(string line) => Write(Console.Out, line);
+
+    /// <summary>Writes a line to standard error; false when it could not be written.</summary>
+    public static bool Error(string line) => Write(Console.Error, line);
+
+    private static bool Write(TextWriter writer, string line)
+    {
+        try
+        {
+            writer.WriteLine(line);
+            writer.Flush();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+}
