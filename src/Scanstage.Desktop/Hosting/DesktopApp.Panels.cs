@@ -74,7 +74,11 @@ internal sealed partial class DesktopApp
                 ["collapsed"] = p.Collapsed,
             });
         }
-        return new Dictionary<string, object> { ["panels"] = list, ["hidden"] = panels.Hidden, ["input"] = ScriptEventsReplayed,
+        return new Dictionary<string, object>
+        {
+            ["panels"] = list,
+            ["hidden"] = panels.Hidden,
+            ["input"] = ScriptEventsReplayed,
             ["inputSource"] = devices.Source,
             ["inputEvents"] = input.EventsSeen,
             ["lostInputs"] = input.LostInputs,

@@ -93,7 +93,14 @@ internal static class HeadlessApp
         var extra = new Dictionary<string, object>
         {
             ["headless"] = true,
-            ["ui"] = new Dictionary<string, object> { ["input"] = player?.Replayed ?? 0 },
+            ["ui"] = new Dictionary<string, object>
+            {
+                ["input"] = player?.Replayed ?? 0,
+                ["inputSource"] = "script",
+                ["inputEvents"] = host?.Input.EventsSeen ?? 0,
+                ["lostInputs"] = host?.Input.LostInputs ?? 0,
+                ["inputFramesHeldMax"] = host?.Input.MaxFramesHeld ?? 0,
+            },
             ["camera"] = CameraStats.Of(loop),
             ["allocatedBytesPerFrame"] = allocation.PerFrame,
             ["managedBytes"] = new Dictionary<string, object>

@@ -8,7 +8,7 @@ namespace Scanstage.Scenes.Street;
 
 /// <summary>
 /// The street's LiDAR: the sensor on the vehicle's roof mount with its live cloud, and the
-/// "LiDAR" panel in the bottom-left corner that picks the profile, pauses and steps the sensors,
+/// "LiDAR" panel in the bottom-left corner that picks the profile, pauses and steps the simulation,
 /// adds and removes them, and shows their rays per second and points per revolution.
 /// </summary>
 public static class LidarPanel
@@ -18,7 +18,8 @@ public static class LidarPanel
     public const string ProfileLabel = "Profile";
     public const string PauseLabel = LidarReadout.PauseLabel;
     public const string ResumeLabel = LidarReadout.ResumeLabel;
-    public const string StepLabel = "Step";
+    /// <summary>One fixed step of the simulation (20 ms); with Shift, one revolution of the sensor.</summary>
+    public const string StepLabel = "Step 20 ms";
     public const string AddLabel = "Add sensor";
     public const string RemoveLabel = "Remove one";
 
@@ -39,7 +40,7 @@ public static class LidarPanel
             if (i >= 0 && i < rig.Choices.Count) rig.SetProfile(rig.Choices[i]);
         });
         var pause = panel.AddButton(PauseLabel, () => rig.SetPaused(!rig.Paused));
-        var step = panel.AddButton(StepLabel, rig.StepOnce);
+        var step = panel.AddButton(StepLabel, rig.StepByButton);
         panel.PairLastTwo(pause, step);
         var rate = panel.AddLabel("0.00 M rays/s, 1 sensor");
         var points = panel.AddLabel("0.0 k / 0.0 k points/rev");

@@ -118,6 +118,7 @@ public sealed class LidarReadout : Component
         {
             shownPaused = paused;
             pauseButton.label = r.Paused ? ResumeLabel : PauseLabel;
+            if (stepButton is not null) stepButton.interactable = r.Paused;
         }
     }
 
