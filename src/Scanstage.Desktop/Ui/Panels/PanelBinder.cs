@@ -169,7 +169,12 @@ internal sealed partial class PanelBinder
         bool open = ImGui.Begin(place.Id, flags);
         ImGui.PopStyleColor();
         var pos = ImGui.GetWindowPos();
-        if (place.Placed && Vector2.DistanceSquared(pos, place.PlacedAt) > 0.25f) place.MovedByUser = true;
+        // Only a drag moves a window for good: ImGui's own nudges (keeping it on a resized screen) do not.
+        if (place.Placed && Vector2.DistanceSquared(pos, place.PlacedAt) > 0.25f)
+        {
+            if (ImGui.IsMouseDown(ImGuiMouseButton.Left)) place.MovedByUser = true;
+            else place.PlacedAt = pos;
+        }
         place.Placed = true;
         place.Size = ImGui.GetWindowSize();
         place.At = pos;
