@@ -13,18 +13,13 @@ namespace Scanstage.Desktop;
 
 public static class Program
 {
-    public const int UsageExitCode = 2;
-
-    /// <summary>Exit code of a run that could not write what it was asked to (a report, a cloud file, a recording).</summary>
-    public const int FailureExitCode = 1;
-
     public static int Main(string[] args)
     {
         var options = Options.Parse(args, out var error);
         if (error is not null)
         {
             Terminal.Error($"{error} (see --help)");
-            return UsageExitCode;
+            return ExitCodes.Usage;
         }
         if (options.Help)
         {
@@ -33,10 +28,12 @@ public static class Program
             Terminal.Out(Options.HelpText(names.Names));
             return 0;
         }
+        if (options.MergeOutput is string mergeOutput)
+            return Merge(mergeOutput, options.MergeInputs);
         if (options.Export is string exportPath && AtomicFile.CheckTarget(exportPath) is string exportError)
         {
             Terminal.Error($"--export: {exportError}");
-            return UsageExitCode;
+            return ExitCodes.Usage;
         }
 
         InputScript? script = null;
@@ -46,7 +43,7 @@ public static class Program
             if (script is null)
             {
                 Terminal.Error(scriptError ?? "Bad input script.");
-                return UsageExitCode;
+                return ExitCodes.Usage;
             }
         }
 
@@ -57,7 +54,7 @@ public static class Program
             if (sensorProfile is null)
             {
                 Terminal.Error(sensorError ?? "--sensor: bad profile.");
-                return UsageExitCode;
+                return ExitCodes.Usage;
             }
         }
 
@@ -71,7 +68,7 @@ public static class Program
             catch (PointCloudException e)
             {
                 Terminal.Error(e.Message);
-                return UsageExitCode;
+                return ExitCodes.Usage;
             }
         }
 
@@ -79,7 +76,6 @@ public static class Program
         if (options.Threads is int threads) loop.BatchThreads = threads;
         loop.Log.AddSink(WriteToStandardError);
         SceneRegistry.RegisterAll(loop.Scenes, document);
-        var session = new ScanSession(options, document);
         string start = options.Open is not null ? SceneRegistry.Viewer : options.Scene;
         if (options.Probe)
         {
@@ -93,8 +89,20 @@ public static class Program
         else
         {
             Terminal.Error($"Unknown scene '{QuotedText.Of(start)}'. Registered scenes: {string.Join(", ", loop.Scenes.Names)}.");
-            return UsageExitCode;
+            return ExitCodes.Usage;
         }
+
+        // The street is the same world whenever it loads: this run's seed (1 unless given) and scenario.
+        var street = ScenarioOption.Resolve(options, start, out string? scenarioError, out int scenarioExit);
+        if (street is null)
+        {
+            Terminal.Error(scenarioError ?? "--scenario: bad scenario.");
+            return scenarioExit;
+        }
+        SceneRegistry.RegisterStreet(loop.Scenes, street);
+        // A recording of the street names the world it was made in.
+        string? scenarioJson = start == SceneRegistry.Street ? Scanstage.Scenes.Street.Plan.ScenarioFile.ToJson(street) : null;
+        var session = new ScanSession(options, document, scenarioJson);
 
         Action<Scene>? onLoaded = null;
         if (sensorProfile is not null)
@@ -102,22 +110,28 @@ public static class Program
             if (options.Probe || !SceneRegistry.HasSensor(start))
             {
                 Terminal.Error($"--sensor: the scene '{start}' has no sensor to run it on; {SceneRegistry.Street} has one.");
-                return UsageExitCode;
+                return ExitCodes.Usage;
             }
             // Every scene loaded afterwards that has sensors runs them on the profile too, before
             // the session sees them.
             onLoaded += scene => SensorOption.Apply(scene, sensorProfile);
         }
+        if (session.CheckFolder() is string folderError)
+        {
+            Terminal.Error(folderError);
+            return ExitCodes.Usage;
+        }
         if (session.Start() is string recordError)
         {
             Terminal.Error(recordError);
-            return FailureExitCode;
+            return ExitCodes.Failure;
         }
         // The session sets up every scene first: its export, and the recorder after the scene's own components.
         onLoaded += session.Attach;
         if (options.Stress) onLoaded += AddStress;
         if (options.StressCloud > 0)
             onLoaded += scene => scene.CreateObject("Stress Cloud").AddComponent<StressCloud>().pointCount = options.StressCloud;
+        if (!options.Quiet) session.ShowProgress(text => Terminal.ErrorText(text), inPlace: Terminal.ErrorIsTerminal);
         if (options.Headless) return HeadlessApp.Run(options, loop, start, onLoaded, script, session);
         return new DesktopApp(options, loop, script, session).Run(start, onLoaded);
     }
@@ -136,13 +150,21 @@ public static class Program
         {
             script = InputScript.Parse(path, RegularFile.ReadLines(path, MaxScriptBytes, MaxScriptLineChars), out error);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (FileErrors.Is(ex))
         {
             error = $"Cannot read the input script '{QuotedText.Of(path, 200)}': {ex.Message.ReplaceLineEndings(" ")}";
             return null;
         }
         if (script is null) error = $"Bad input script line: {error}";
         return script;
+    }
+
+    /// <summary><c>--merge</c>: the data set is made, or the reason it is not is said; 0, 2 for bad input, 1 for a failed write.</summary>
+    private static int Merge(string output, IReadOnlyList<string> inputs)
+    {
+        var result = Scanstage.Datasets.DatasetMerge.Run(output, inputs);
+        foreach (var line in result.Messages) Terminal.Error(line);
+        return result.ExitCode;
     }
 
     private static void AddStress(Scene scene) => scene.CreateObject("Stress Load").AddComponent<StressLoad>();

@@ -1,20 +1,18 @@
 using Raylib_cs;
 using Scanstage.Desktop.Diagnostics;
+using Scanstage.Engine.Runtime.Measuring;
 
 namespace Scanstage.Desktop.Hosting;
 
 internal sealed partial class DesktopApp
 {
-    private bool WriteStatsIfAsked()
+    /// <summary>What only the window has to report; the driver adds the sections both hosts give.</summary>
+    private Dictionary<string, object> WindowSections()
     {
-        if (options.Stats is null) return true;
-        var extra = new Dictionary<string, object>
+        return new Dictionary<string, object>
         {
-            ["headless"] = false,
-            ["allocatedBytesPerFrame"] = frameAllocation.PerFrame,
             ["sceneLoads"] = loop.Scenes.LoadCount,
             ["ui"] = UiStats(),
-            ["camera"] = CameraStats.Of(loop),
             ["renderer"] = new Dictionary<string, object>
             {
                 ["meshes"] = renderer.MeshCount,
@@ -27,15 +25,13 @@ internal sealed partial class DesktopApp
                 ["pointDrawNsPerPoint"] = Math.Round(renderer.NanosecondsPerPoint, 1),
                 ["shaderVariants"] = shaders.VariantCount,
                 ["threadedDriver"] = glThread,
-                ["meshesMsP50"] = Math.Round(RunStats.Percentile(meshMs, 50), 3),
-                ["tickMsP50"] = Math.Round(RunStats.Percentile(tickMs, 50), 3),
+                ["meshesMsP50"] = Math.Round(Percentiles.Of(meshMs, 50), 3),
+                ["tickMsP50"] = Math.Round(Percentiles.Of(driver.TickMs, 50), 3),
                 // The window's own share: input and drawing, without the scene's tick.
                 ["allocatedBytesPerFrame"] = hostAllocation.PerFrame,
                 ["width"] = Raylib.GetRenderWidth(),
                 ["height"] = Raylib.GetRenderHeight(),
             },
         };
-        session?.AddStats(extra);
-        return StatsWriter.Write(options.Stats, stats.ToJson(loop, extra), loop.Log);
     }
 }

@@ -10,10 +10,10 @@ namespace Scanstage.Scenes.Builders;
 /// </summary>
 public sealed class ControlPanel
 {
-    public const float Padding = 8f;
-    public const float TitleHeight = 24f;
-    public const float RowHeight = 26f;
-    public const float RowGap = 6f;
+    public const float Padding = PanelMetrics.Padding;
+    public const float TitleHeight = PanelMetrics.TitleHeight;
+    public const float RowHeight = PanelMetrics.RowHeight;
+    public const float RowGap = PanelMetrics.RowGap;
 
     private float nextY;
 
@@ -89,6 +89,18 @@ public sealed class ControlPanel
         s.SetValueWithoutNotify(value);
         if (onChanged is not null) s.onValueChanged.AddListener(onChanged);
         return s;
+    }
+
+    /// <summary>One to three numbers typed in beside their label, on one row.</summary>
+    public NumberField AddNumbers(string label, int components, Vector3 value, Action<Vector3>? onChanged = null, int decimals = 2)
+    {
+        var f = Add<NumberField>(label);
+        f.label = label;
+        f.components = Math.Clamp(components, 1, 3);
+        f.decimals = Math.Clamp(decimals, 0, 6);
+        f.SetValueWithoutNotify(value);
+        if (onChanged is not null) f.onValueChanged.AddListener(onChanged);
+        return f;
     }
 
     public TextLabel AddLabel(string text, float fontSize = 16f)

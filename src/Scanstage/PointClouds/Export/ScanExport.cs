@@ -1,5 +1,6 @@
 using Scanstage.Engine.Scenes;
 using Scanstage.PointClouds.Sources;
+using Scanstage.Engine.Runtime;
 
 namespace Scanstage.PointClouds.Export;
 
@@ -7,7 +8,9 @@ namespace Scanstage.PointClouds.Export;
 /// Saves the scene's cloud on request (the Export key and the panels' "Export scan" buttons):
 /// the first source of the scene (a sensor's latest full revolution, the scanner's store, an
 /// opened file) goes to <c>scans/scanstage-&lt;scene&gt;-&lt;UTC stamp&gt;.pcd</c> under the working
-/// folder, and the path is logged. A failed save is logged and leaves nothing behind.
+/// folder, and the path is logged. With several sensors running, each sensor's revolution goes to
+/// a file of its own, <c>…-&lt;stamp&gt;-&lt;sensor&gt;.pcd</c>, and the message names them all. A
+/// failed save is logged and leaves nothing behind.
 /// </summary>
 public sealed class ScanExport : Component
 {
@@ -66,12 +69,17 @@ public sealed class ScanExport : Component
     /// </summary>
     public string? ExportNow()
     {
-        string stem = $"scanstage-{FileNames.Slug(Scene.Name)}-{Scene.WallClock.Stamp()}";
+        string stem = FileNames.Stem(Scene.Name, Scene.WallClock);
+        // Sensors added since the scene began (Street's "Add sensor") are saved too.
+        SpinningLidarSource.EnsureIn(Scene);
+        sensors.Clear();
+        foreach (var c in Scene.Components)
+            if (c is ICloudSource { IsRevolutionSource: true } s && !c.IsDestroyed && c.IsActiveAndEnabled
+                && c is not SpinningLidarSource { lidar.IsActiveAndEnabled: false }) sensors.Add(s);
+        if (sensors.Count > 1) return ExportEverySensor(stem);
         if (Nothing() is string nothing)
         {
-            LastWritten = false;
-            LastMessage = $"Nothing exported: {nothing}";
-            Log.Log(LastMessage);
+            Say($"Nothing exported: {nothing}", written: false);
             return null;
         }
         try
@@ -81,40 +89,82 @@ public sealed class ScanExport : Component
             {
                 Directory.CreateDirectory(folder);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            catch (Exception e) when (FileErrors.Is(e))
             {
                 throw new PointCloudWriteException($"Cannot make the folder '{folder}': {e.Message.ReplaceLineEndings(" ")}", e);
             }
-            string path = Path.Combine(folder, stem + ".pcd");
-            for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem}-{n}.pcd");
+            string path = FileNames.Free(folder, stem, ".pcd");
             Write(path, source, cloud);
             return path;
         }
         catch (PointCloudWriteException e)
         {
-            LastWritten = false;
-            LastMessage = $"Export failed: {e.Message}";
-            Log.Error(LastMessage);
+            Say($"Export failed: {e.Message}", written: false, error: true);
             return null;
         }
     }
 
-    /// <summary>What the latest save said in the log (the path written, nothing to save, or why it failed).</summary>
-    public string LastMessage
+    private readonly List<ICloudSource> sensors = new();
+
+    /// <summary>One file per sensor with a full revolution; the first path written, or null when none was.</summary>
+    private string? ExportEverySensor(string stem)
     {
-        get => lastMessage;
-        private set
+        var written = new List<string>(sensors.Count);
+        var waiting = new List<string>();
+        long points = 0;
+        try
         {
-            lastMessage = value;
-            MessageVersion++;
+            Directory.CreateDirectory(folder);
+            foreach (var sensor in sensors)
+            {
+                if (sensor.CompletedRevolutions == 0 || sensor.Capture(options.Frame) is not PointCloudData cloud)
+                {
+                    waiting.Add(sensor.SourceName);
+                    continue;
+                }
+                string path = FileNames.Free(folder, stem + "-" + FileNames.Slug(sensor.SourceName), ".pcd");
+                Write(path, sensor, cloud);
+                written.Add(path);
+                points += cloud.Organized ? cloud.Count : cloud.HitCount;
+            }
         }
+        catch (Exception e) when (e is PointCloudWriteException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            string done = written.Count == 0 ? "" : $" ({written.Count} of {sensors.Count} written: {string.Join(", ", written)})";
+            Say($"Export failed: {e.Message.ReplaceLineEndings(" ")}{done}", written: false, error: true);
+            return written.Count > 0 ? written[0] : null;
+        }
+        if (written.Count == 0)
+        {
+            Say($"Nothing exported: none of the {sensors.Count} sensors has a full revolution yet.", written: false);
+            return null;
+        }
+        string files = string.Join(", ", written.ConvertAll(Path.GetFileName));
+        string rest = waiting.Count == 0 ? "" : $"; no full revolution yet: {string.Join(", ", waiting)}";
+        Say($"Exported {written.Count} sensors, {points} points, to {folder}{Path.DirectorySeparatorChar}: {files}{rest}.", written: true);
+        return written[0];
     }
 
-    /// <summary>Bumped by every save tried, so a host can show each outcome once.</summary>
-    public int MessageVersion { get; private set; }
+    /// <summary>What the latest save said in the log (the path written, nothing to save, or why it failed).</summary>
+    public string LastMessage => lastMessage;
 
     /// <summary>True when the latest save wrote a file.</summary>
     public bool LastWritten { get; private set; }
+
+    /// <summary>
+    /// Raised once by every save tried, from the Export key or a panel's button alike, with what
+    /// it said in the log; the host shows it.
+    /// </summary>
+    public event Action<ExportOutcome>? Exported;
+
+    private void Say(string message, bool written, bool error = false)
+    {
+        LastWritten = written;
+        lastMessage = message;
+        if (error) Log.Error(message);
+        else Log.Log(message);
+        Exported?.Invoke(new ExportOutcome(message, written));
+    }
 
     /// <summary>Why there is nothing to save, or null when there is.</summary>
     private string? Nothing()
@@ -144,12 +194,10 @@ public sealed class ScanExport : Component
 
     private long Write(string path, ICloudSource source, PointCloudData cloud)
     {
-        long bytes = PointCloudFile.Write(path, cloud, options.Ascii);
+        long bytes = PointCloudFile.Write(path, cloud, options.Ascii, options.FieldsOf(cloud));
         long points = cloud.Organized ? cloud.Count : cloud.HitCount;
         Tally.Add(path, points, bytes);
-        LastWritten = true;
-        LastMessage = $"Exported {points} points of {source.SourceName} to {path} ({bytes} bytes).";
-        Log.Log(LastMessage);
+        Say($"Exported {points} points of {source.SourceName} to {path} ({bytes} bytes).", written: true);
         return bytes;
     }
 }
