@@ -73,6 +73,7 @@ public static class LidarPanel
         readout.pauseButton = pause;
         readout.profileSelector = selector;
         readout.stepButton = step;
+        readout.stepLabel = StepLabel;
         readout.addButton = add;
         readout.removeButton = remove;
         step.interactable = false;

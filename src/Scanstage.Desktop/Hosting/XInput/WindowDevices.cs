@@ -13,25 +13,31 @@ internal sealed unsafe class WindowDevices : IDisposable
 {
     private XInputSource? events;
     private Vector2? lastMouse;
+    private Action<string>? info;
+    private string? opened;
+    private int reads;
 
     /// <summary>Where the input comes from, for the log and the report.</summary>
     public string Source { get; private set; } = "window layer";
 
-    /// <summary>Opens the event source once the window is up; says in the log which one it is.</summary>
+    /// <summary>
+    /// Opens the event source once the window is up. Which one it is goes to the log once the
+    /// first frame is on screen, so whoever waits for the line knows the panels are there to use.
+    /// </summary>
     public void Open(Action<string> info)
     {
+        this.info = info;
         events = XInputSource.TryOpen((IntPtr)Raylib.GetWindowHandle(), out string why);
-        if (events is not null)
-        {
-            Source = $"XInput2 {events.Version}";
-            info($"Input: every button, key and pointer event through {Source}.");
-        }
-        else info($"Input: the window layer's state once a frame ({why}); a click shorter than a frame may be missed.");
+        if (events is not null) Source = $"XInput2 {events.Version}";
+        opened = events is not null
+            ? $"Input: every button, key and pointer event through {Source}."
+            : $"Input: the window layer's state once a frame ({why}); a click shorter than a frame may be missed.";
     }
 
     /// <summary>Adds what the devices did since the last frame, in order.</summary>
     public void Read(InputFrame frame)
     {
+        if (++reads == 2 && opened is not null) info?.Invoke(opened);
         if (events is not null)
         {
             events.Drain(frame);
