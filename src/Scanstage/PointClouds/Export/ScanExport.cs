@@ -128,26 +128,20 @@ public sealed class ScanExport : Component
                 points += cloud.Organized ? cloud.Count : cloud.HitCount;
             }
         }
-        catch (Exception e) when (e is PointCloudWriteException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is PointCloudWriteException || FileErrors.Is(e))
         {
-            LastWritten = false;
             string done = written.Count == 0 ? "" : $" ({written.Count} of {sensors.Count} written: {string.Join(", ", written)})";
-            LastMessage = $"Export failed: {e.Message.ReplaceLineEndings(" ")}{done}";
-            Log.Error(LastMessage);
+            Say($"Export failed: {e.Message.ReplaceLineEndings(" ")}{done}", written: false, error: true);
             return written.Count > 0 ? written[0] : null;
         }
         if (written.Count == 0)
         {
-            LastWritten = false;
-            LastMessage = $"Nothing exported: none of the {sensors.Count} sensors has a full revolution yet.";
-            Log.Log(LastMessage);
+            Say($"Nothing exported: none of the {sensors.Count} sensors has a full revolution yet.", written: false);
             return null;
         }
-        LastWritten = true;
         string files = string.Join(", ", written.ConvertAll(Path.GetFileName));
         string rest = waiting.Count == 0 ? "" : $"; no full revolution yet: {string.Join(", ", waiting)}";
-        LastMessage = $"Exported {written.Count} sensors, {points} points, to {folder}{Path.DirectorySeparatorChar}: {files}{rest}.";
-        Log.Log(LastMessage);
+        Say($"Exported {written.Count} sensors, {points} points, to {folder}{Path.DirectorySeparatorChar}: {files}{rest}.", written: true);
         return written[0];
     }
 
