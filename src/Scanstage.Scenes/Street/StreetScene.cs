@@ -23,6 +23,7 @@ public static class StreetScene
         Terrain.Add(scene, solids);
         Roads.Add(scene, solids);
         Buildings.Add(scene, solids);
+        ShopFronts.Add(scene, solids);
         StreetFurniture.Add(scene, solids);
         StreetTraffic.Add(scene, solids);
         var vehicle = SensorVehicle.Add(scene, solids);

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Scanstage.Engine.Mathematics;
+using Scanstage.Engine.Physics;
+using Scanstage.Engine.Scenes;
+using Scanstage.Scenes.Builders;
+
+namespace Scanstage.Scenes.Street;
+
+/// <summary>
+/// A shop window on the ground floor of every building, on the face toward the ring road: a pane
+/// of glass a metre in front of the facade, so a beam gives a weak echo off the glass and its
+/// return from the shop behind.
+/// </summary>
+public static class ShopFronts
+{
+    public const string Suffix = " Shop Window";
+
+    /// <summary>Metres between the glass and the facade behind it.</summary>
+    public const float Depth = 1f;
+
+    private static readonly Color GlassColor = new(0.55f, 0.70f, 0.78f);
+
+    public static void Add(Scene scene, Solids solids)
+    {
+        var root = scene.Find(Buildings.RootName);
+        if (root is null) return;
+        var glass = StreetLayout.Glass(GlassColor);
+        var buildings = new List<SceneObject>();
+        foreach (var child in root.Transform.Children) buildings.Add(child.SceneObject);
+        foreach (var building in buildings)
+        {
+            if (building.GetComponent<BoxCollider>() is null) continue;
+            var c = building.Transform.Position;
+            var size = building.Transform.LocalScale;
+            // The face toward the ring: outward for the block's buildings, inward for the rest.
+            bool alongX = MathF.Abs(c.X) > MathF.Abs(c.Z);
+            bool inner = MathF.Max(MathF.Abs(c.X), MathF.Abs(c.Z)) < StreetLayout.RoadInner;
+            float sign = (alongX ? MathF.Sign(c.X) : MathF.Sign(c.Z)) * (inner ? 1f : -1f);
+            float half = (alongX ? size.X : size.Z) / 2f + Depth;
+            float width = 0.6f * (alongX ? size.Z : size.X);
+            float bottom = c.Y - size.Y / 2f + 0.3f;
+            var center = alongX
+                ? new Vector3(c.X + sign * half, bottom + 1.35f, c.Z)
+                : new Vector3(c.X, bottom + 1.35f, c.Z + sign * half);
+            var paneSize = alongX ? new Vector3(0.04f, 2.7f, width) : new Vector3(width, 2.7f, 0.04f);
+            solids.Box(building.Name + Suffix, center, paneSize, glass, root);
+        }
+    }
+}
