@@ -151,6 +151,7 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
         run.PreviousPose = kept.PreviousPose;
         run.HasPreviousPose = kept.HasPreviousPose;
         castMs.Clear();
+        posesHeld = 0;
         profileVersion++;
     }
 
@@ -187,6 +188,7 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
         if (parts < 1) parts = 1;
         EnsureRayCapacity(stepSeconds / parts);
         surfaces.Refresh(Scene.Physics);
+        HoldPose(t0, before);
         for (int k = 0; k < parts; k++)
         {
             double a = k == 0 ? t0 : t0 + stepSeconds * k / parts;
@@ -197,6 +199,7 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
         }
 
         run.SensorTime = t1;
+        HoldPose(t1, now);
         run.PreviousPose = now;
         run.HasPreviousPose = true;
         run.Steps++;
