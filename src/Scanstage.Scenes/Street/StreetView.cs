@@ -29,14 +29,15 @@ public static class StreetView
         float scale = grid.GroundHalf / OriginalGroundHalf;
         camera.Transform.Position = CameraPosition * scale;
         camera.Transform.LookAt(CameraTarget * scale);
-        camera.nearClipPlane = 0.3f;
-        camera.farClipPlane = 1000f;
+        // Depth precision follows the town: a far plane pushed out brings the near one with it.
+        camera.nearClipPlane = 0.3f * MathF.Max(1f, scale);
+        camera.farClipPlane = 1000f * MathF.Max(1f, scale);
 
         var chase = camera.SceneObject.AddComponent<ChaseCamera>();
         chase.target = vehicle.Transform;
 
         var panel = ControlPanel.Create(scene, PanelName, "Street", Anchor.TopLeft, new Vector2(12f, 12f), 230f);
         chase.followToggle = panel.AddToggle(FollowLabel, false);
-        panel.AddLabel("Off: orbit and fly freely");
+        chase.modeLabel = panel.AddLabel(ChaseCamera.FreeText);
     }
 }
