@@ -145,7 +145,12 @@ public static class PointerFeatures
         // Strokes go into the scene's undo history (Ctrl+Z); "Clear strokes" is one step of it.
         var strokes = drawingObject.AddComponent<StrokeHistory>();
         strokes.drawing = drawing;
-        panel.AddButton(ClearStrokesLabel, strokes.Clear);
+        strokes.background = panel.Panel;
+        strokes.shortHeight = panel.Panel.size.Y;
+        strokes.clearButton = panel.AddButton(ClearStrokesLabel, strokes.Clear);
+        strokes.tallHeight = panel.Panel.size.Y;
+        strokes.clearButton.SceneObject.SetActive(false);
+        panel.Panel.size = new Vector2(panel.Panel.size.X, strokes.shortHeight);
     }
 
     /// <summary>

@@ -37,9 +37,14 @@ public sealed class ClipHistory : Component
             return;
         }
         if (now == committed || history.Replaying) return;
-        var before = committed;
+        Commit(history, committed, now);
+    }
+
+    // Apart from the frame: the lambdas' captures would otherwise cost every frame an allocation.
+    private void Commit(UndoHistory h, Snapshot before, Snapshot now)
+    {
         committed = now;
-        history.Record("clip change", () => Apply(before), () => Apply(now));
+        h.Record("clip change", () => Apply(before), () => Apply(now));
     }
 
     private static Snapshot Capture(ClipControls c)

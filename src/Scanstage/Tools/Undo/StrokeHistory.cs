@@ -13,6 +13,11 @@ public sealed class StrokeHistory : Component
     public const string HolderName = "Undone Strokes";
 
     public WireFreeLineDrawing? drawing;
+    /// <summary>The panel's "Clear strokes" button, shown only while drawing is on or strokes are left, and the panel it stands on.</summary>
+    public Engine.Widgets.Button? clearButton;
+    public Engine.Widgets.Panel? background;
+    /// <summary>The panel's height without the button and with it.</summary>
+    public float shortHeight, tallHeight;
 
     private readonly HashSet<SceneObject> known = new();
     private readonly List<SceneObject> found = new();
@@ -35,15 +40,35 @@ public sealed class StrokeHistory : Component
     {
         if (drawing is null || drawing.IsDestroyed || history is null) return;
         var kids = drawing.Transform.Children;
+        int strokes = 0;
         for (int i = 0; i < kids.Count; i++)
         {
             var o = kids[i].SceneObject;
-            if (!IsStroke(o) || known.Contains(o)) continue;
+            if (!IsStroke(o)) continue;
+            strokes++;
+            if (known.Contains(o)) continue;
             // Still being drawn: recorded once the drawing lets go of it.
             if (drawing.CurrentLine is { } current && current.SceneObject == o) continue;
-            known.Add(o);
-            history.Record("stroke", () => Hide(o), () => Show(o), () => Drop(o));
+            RecordStroke(o);
         }
+        ShowClear(drawing.EnableDrawing || strokes > 0);
+    }
+
+    // The button takes a row of the panel only when there is something it could clear.
+    private void ShowClear(bool show)
+    {
+        if (clearButton is null || clearButton.IsDestroyed || clearButton.SceneObject.ActiveSelf == show) return;
+        clearButton.SceneObject.SetActive(show);
+        if (background is not null && tallHeight > 0f)
+            background.size = new System.Numerics.Vector2(background.size.X, show ? tallHeight : shortHeight);
+    }
+
+    // Apart from the frame's loop: a lambda's captured variable costs its scope an allocation
+    // on every pass, recorded or not.
+    private void RecordStroke(SceneObject o)
+    {
+        known.Add(o);
+        history!.Record("stroke", () => Hide(o), () => Show(o), () => Drop(o));
     }
 
     /// <summary>Takes every stroke away, as one step the history can undo.</summary>
