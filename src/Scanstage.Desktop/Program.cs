@@ -13,18 +13,13 @@ namespace Scanstage.Desktop;
 
 public static class Program
 {
-    public const int UsageExitCode = 2;
-
-    /// <summary>Exit code of a run that could not write what it was asked to (a report, a cloud file, a recording).</summary>
-    public const int FailureExitCode = 1;
-
     public static int Main(string[] args)
     {
         var options = Options.Parse(args, out var error);
         if (error is not null)
         {
             Terminal.Error($"{error} (see --help)");
-            return UsageExitCode;
+            return ExitCodes.Usage;
         }
         if (options.Help)
         {
@@ -38,7 +33,7 @@ public static class Program
         if (options.Export is string exportPath && AtomicFile.CheckTarget(exportPath) is string exportError)
         {
             Terminal.Error($"--export: {exportError}");
-            return UsageExitCode;
+            return ExitCodes.Usage;
         }
 
         InputScript? script = null;
@@ -48,7 +43,7 @@ public static class Program
             if (script is null)
             {
                 Terminal.Error(scriptError ?? "Bad input script.");
-                return UsageExitCode;
+                return ExitCodes.Usage;
             }
         }
 
@@ -59,7 +54,7 @@ public static class Program
             if (sensorProfile is null)
             {
                 Terminal.Error(sensorError ?? "--sensor: bad profile.");
-                return UsageExitCode;
+                return ExitCodes.Usage;
             }
         }
 
@@ -73,15 +68,30 @@ public static class Program
             catch (PointCloudException e)
             {
                 Terminal.Error(e.Message);
-                return UsageExitCode;
+                return ExitCodes.Usage;
             }
+        }
+
+        var world = new Scanstage.Worlds.WorldDocument();
+        try
+        {
+            if (options.World is string worldPath) world.Open(worldPath);
+            if (options.SensorPose is string pose && Scanstage.Worlds.SensorPlacement.TryParse(pose, out var placed, out _)) world.SensorPose = placed;
+            if (options.Trajectory is string trajectoryPath) world.Trajectory = Scanstage.Worlds.TumTrajectory.Read(trajectoryPath);
+        }
+        catch (Scanstage.Worlds.WorldFileException e)
+        {
+            Terminal.Error(e.Message);
+            return ExitCodes.Usage;
         }
 
         var loop = new GameLoop(options.Seed);
         if (options.Threads is int threads) loop.BatchThreads = threads;
         loop.Log.AddSink(WriteToStandardError);
-        SceneRegistry.RegisterAll(loop.Scenes, document);
-        string start = options.Open is not null ? SceneRegistry.Viewer : options.Scene;
+        SceneRegistry.RegisterAll(loop.Scenes, document, world: world);
+        string start = options.Open is not null ? SceneRegistry.Viewer
+            : options.World is not null || options.SensorPose is not null || options.Trajectory is not null ? SceneRegistry.World
+            : options.Scene;
         if (options.Probe)
         {
             loop.Scenes.Register(ProbeScene.Name, ProbeScene.Build);
@@ -94,7 +104,7 @@ public static class Program
         else
         {
             Terminal.Error($"Unknown scene '{QuotedText.Of(start)}'. Registered scenes: {string.Join(", ", loop.Scenes.Names)}.");
-            return UsageExitCode;
+            return ExitCodes.Usage;
         }
 
         // The street is the same world whenever it loads: this run's seed (1 unless given) and scenario.
@@ -107,15 +117,15 @@ public static class Program
         SceneRegistry.RegisterStreet(loop.Scenes, street);
         // A recording of the street names the world it was made in.
         string? scenarioJson = start == SceneRegistry.Street ? Scanstage.Scenes.Street.Plan.ScenarioFile.ToJson(street) : null;
-        var session = new ScanSession(options, document, scenarioJson);
+        var session = new ScanSession(options, document, scenarioJson, world);
 
         Action<Scene>? onLoaded = null;
         if (sensorProfile is not null)
         {
             if (options.Probe || !SceneRegistry.HasSensor(start))
             {
-                Terminal.Error($"--sensor: the scene '{start}' has no sensor to run it on; {SceneRegistry.Street} has one.");
-                return UsageExitCode;
+                Terminal.Error($"--sensor: the scene '{start}' has no sensor to run it on; {SceneRegistry.Street} and {SceneRegistry.World} have one.");
+                return ExitCodes.Usage;
             }
             // Every scene loaded afterwards that has sensors runs them on the profile too, before
             // the session sees them.
@@ -124,12 +134,12 @@ public static class Program
         if (session.CheckFolder() is string folderError)
         {
             Terminal.Error(folderError);
-            return UsageExitCode;
+            return ExitCodes.Usage;
         }
         if (session.Start() is string recordError)
         {
             Terminal.Error(recordError);
-            return FailureExitCode;
+            return ExitCodes.Failure;
         }
         // The session sets up every scene first: its export, and the recorder after the scene's own components.
         onLoaded += session.Attach;
@@ -155,7 +165,7 @@ public static class Program
         {
             script = InputScript.Parse(path, RegularFile.ReadLines(path, MaxScriptBytes, MaxScriptLineChars), out error);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (FileErrors.Is(ex))
         {
             error = $"Cannot read the input script '{QuotedText.Of(path, 200)}': {ex.Message.ReplaceLineEndings(" ")}";
             return null;

@@ -1,5 +1,6 @@
 using Scanstage.PointClouds.Pcd;
 using Scanstage.PointClouds.Ply;
+using Scanstage.Engine.Runtime;
 
 namespace Scanstage.PointClouds;
 
@@ -23,7 +24,7 @@ public static class PointCloudFile
         {
             data = Scanstage.Engine.Files.RegularFile.ReadAllBytes(path, Array.MaxLength);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (FileErrors.Is(e))
         {
             throw new PointCloudException($"Cannot open '{path}': {e.Message.ReplaceLineEndings(" ")}", e);
         }

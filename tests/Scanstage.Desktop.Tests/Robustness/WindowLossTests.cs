@@ -16,17 +16,33 @@ public class WindowLossTests
 
     private static void LoseWindow(bool kill)
     {
-        string stats = Path.Combine(Path.GetTempPath(), $"scanstage-lost-{Environment.ProcessId}-{kill}.json");
-        File.Delete(stats);
+        string work = Directory.CreateTempSubdirectory("scanstage-lost-").FullName;
+        try
+        {
+            LoseWindowIn(work, kill);
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    private static void LoseWindowIn(string work, bool kill)
+    {
+        string stats = Path.Combine(work, "stats.json");
+        // A screenshot at frame 30 says the window has drawn frames by then.
+        string script = Path.Combine(work, "shot.txt");
+        File.WriteAllText(script, "30 key F12\n");
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
+            WorkingDirectory = work,
         };
         psi.ArgumentList.Add(AppProcess.DllPath);
-        foreach (var a in new[] { "--scene", "Gimbal", "--frames", "100000", "--stats", stats }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--scene", "Gimbal", "--frames", "100000", "--stats", stats, "--input-script", script }) psi.ArgumentList.Add(a);
         var output = new StringBuilder();
         using var app = Process.Start(psi)!;
         app.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
@@ -53,8 +69,13 @@ public class WindowLossTests
                 Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "no window came up");
                 Thread.Sleep(50);
             }
-            // Let it draw a few frames first.
-            Thread.Sleep(1500);
+            // The window goes only once it has drawn frames: its screenshot of frame 30 is saved.
+            while (!Said(output, "Screenshot saved"))
+            {
+                Assert.False(app.HasExited, "the program ended before it had drawn its frames:\n" + output);
+                Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "no frame was drawn");
+                Thread.Sleep(50);
+            }
             _ = kill ? X11Client.XKillClient(d, window) : X11Client.XDestroyWindow(d, window);
             _ = X11Client.XSync(d, false);
 
@@ -78,7 +99,11 @@ public class WindowLossTests
         Assert.DoesNotContain("   at ", text);
         Assert.True(File.Exists(stats), "no report was written\n" + text);
         using var doc = JsonDocument.Parse(File.ReadAllText(stats));
-        Assert.True(doc.RootElement.GetProperty("frames").GetInt32() > 0);
-        File.Delete(stats);
+        Assert.True(doc.RootElement.GetProperty("frames").GetInt32() >= 30);
+    }
+
+    private static bool Said(StringBuilder output, string what)
+    {
+        lock (output) return output.ToString().Contains(what, StringComparison.Ordinal);
     }
 }
