@@ -1,3 +1,4 @@
+using Scanstage.Engine.Files;
 using Scanstage.PointClouds.Pcd;
 using Scanstage.PointClouds.Ply;
 
@@ -18,22 +19,23 @@ public static class PointCloudFile
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         string format = FormatOf(path) ?? throw new PointCloudException($"Cannot open '{path}': only .pcd and .ply files are read.");
-        byte[] data;
         try
         {
-            data = Scanstage.Engine.Files.RegularFile.ReadAllBytes(path, Array.MaxLength);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new PointCloudException($"Cannot open '{path}': {e.Message.ReplaceLineEndings(" ")}", e);
-        }
-        try
-        {
-            return format == ".pcd" ? PcdReader.Read(data) : PlyReader.Read(data);
+            if (format == ".pcd")
+            {
+                // Streamed: a binary cloud is read in pieces, at any size.
+                using var stream = RegularFile.OpenRead(path, long.MaxValue, bufferSize: 0);
+                return PcdReader.Read(stream);
+            }
+            return PlyReader.Read(RegularFile.ReadAllBytes(path, Array.MaxLength));
         }
         catch (PointCloudFormatException e)
         {
             throw new PointCloudFormatException($"{Path.GetFileName(path)}: {e.Message}", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new PointCloudException($"Cannot open '{path}': {e.Message.ReplaceLineEndings(" ")}", e);
         }
     }
 

@@ -67,7 +67,11 @@ public sealed class ScanExport : Component
     public string? ExportNow()
     {
         string stem = $"scanstage-{FileNames.Slug(Scene.Name)}-{Scene.WallClock.Stamp()}";
-        if (Nothing() is string nothing)
+        var source = Source;
+        var cloud = Nothing() is null ? source!.Capture(options.Frame) : null;
+        // An empty source (a viewer with nothing open) is as much an answer as no revolution yet.
+        string? nothing = Nothing() ?? (cloud is null ? $"{source!.SourceName} holds no points." : null);
+        if (nothing is not null || cloud is null)
         {
             LastWritten = false;
             LastMessage = $"Nothing exported: {nothing}";
@@ -76,7 +80,6 @@ public sealed class ScanExport : Component
         }
         try
         {
-            var (source, cloud) = Take(Path.Combine(folder, stem + ".pcd"));
             try
             {
                 Directory.CreateDirectory(folder);
@@ -87,7 +90,7 @@ public sealed class ScanExport : Component
             }
             string path = Path.Combine(folder, stem + ".pcd");
             for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem}-{n}.pcd");
-            Write(path, source, cloud);
+            Write(path, source!, cloud);
             return path;
         }
         catch (PointCloudWriteException e)

@@ -9,7 +9,7 @@ namespace Scanstage.PointClouds.Pcd;
 /// non-finite position are skipped and counted. Every declared count is checked against the bytes
 /// that follow before anything is allocated for it.
 /// </summary>
-public static class PcdReader
+public static partial class PcdReader
 {
     /// <exception cref="PointCloudFormatException">The content is not a readable PCD cloud.</exception>
     public static PointCloudReadResult Read(ReadOnlySpan<byte> data)
