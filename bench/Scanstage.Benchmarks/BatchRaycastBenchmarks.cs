@@ -1,8 +1,5 @@
 using System.Numerics;
-using System.Reflection;
 using BenchmarkDotNet.Attributes;
-using Jitter2;
-using Jitter2.LinearMath;
 using Scanstage.Engine.Hosting;
 using Scanstage.Engine.Physics;
 
@@ -11,7 +8,7 @@ namespace Scanstage.Benchmarks;
 /// <summary>
 /// One revolution's worth of a 128-channel sensor's rays (2,048 × 128, 120 m) from 1.9 m above a
 /// street-scale world on one thread: the batch cast beside the same rays cast one by one through
-/// the engine and straight into the Jitter2 tree. Figures are per ray.
+/// the engine and straight into the physics tree. Figures are per ray.
 /// </summary>
 [MemoryDiagnoser]
 public class BatchRaycastBenchmarks
@@ -19,11 +16,8 @@ public class BatchRaycastBenchmarks
     private const int Rays = StreetRays.Count;
 
     private PhysicsWorld physics = null!;
-    private World world = null!;
     private readonly Vector3[] origins = new Vector3[Rays];
     private readonly Vector3[] directions = new Vector3[Rays];
-    private readonly JVector[] jOrigins = new JVector[Rays];
-    private readonly JVector[] jDirections = new JVector[Rays];
     private readonly RaycastHit[] hits = new RaycastHit[Rays];
 
     [GlobalSetup]
@@ -31,13 +25,7 @@ public class BatchRaycastBenchmarks
     {
         var scene = new HeadlessRunner().Load("street-bench", StreetTestWorld.Build);
         physics = scene.Physics;
-        world = (World)typeof(PhysicsWorld).GetField("world", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(physics)!;
         StreetRays.Fill(origins, directions);
-        for (int i = 0; i < Rays; i++)
-        {
-            jOrigins[i] = new JVector(origins[i].X, origins[i].Y, origins[i].Z);
-            jDirections[i] = new JVector(directions[i].X, directions[i].Y, directions[i].Z);
-        }
         physics.SyncTransforms();
         physics.BatchThreads = 1;
         physics.RaycastBatch(origins, directions, Rays, StreetRays.Reach, hits);
@@ -60,9 +48,8 @@ public class BatchRaycastBenchmarks
     public int BareJitterCasts()
     {
         int found = 0;
-        var tree = world.DynamicTree;
         for (int i = 0; i < Rays; i++)
-            if (tree.RayCast(jOrigins[i], jDirections[i], StreetRays.Reach, null, null, out _, out _, out float _)) found++;
+            if (physics.CastBare(origins[i], directions[i], StreetRays.Reach)) found++;
         return found;
     }
 }

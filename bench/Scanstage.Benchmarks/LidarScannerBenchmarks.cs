@@ -1,8 +1,5 @@
 using System.Numerics;
-using System.Reflection;
 using BenchmarkDotNet.Attributes;
-using Jitter2;
-using Jitter2.LinearMath;
 using Scanstage.Engine.Hosting;
 using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Physics;
@@ -13,7 +10,7 @@ namespace Scanstage.Benchmarks;
 
 /// <summary>
 /// One scanner physics step (turn, 150 casts of at most 10 units, one sweep filed) against about
-/// 100 colliders, beside the same 150 rays cast straight into the Jitter2 tree of the same world.
+/// 100 colliders, beside the same 150 rays cast straight into the physics tree of the same world.
 /// The scanner cycles through its 72 yaws; the bare casts cycle through the rays recorded at them.
 /// </summary>
 [MemoryDiagnoser]
@@ -23,10 +20,9 @@ public class LidarScannerBenchmarks
     private const int Yaws = 72;
 
     private Scanner scanner = null!;
-    private World world = null!;
     private PhysicsWorld physics = null!;
-    private readonly JVector[] origins = new JVector[Yaws * Channels];
-    private readonly JVector[] directions = new JVector[Yaws * Channels];
+    private readonly Vector3[] origins = new Vector3[Yaws * Channels];
+    private readonly Vector3[] directions = new Vector3[Yaws * Channels];
     private int yaw;
 
     [GlobalSetup]
@@ -55,7 +51,6 @@ public class LidarScannerBenchmarks
             scanner.laserLineTemplate = beam.AddComponent<LaserLine>();
             scanner.rotationFrequency = 5f;
         });
-        world = (World)typeof(PhysicsWorld).GetField("world", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(scene.Physics)!;
 
         // A full turn first, so every key exists and later sweeps only replace.
         runner.StepFixed(Yaws);
@@ -67,8 +62,8 @@ public class LidarScannerBenchmarks
                 var t = scanner.Transform.GetChild(c);
                 var o = t.Position;
                 var d = Vector3.Normalize(t.Forward);
-                origins[y * Channels + c] = new JVector(o.X, o.Y, o.Z);
-                directions[y * Channels + c] = new JVector(d.X, d.Y, d.Z);
+                origins[y * Channels + c] = o;
+                directions[y * Channels + c] = d;
             }
         }
         scene.Physics.SyncTransforms();
@@ -86,9 +81,7 @@ public class LidarScannerBenchmarks
         int first = NextYaw() * Channels;
         for (int i = first; i < first + Channels; i++)
         {
-            var o = origins[i];
-            var d = directions[i];
-            if (physics.Raycast(new Vector3(o.X, o.Y, o.Z), new Vector3(d.X, d.Y, d.Z), out _, LaserLine.laserMaxLength))
+            if (physics.Raycast(origins[i], directions[i], out _, LaserLine.laserMaxLength))
                 hits++;
         }
         return hits;
@@ -99,9 +92,8 @@ public class LidarScannerBenchmarks
     {
         int hits = 0;
         int first = NextYaw() * Channels;
-        var tree = world.DynamicTree;
         for (int i = first; i < first + Channels; i++)
-            if (tree.RayCast(origins[i], directions[i], LaserLine.laserMaxLength, null, null, out _, out _, out float _))
+            if (physics.CastBare(origins[i], directions[i], LaserLine.laserMaxLength))
                 hits++;
         return hits;
     }

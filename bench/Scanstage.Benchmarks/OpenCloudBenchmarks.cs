@@ -71,9 +71,9 @@ public class OpenCloudBenchmarks
     public static void OpenPeak(string file)
     {
         long baseline = PeakBytes();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long start = Scanstage.Engine.Runtime.Measuring.TickClock.Now;
         var result = PointCloudFile.Read(file);
-        double seconds = clock.Elapsed.TotalSeconds;
+        double seconds = Scanstage.Engine.Runtime.Measuring.TickClock.MillisecondsSince(start) / 1000.0;
         long length = new FileInfo(file).Length;
         long peak = PeakBytes();
         Console.WriteLine(FormattableString.Invariant(

@@ -9,7 +9,7 @@ namespace Scanstage.Benchmarks;
 /// beside a plain write of the same bytes (both flushed to disk), and read back.
 /// </summary>
 [MemoryDiagnoser]
-public sealed class PointCloudBenchmarks : IDisposable
+public class PointCloudBenchmarks : IDisposable
 {
     private const int Columns = 2048;
     private const int Channels = 128;
@@ -58,7 +58,11 @@ public sealed class PointCloudBenchmarks : IDisposable
         Dispose();
     }
 
-    public void Dispose() => memory?.Dispose();
+    public void Dispose()
+    {
+        memory?.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Benchmark(Baseline = true)]
     public long PlainWriteOfTheSameBytes()

@@ -33,6 +33,8 @@ public static class Program
             Terminal.Out(Options.HelpText(names.Names));
             return 0;
         }
+        if (options.MergeOutput is string mergeOutput)
+            return Merge(mergeOutput, options.MergeInputs);
         if (options.Export is string exportPath && AtomicFile.CheckTarget(exportPath) is string exportError)
         {
             Terminal.Error($"--export: {exportError}");
@@ -108,6 +110,11 @@ public static class Program
             // the session sees them.
             onLoaded += scene => SensorOption.Apply(scene, sensorProfile);
         }
+        if (session.CheckFolder() is string folderError)
+        {
+            Terminal.Error(folderError);
+            return UsageExitCode;
+        }
         if (session.Start() is string recordError)
         {
             Terminal.Error(recordError);
@@ -118,6 +125,7 @@ public static class Program
         if (options.Stress) onLoaded += AddStress;
         if (options.StressCloud > 0)
             onLoaded += scene => scene.CreateObject("Stress Cloud").AddComponent<StressCloud>().pointCount = options.StressCloud;
+        if (!options.Quiet) session.ShowProgress(text => Terminal.ErrorText(text), inPlace: !Console.IsErrorRedirected);
         if (options.Headless) return HeadlessApp.Run(options, loop, start, onLoaded, script, session);
         return new DesktopApp(options, loop, script, session).Run(start, onLoaded);
     }
@@ -143,6 +151,14 @@ public static class Program
         }
         if (script is null) error = $"Bad input script line: {error}";
         return script;
+    }
+
+    /// <summary><c>--merge</c>: the data set is made, or the reason it is not is said; 0, 2 for bad input, 1 for a failed write.</summary>
+    private static int Merge(string output, IReadOnlyList<string> inputs)
+    {
+        var result = Scanstage.Datasets.DatasetMerge.Run(output, inputs);
+        foreach (var line in result.Messages) Terminal.Error(line);
+        return result.ExitCode;
     }
 
     private static void AddStress(Scene scene) => scene.CreateObject("Stress Load").AddComponent<StressLoad>();

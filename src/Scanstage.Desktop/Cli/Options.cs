@@ -1,4 +1,6 @@
 using System.Globalization;
+using Scanstage.Datasets;
+using Scanstage.Datasets.Mcap;
 using Scanstage.Engine.Runtime;
 using Scanstage.PointClouds;
 
@@ -37,6 +39,22 @@ internal sealed class Options
     public CloudFrame ExportFrame { get; private set; } = CloudFrame.Sensor;
     /// <summary>A folder every completed revolution is recorded into.</summary>
     public string? Record { get; private set; }
+    /// <summary>What <see cref="Record"/> writes: PCD files, a SemanticKITTI layout or an MCAP bag.</summary>
+    public RecordFormat RecordFormat { get; private set; } = RecordFormat.Pcd;
+    public bool RecordFormatGiven { get; private set; }
+    public ChunkCompression McapCompression { get; private set; } = ChunkCompression.Zstd;
+    public bool McapCompressionGiven { get; private set; }
+    /// <summary>Clear a folder that already holds a recording before recording into it.</summary>
+    public bool Overwrite { get; private set; }
+    /// <summary>Continue the recording a killed run left in the folder.</summary>
+    public bool Resume { get; private set; }
+    /// <summary>No progress line on standard error.</summary>
+    public bool Quiet { get; private set; }
+    /// <summary>With <c>--merge</c>: the data set made from <see cref="MergeInputs"/>.</summary>
+    public string? MergeOutput { get; private set; }
+    public IReadOnlyList<string> MergeInputs { get; private set; } = [];
+    /// <summary>The arguments as given, for a recording's manifest.</summary>
+    public IReadOnlyList<string> Arguments { get; private set; } = [];
     /// <summary>Revolutions of the first sensor after which the run ends.</summary>
     public int? Turns { get; private set; }
     /// <summary>A cloud file opened into the Viewer at start.</summary>
@@ -74,6 +92,17 @@ internal sealed class Options
           --export-frame F    sensor (default: the sensor at the origin) or world
           --record DIR        write every completed revolution as DIR/<sensor>-<seq>.pcd and
                               a line of DIR/index.csv (seq, sensor, start time, pose)
+          --record-format F   pcd (default), kitti (DIR/sequences/NN/velodyne/*.bin, labels/,
+                              poses.txt, times.txt, calib.txt; a sequence per sensor) or mcap
+                              (DIR/recording.mcap, a ROS 2 bag); every format adds
+                              DIR/manifest.json when the run ends
+          --mcap-compression C  zstd (default), lz4 or none, for the bag's chunks
+          --overwrite         record into a folder that holds a recording: its files go first
+          --resume            continue the recording a killed run left in the folder, after its
+                              last complete revolution, giving the files an unbroken run gives
+          --quiet             no progress line on standard error while recording
+          --merge OUT DIR...  collect the kitti recordings in DIR... into one data set in OUT,
+                              sequences numbered in order, after checking each manifest; exits
           --turns N           end the run after N revolutions of the first sensor
           --open FILE         open a .pcd or .ply file into the Viewer scene
           --stress            add a 27,150-point cloud and 60,000 line segments to every scene,
@@ -98,7 +127,7 @@ internal sealed class Options
 
     public static Options Parse(IReadOnlyList<string> args, out string? error)
     {
-        var o = new Options();
+        var o = new Options { Arguments = args.ToArray() };
         error = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -241,6 +270,52 @@ internal sealed class Options
                     o.Record = v;
                     break;
                 }
+                case "--record-format":
+                {
+                    var v = Value();
+                    switch (v)
+                    {
+                        case "pcd": o.RecordFormat = RecordFormat.Pcd; break;
+                        case "kitti": o.RecordFormat = RecordFormat.Kitti; break;
+                        case "mcap": o.RecordFormat = RecordFormat.Mcap; break;
+                        default: error = $"--record-format needs pcd, kitti or mcap, not '{v}'."; return o;
+                    }
+                    o.RecordFormatGiven = true;
+                    break;
+                }
+                case "--mcap-compression":
+                {
+                    var v = Value();
+                    switch (v)
+                    {
+                        case "zstd": o.McapCompression = ChunkCompression.Zstd; break;
+                        case "lz4": o.McapCompression = ChunkCompression.Lz4; break;
+                        case "none": o.McapCompression = ChunkCompression.None; break;
+                        default: error = $"--mcap-compression needs zstd, lz4 or none, not '{v}'."; return o;
+                    }
+                    o.McapCompressionGiven = true;
+                    break;
+                }
+                case "--overwrite":
+                    o.Overwrite = true;
+                    break;
+                case "--resume":
+                    o.Resume = true;
+                    break;
+                case "--quiet":
+                    o.Quiet = true;
+                    break;
+                case "--merge":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) { error = "--merge needs an output folder and at least one recording folder."; return o; }
+                    o.MergeOutput = v;
+                    var inputs = new List<string>();
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) inputs.Add(args[++i]);
+                    if (inputs.Count == 0) { error = "--merge needs at least one recording folder after the output folder."; return o; }
+                    o.MergeInputs = inputs;
+                    break;
+                }
                 case "--turns":
                 {
                     var v = Value();
@@ -261,6 +336,12 @@ internal sealed class Options
                     return o;
             }
         }
+        if (o.Record is null && (o.RecordFormatGiven || o.Overwrite || o.Resume || o.McapCompressionGiven))
+            error = "--record-format, --mcap-compression, --overwrite and --resume go with --record DIR.";
+        if (o.Overwrite && o.Resume)
+            error = "--overwrite and --resume contradict each other; give one.";
+        if (o.McapCompressionGiven && o.RecordFormat != RecordFormat.Mcap)
+            error = "--mcap-compression goes with --record-format mcap.";
         if (o.Headless && o.Screenshot is not null)
             error = "--screenshot needs the window; it cannot be combined with --headless.";
         if (o.Probe && o.SceneGiven)

@@ -13,11 +13,15 @@ internal static class Terminal
     /// <summary>Writes a line to standard error; false when it could not be written.</summary>
     public static bool Error(string line) => Write(Console.Error, line);
 
-    private static bool Write(TextWriter writer, string line)
+    /// <summary>Writes text to standard error as it is, no line end added (a line redrawn in place); false when it could not be written.</summary>
+    public static bool ErrorText(string text) => Write(Console.Error, text, lineEnd: false);
+
+    private static bool Write(TextWriter writer, string line, bool lineEnd = true)
     {
         try
         {
-            writer.WriteLine(line);
+            if (lineEnd) writer.WriteLine(line);
+            else writer.Write(line);
             writer.Flush();
             return true;
         }

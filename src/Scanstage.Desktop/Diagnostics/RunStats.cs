@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Scanstage.Engine.Runtime;
+using Scanstage.Engine.Runtime.Measuring;
 using Scanstage.Engine.Scenes;
 
 namespace Scanstage.Desktop.Diagnostics;
@@ -27,17 +28,6 @@ internal sealed class RunStats
     public void AddFrame(double ms) => frameMs.Add(ms);
     public void AddSubmit(double ms) => submitMs.Add(ms);
 
-    /// <summary>The nearest-rank percentile (p in 0..100) of the values; 0 when there are none.</summary>
-    public static double Percentile(IReadOnlyList<double> values, double p)
-    {
-        if (values.Count == 0) return 0;
-        var sorted = new double[values.Count];
-        for (int i = 0; i < sorted.Length; i++) sorted[i] = values[i];
-        Array.Sort(sorted);
-        int rank = (int)Math.Ceiling(p / 100.0 * sorted.Length);
-        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
-    }
-
     public string ToJson(GameLoop loop, IReadOnlyDictionary<string, object>? extra = null)
     {
         var stream = new MemoryStream();
@@ -50,13 +40,13 @@ internal sealed class RunStats
             w.WriteNumber("errors", loop.Log.ErrorCount);
             w.WriteNumber("warnings", loop.Log.WarningCount);
             w.WriteStartObject("frameMs");
-            w.WriteNumber("p50", Round(Percentile(frameMs, 50)));
-            w.WriteNumber("p95", Round(Percentile(frameMs, 95)));
+            w.WriteNumber("p50", Round(Percentiles.Of(frameMs, 50)));
+            w.WriteNumber("p95", Round(Percentiles.Of(frameMs, 95)));
             w.WriteNumber("max", Round(frameMs.Max));
             w.WriteEndObject();
             w.WriteStartObject("submitMs");
-            w.WriteNumber("p50", Round(Percentile(submitMs, 50)));
-            w.WriteNumber("p95", Round(Percentile(submitMs, 95)));
+            w.WriteNumber("p50", Round(Percentiles.Of(submitMs, 50)));
+            w.WriteNumber("p95", Round(Percentiles.Of(submitMs, 95)));
             w.WriteEndObject();
             if (extra is not null)
                 foreach (var kv in extra) { w.WritePropertyName(kv.Key); WriteValue(w, kv.Value); }

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Scanstage.Desktop.Rendering;
 using Scanstage.Desktop.Ui;
+using Scanstage.Engine.Runtime.Measuring;
 
 namespace Scanstage.Desktop.Hosting;
 
@@ -24,7 +25,7 @@ internal sealed partial class DesktopApp
         while (true)
         {
             bool last = quit || WindowLossWatch.Lost is not null || Raylib.WindowShouldClose() || (options.Frames is int n && frame + 1 >= n);
-            long start = clock.ElapsedTicks;
+            long start = TickClock.Now;
             float dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
 
             frameAllocation.BeginFrame();
@@ -36,9 +37,9 @@ internal sealed partial class DesktopApp
             {
                 HandleInput(dt, w, h);
                 allocInput = GC.GetAllocatedBytesForCurrentThread() - allocStart;
-                long tickStart = clock.ElapsedTicks;
+                long tickStart = TickClock.Now;
                 loop.Tick(dt);
-                tickMs.Add(Ms(clock.ElapsedTicks - tickStart));
+                tickMs.Add(Ms(TickClock.Now - tickStart));
                 CopyClipboardOut();
             }
             catch (Exception ex)
@@ -47,7 +48,7 @@ internal sealed partial class DesktopApp
             }
             allocStart = GC.GetAllocatedBytesForCurrentThread();
 
-            long submitStart = clock.ElapsedTicks;
+            long submitStart = TickClock.Now;
             Raylib.BeginDrawing();
             try
             {
@@ -59,7 +60,7 @@ internal sealed partial class DesktopApp
                 ReportOnce(ex, "drawing");
             }
             Rlgl.DrawRenderBatchActive();
-            stats.AddSubmit(Ms(clock.ElapsedTicks - submitStart));
+            stats.AddSubmit(Ms(TickClock.Now - submitStart));
             hostAllocation.Count(frame, allocInput + GC.GetAllocatedBytesForCurrentThread() - allocStart);
 
             // A saved picture is a one-off, not the frame's steady cost.
@@ -68,7 +69,7 @@ internal sealed partial class DesktopApp
             frameAllocation.Skip(GC.GetAllocatedBytesForCurrentThread() - shotStart);
             Raylib.EndDrawing();
             frameAllocation.EndFrame(frame);
-            double frameMs = Ms(clock.ElapsedTicks - start);
+            double frameMs = Ms(TickClock.Now - start);
             stats.AddFrame(frameMs);
             frameTimes.Add(frameMs);
             frame++;
@@ -87,7 +88,7 @@ internal sealed partial class DesktopApp
             if (camera is not null)
             {
                 renderer.Render(scene, camera, loop.Time.Now);
-                meshMs.Add(Ms(clock.ElapsedTicks - submitStart));
+                meshMs.Add(Ms(TickClock.Now - submitStart));
                 worldLabels.Draw(scene, camera, text, w, h);
             }
         }

@@ -5,6 +5,7 @@ using Scanstage.Desktop.Hud;
 using Scanstage.Engine.Input;
 using Scanstage.Engine.Input.Scripts;
 using Scanstage.PointClouds.Export;
+using Scanstage.Engine.Runtime.Measuring;
 
 namespace Scanstage.Desktop.Hosting;
 
@@ -66,6 +67,7 @@ internal sealed partial class DesktopApp
         if (keys.Pressed(KeyCommand.Screenshot)) RequestScreenshot(sceneName);
         if (keys.Pressed(KeyCommand.ExportScan)) session?.ExportKey(loop);
         ShowExportOutcome();
+        session?.Frame();
         if (session is not null && (session.Failure is not null || session.TurnsDone(loop))) quit = true;
         hud.WallSeconds = WallSeconds;
         if (keys.Pressed(KeyCommand.CloseOrQuit)) Escape();
@@ -91,7 +93,7 @@ internal sealed partial class DesktopApp
         quitGate.Disarm();
     }
 
-    private double WallSeconds => clock.Elapsed.TotalSeconds;
+    private double WallSeconds => TickClock.MillisecondsSince(startTicks) / 1000.0;
 
     /// <summary>Each save tried (the Export key, a panel's button) is said on screen as well as in the log.</summary>
     private void ShowExportOutcome()

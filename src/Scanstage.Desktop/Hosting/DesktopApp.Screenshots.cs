@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Scanstage.PointClouds.Export;
 
 namespace Scanstage.Desktop.Hosting;
 
@@ -6,9 +7,9 @@ internal sealed partial class DesktopApp
 {
     private string? pendingScreenshot;
 
-    /// <summary>Asks for a screenshot of the next finished frame, named by scene and local time.</summary>
+    /// <summary>Asks for a screenshot of the next finished frame, named as saved scans are (scene slug, UTC stamp).</summary>
     private void RequestScreenshot(string? sceneName) =>
-        pendingScreenshot = Path.Combine("screenshots", $"scanstage-{sceneName ?? "none"}-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        pendingScreenshot = FileNames.Free("screenshots", FileNames.Stem(sceneName, loop.WallClock), ".png");
 
     /// <summary>Saves the frame just drawn: the one <c>--screenshot</c> asked for on the last frame, and any the user asked for.</summary>
     private void TakeScreenshots(bool lastFrame)

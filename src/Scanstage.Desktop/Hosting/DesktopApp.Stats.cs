@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Scanstage.Desktop.Diagnostics;
+using Scanstage.Engine.Runtime.Measuring;
 
 namespace Scanstage.Desktop.Hosting;
 
@@ -27,8 +28,8 @@ internal sealed partial class DesktopApp
                 ["pointDrawNsPerPoint"] = Math.Round(renderer.NanosecondsPerPoint, 1),
                 ["shaderVariants"] = shaders.VariantCount,
                 ["threadedDriver"] = glThread,
-                ["meshesMsP50"] = Math.Round(RunStats.Percentile(meshMs, 50), 3),
-                ["tickMsP50"] = Math.Round(RunStats.Percentile(tickMs, 50), 3),
+                ["meshesMsP50"] = Math.Round(Percentiles.Of(meshMs, 50), 3),
+                ["tickMsP50"] = Math.Round(Percentiles.Of(tickMs, 50), 3),
                 // The window's own share: input and drawing, without the scene's tick.
                 ["allocatedBytesPerFrame"] = hostAllocation.PerFrame,
                 ["width"] = Raylib.GetRenderWidth(),

@@ -2,6 +2,7 @@ using Raylib_cs;
 using Scanstage.Desktop.Cli;
 using Scanstage.Desktop.Controls;
 using Scanstage.Desktop.Diagnostics;
+using Scanstage.Engine.Runtime.Measuring;
 using Scanstage.Desktop.Hud;
 using Scanstage.Desktop.Rendering;
 using Scanstage.Desktop.Ui;
@@ -105,6 +106,11 @@ internal sealed partial class DesktopApp
             if (session?.ExportAtExit(loop) is string exportError)
             {
                 loop.Log.Error(exportError);
+                failed = true;
+            }
+            if (session?.Finish() is string finishError)
+            {
+                loop.Log.Error(finishError);
                 failed = true;
             }
             if (WindowLossWatch.Lost is string lostWhy) { loop.Log.Error(lostWhy); failed = true; }

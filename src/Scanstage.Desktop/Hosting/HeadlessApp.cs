@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Scanstage.Desktop.Cli;
 using Scanstage.Desktop.Controls;
@@ -8,6 +7,7 @@ using Scanstage.Engine.Input;
 using Scanstage.Engine.Input.Scripts;
 using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
+using Scanstage.Engine.Runtime.Measuring;
 
 namespace Scanstage.Desktop.Hosting;
 
@@ -41,7 +41,6 @@ internal static class HeadlessApp
         // A run that ends on its turns goes on until they are done.
         int frames = options.Frames ?? (options.Turns is null ? Options.DefaultHeadlessFrames : int.MaxValue);
         bool failed = false;
-        var clock = Stopwatch.StartNew();
         // A run that ends on its turns has no known length: only the warm-up is left out of the figure.
         var allocation = new AllocationMeter(options.Frames is null && options.Turns is not null ? null : frames);
         string? lastFault = null;
@@ -52,7 +51,7 @@ internal static class HeadlessApp
         for (int i = 0; i < frames; i++)
         {
             if (i == warmFrame) warmBytes = GC.GetTotalMemory(forceFullCollection: true);
-            long start = clock.ElapsedTicks;
+            long start = TickClock.Now;
             bool quit = false;
             allocation.BeginFrame();
             try
@@ -73,9 +72,10 @@ internal static class HeadlessApp
                 lastFault = fault;
             }
             allocation.EndFrame(i);
-            stats.AddFrame((clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency);
+            stats.AddFrame(TickClock.MillisecondsSince(start));
             if (quit) break;
             if (session is null) continue;
+            session.Frame();
             if (session.Failure is not null)
             {
                 failed = true;
@@ -86,6 +86,11 @@ internal static class HeadlessApp
         if (session?.ExportAtExit(loop) is string exportError)
         {
             loop.Log.Error(exportError);
+            failed = true;
+        }
+        if (session?.Finish() is string finishError)
+        {
+            loop.Log.Error(finishError);
             failed = true;
         }
         int code = failed ? Program.FailureExitCode : 0;

@@ -1,3 +1,6 @@
+using Scanstage.Datasets;
+using Scanstage.Datasets.Kitti;
+using Scanstage.Datasets.Mcap;
 using Scanstage.Desktop.Cli;
 using Scanstage.Engine.Scenes;
 using Scanstage.PointClouds;
@@ -26,12 +29,58 @@ internal sealed class ScanSession
         this.options = options;
         Document = document;
         variant = new ExportOptions(options.ExportAscii, options.ExportFrame);
-        if (options.Record is string folder) Recording = new ScanRecording(folder, variant, options.Turns ?? 0, Tally);
+        if (options.Record is string folder)
+        {
+            string version = typeof(ScanSession).Assembly
+                .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion
+                ?? typeof(ScanSession).Assembly.GetName().Version?.ToString() ?? "";
+            IRecordingSink? sink = options.RecordFormat switch
+            {
+                RecordFormat.Kitti => new KittiRecording(),
+                RecordFormat.Mcap => new McapRecording(options.McapCompression, "Scanstage " + version),
+                _ => null,
+            };
+            // The data-set formats keep each sensor's own frame whatever the PCD files are asked for.
+            var recordVariant = sink is null ? variant : new ExportOptions(false, CloudFrame.Sensor);
+            Recording = new ScanRecording(folder, recordVariant, options.Turns ?? 0, Tally, sink)
+            {
+                Resuming = options.Resume,
+                Info = new RecordingInfo(version, options.Arguments, options.Seed),
+            };
+        }
     }
 
     public CloudDocument Document { get; }
     public ExportTally Tally { get; } = new();
     public ScanRecording? Recording { get; }
+
+    /// <summary>
+    /// Refuses a folder that already holds a recording unless <c>--overwrite</c> (its recording's
+    /// files are removed first) or <c>--resume</c>; the error text for exit 2, or null.
+    /// </summary>
+    public string? CheckFolder()
+    {
+        if (Recording is null || !Directory.Exists(Recording.Folder) || !RecordingFolder.HoldsRecording(Recording.Folder)) return null;
+        string folder = Recording.Folder;
+        if (options.Overwrite)
+        {
+            try
+            {
+                RecordingFolder.Clear(folder);
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"--overwrite: cannot clear the recording in '{folder}': {e.Message.ReplaceLineEndings(" ")}";
+            }
+        }
+        if (!options.Resume)
+            return $"'{folder}' already holds a recording; give --overwrite to replace it or --resume to continue it.";
+        if (RecordingFolder.IsComplete(folder))
+            return $"--resume: the recording in '{folder}' is complete (it has its manifest); give --overwrite to record it again.";
+        return RecordingFolder.CheckResume(folder, options.RecordFormat);
+    }
 
     /// <summary>Makes the recording's folder and index before the run; the error text, or null.</summary>
     public string? Start()
@@ -44,6 +93,37 @@ internal sealed class ScanSession
         catch (PointCloudWriteException e)
         {
             return e.Message;
+        }
+    }
+
+    private RecordingProgress? progress;
+
+    /// <summary>Shows the recording's progress on <paramref name="output"/> (nothing without a recording).</summary>
+    public void ShowProgress(Action<string> output, bool inPlace)
+    {
+        if (Recording is not null) progress = new RecordingProgress(Recording, output, inPlace);
+    }
+
+    /// <summary>Once per frame of either host.</summary>
+    public void Frame() => progress?.Update();
+
+    /// <summary>Completes the recording at the end of the run (the format's closing files, the manifest); the error text, or null.</summary>
+    public string? Finish()
+    {
+        if (Recording is null) return null;
+        progress?.End();
+        try
+        {
+            Recording.Finish();
+            return null;
+        }
+        catch (PointCloudWriteException e)
+        {
+            return e.Message;
+        }
+        finally
+        {
+            Recording.Sink?.Dispose();
         }
     }
 
@@ -152,5 +232,6 @@ internal sealed class ScanSession
     {
         extra["export"] = Tally.ToSection();
         extra["open"] = Document.ToSection();
+        if (Recording is not null) extra["record"] = Recording.ToSection();
     }
 }

@@ -28,12 +28,23 @@ internal sealed class KeyState
         bool ctrl = isDown(KeyboardKey.LeftControl) || isDown(KeyboardKey.RightControl);
         foreach (var binding in table)
         {
-            if (binding.WithCtrl && !ctrl) continue;
+            // Ctrl+E is the export, not also E flying up: while Ctrl is down only the Ctrl rows
+            // and the modifiers themselves (Shift, Ctrl's own row) give their commands.
+            if (binding.WithCtrl ? !ctrl : ctrl && !IsModifierRow(binding)) continue;
             foreach (var (key, command) in binding.Keys)
             {
                 if (isDown(key)) held[(int)command] = true;
                 if (wasPressed(key)) pressed[(int)command] = true;
             }
         }
+    }
+
+    private static bool IsModifierRow(KeyBinding binding)
+    {
+        foreach (var (key, _) in binding.Keys)
+            if (key is not (KeyboardKey.LeftControl or KeyboardKey.RightControl or KeyboardKey.LeftShift or KeyboardKey.RightShift
+                or KeyboardKey.LeftAlt or KeyboardKey.RightAlt))
+                return false;
+        return true;
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Scanstage.Engine.Rendering;
@@ -6,6 +5,7 @@ using Material = Scanstage.Engine.Rendering.Material;
 using Mesh = Scanstage.Engine.Rendering.Mesh;
 using Scanstage.Engine.Runtime;
 using Scanstage.Engine.Scenes;
+using Scanstage.Engine.Runtime.Measuring;
 
 namespace Scanstage.Desktop.Rendering;
 
@@ -74,7 +74,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public long PointDrawTicks { get; private set; }
 
     /// <summary>Mean nanoseconds per point inside the point draw calls (0 before any).</summary>
-    public double NanosecondsPerPoint => PointsDrawn == 0 ? 0 : PointDrawTicks * (1e9 / Stopwatch.Frequency) / PointsDrawn;
+    public double NanosecondsPerPoint => PointsDrawn == 0 ? 0 : TickClock.Milliseconds(PointDrawTicks) * 1e6 / PointsDrawn;
 
     /// <summary>The GPU copy of a mesh, if it was drawn (tests and stats).</summary>
     public MeshGpu? Find(Mesh mesh) => gpu.TryGetValue(mesh, out var g) ? g : null;
@@ -186,12 +186,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     float size = PointSizeOf(item.Material);
                     if (size != pointSize) Gl.glPointSize(pointSize = size);
                 }
-                long start = Stopwatch.GetTimestamp();
+                long start = TickClock.Now;
                 if (range.Unindexed) Gl.glDrawArrays(mode, range.First, n);
                 else Gl.glDrawElements(mode, n, Gl.UnsignedInt, (void*)(range.Offset * sizeof(int)));
                 if (range.Topology == MeshTopology.Points)
                 {
-                    PointDrawTicks += Stopwatch.GetTimestamp() - start;
+                    PointDrawTicks += TickClock.Now - start;
                     PointsDrawn += n;
                 }
                 drawn++;

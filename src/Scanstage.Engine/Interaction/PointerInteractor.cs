@@ -125,9 +125,16 @@ public sealed class PointerInteractor : Component
     {
         var previous = Hovered;
         Hovered = under;
-        if (previous is not null && !previous.IsDestroyed) Guard(() => previous.Untouch(SceneObject));
-        if (under is not null) Guard(() => under.Touch(SceneObject));
+        if (previous is not null && !previous.IsDestroyed) Untouch(previous);
+        if (under is not null) Touch(under);
     }
+
+    // Each closure is made in a method of its own: an optimised build hoists a closure's
+    // allocation to the start of the scope that declares what it captures, which in a per-frame
+    // method would cost every frame, not only the frame the event fires.
+    private void Touch(Interactable target) => Guard(() => target.Touch(SceneObject));
+
+    private void Untouch(Interactable target) => Guard(() => target.Untouch(SceneObject));
 
     private void BeginUse(Interactable target)
     {
@@ -200,7 +207,7 @@ public sealed class PointerInteractor : Component
         {
             var lost = Hovered;
             Hovered = null;
-            if (!lost.IsDestroyed) Guard(() => lost.Untouch(SceneObject));
+            if (!lost.IsDestroyed) Untouch(lost);
         }
         if (Using is not null && !Using.IsActiveAndEnabled) EndUse();
         if (Held is not null && !Held.IsActiveAndEnabled) Release(snap: false);

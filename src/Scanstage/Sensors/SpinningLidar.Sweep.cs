@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Scanstage.Engine.Physics;
+using Scanstage.Engine.Runtime.Measuring;
 
 namespace Scanstage.Sensors;
 
@@ -69,8 +69,7 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
 
     // Figures for the report: the step's wall time over a window, and bytes this thread
     // allocated per warm step.
-    private readonly float[] castMs = new float[512];
-    private int castSamples;
+    private readonly SampleWindow castMs = new(512);
     private long warmSteps;
     private long warmAllocated;
     private long hashedRevolution = -1;
@@ -131,7 +130,7 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
         raysCast = 0;
         returns = 0;
         steps = 0;
-        castSamples = 0;
+        castMs.Clear();
         warmSteps = 0;
         warmAllocated = 0;
         hashedRevolution = -1;
@@ -160,7 +159,7 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
     {
         if (!(stepSeconds > 0) || !double.IsFinite(stepSeconds) || profile is null) return;
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        long started = Stopwatch.GetTimestamp();
+        long started = TickClock.Now;
 
         var now = CurrentPose;
         var before = hasPreviousPose ? previousPose : now;
@@ -185,9 +184,7 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
         hasPreviousPose = true;
         steps++;
 
-        float ms = (float)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        castMs[castSamples % castMs.Length] = ms;
-        castSamples++;
+        castMs.Add(TickClock.MillisecondsSince(started));
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         // The first revolution sizes what a step needs; from then on a step should cost nothing.
         if (latestRevolution >= 0)
@@ -420,16 +417,7 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
     }
 
     /// <summary>The step's wall time at the given percentile over the last steps, ms.</summary>
-    public double CastMsPercentile(double percentile)
-    {
-        int count = Math.Min(castSamples, castMs.Length);
-        if (count == 0) return 0;
-        var sorted = new float[count];
-        Array.Copy(castMs, sorted, count);
-        Array.Sort(sorted);
-        int index = (int)Math.Ceiling(percentile / 100.0 * count) - 1;
-        return sorted[Math.Clamp(index, 0, count - 1)];
-    }
+    public double CastMsPercentile(double percentile) => Percentiles.Of(castMs, percentile);
 
     /// <summary>Bytes allocated on the stepping thread per step once the first revolution completed.</summary>
     public double AllocatedBytesPerStep => warmSteps > 0 ? (double)warmAllocated / warmSteps : 0;

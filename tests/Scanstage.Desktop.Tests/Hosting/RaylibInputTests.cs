@@ -22,7 +22,7 @@ public class RaylibInputTests
     [InlineData("/home/u/screenshot000.png", true)]
     [InlineData("screenshot1234.png", true)]
     [InlineData("./screenrec002.gif", true)]
-    [InlineData("screenshots/scanstage-Gimbal-20260101-120000-000.png", false)]
+    [InlineData("screenshots/scanstage-gimbal-20260101T120000Z-2.png", false)]
     [InlineData("/tmp/myscreenshot000.png", false)]
     [InlineData("screenshot.png", false)]
     public void OnlyTheLibrarysOwnCaptureNamesAreRefused(string path, bool refused) =>

@@ -50,6 +50,30 @@ public class KeyTableTests
         Assert.True(state.Pressed(KeyCommand.Quit));
     }
 
+    [Theory]
+    [InlineData(KeyboardKey.E, nameof(KeyCommand.ExportScan), nameof(KeyCommand.FlyUp))]
+    [InlineData(KeyboardKey.Q, nameof(KeyCommand.Quit), nameof(KeyCommand.FlyDown))]
+    public void ACtrlChordDoesNotAlsoGiveThePlainKey(KeyboardKey key, string chordName, string plainName)
+    {
+        var chord = Enum.Parse<KeyCommand>(chordName);
+        var plain = Enum.Parse<KeyCommand>(plainName);
+        var state = new KeyState(KeyTable.Keys);
+        // Held over many frames, as a user holds Ctrl+E: the plain command never comes.
+        for (int frame = 0; frame < 3; frame++)
+        {
+            state.Read(k => k is KeyboardKey.LeftControl || k == key, k => frame == 0 && k == key);
+            Assert.Equal(frame == 0, state.Pressed(chord));
+            Assert.False(state.Held(plain));
+        }
+        // Shift and Ctrl's own row still read while Ctrl is down.
+        state.Read(k => k is KeyboardKey.LeftControl or KeyboardKey.LeftShift, _ => false);
+        Assert.True(state.Held(KeyCommand.FlyFaster));
+        Assert.True(state.Held(KeyCommand.Scene));
+        // Ctrl let go, the key alone is its plain self again.
+        state.Read(k => k == key, _ => false);
+        Assert.True(state.Held(plain));
+    }
+
     [Fact]
     public void OpposedKeysCancelOnTheirAxis()
     {

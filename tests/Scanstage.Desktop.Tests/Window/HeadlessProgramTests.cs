@@ -111,7 +111,8 @@ public class HeadlessProgramTests
         var r = AppProcess.Run("--help");
         Assert.Equal(0, r.ExitCode);
         foreach (var flag in new[] { "--scene", "--frames", "--screenshot", "--headless", "--seed", "--size", "--stats", "--input-script", "--stress", "--probe", "--help",
-                     "--export", "--export-format", "--export-frame", "--record", "--turns", "--open", "--sensor", "--threads" })
+                     "--export", "--export-format", "--export-frame", "--record", "--turns", "--open", "--sensor", "--threads",
+                     "--record-format", "--mcap-compression", "--overwrite", "--resume", "--quiet", "--merge" })
             Assert.Contains(flag, r.StdOut);
     }
 

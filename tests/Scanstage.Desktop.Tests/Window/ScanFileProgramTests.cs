@@ -114,9 +114,10 @@ public sealed class ScanFileProgramTests : IDisposable
         }
         var first = Run("a");
         var second = Run("b");
-        Assert.Equal(["index.csv", "scanner-000000.pcd", "scanner-000001.pcd", "scanner-000002.pcd"], first);
+        Assert.Equal(["index.csv", "manifest.json", "scanner-000000.pcd", "scanner-000001.pcd", "scanner-000002.pcd"], first);
         Assert.Equal(first, second);
-        foreach (var f in first)
+        // The manifest notes the run's wall time and command line; every data file is the same.
+        foreach (var f in first.Where(f => f != "manifest.json"))
             Assert.True(File.ReadAllBytes(Path.Combine(dir, "a", f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(dir, "b", f))), $"{f} differs");
 
         var index = File.ReadAllLines(Path.Combine(dir, "a", "index.csv"));

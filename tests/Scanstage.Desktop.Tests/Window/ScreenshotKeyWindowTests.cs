@@ -25,7 +25,7 @@ public class ScreenshotKeyWindowTests
         // The working directory holds the two screenshots and nothing else.
         var files = Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(dir, f)).ToArray();
         Assert.True(files.Length == 2, "files written: " + string.Join(", ", files));
-        Assert.All(files, f => Assert.Matches(@"^screenshots[/\\]scanstage-Selection-.*\.png$", f));
+        Assert.All(files, f => Assert.Matches(@"^screenshots[/\\]scanstage-selection-\d{8}T\d{6}Z(-\d+)?\.png$", f));
         Directory.Delete(dir, recursive: true);
     }
 }

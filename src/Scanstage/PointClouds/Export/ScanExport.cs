@@ -66,7 +66,7 @@ public sealed class ScanExport : Component
     /// </summary>
     public string? ExportNow()
     {
-        string stem = $"scanstage-{FileNames.Slug(Scene.Name)}-{Scene.WallClock.Stamp()}";
+        string stem = FileNames.Stem(Scene.Name, Scene.WallClock);
         var source = Source;
         var cloud = Nothing() is null ? source!.Capture(options.Frame) : null;
         // An empty source (a viewer with nothing open) is as much an answer as no revolution yet.
@@ -88,8 +88,7 @@ public sealed class ScanExport : Component
             {
                 throw new PointCloudWriteException($"Cannot make the folder '{folder}': {e.Message.ReplaceLineEndings(" ")}", e);
             }
-            string path = Path.Combine(folder, stem + ".pcd");
-            for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem}-{n}.pcd");
+            string path = FileNames.Free(folder, stem, ".pcd");
             Write(path, source!, cloud);
             return path;
         }

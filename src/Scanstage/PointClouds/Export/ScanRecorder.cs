@@ -1,12 +1,16 @@
+using System.Numerics;
 using Scanstage.Engine.Scenes;
 using Scanstage.PointClouds.Sources;
+using Scanstage.Sensors;
 
 namespace Scanstage.PointClouds.Export;
 
 /// <summary>
 /// Hands every revolution a scene's sensors complete to the run's <see cref="ScanRecording"/>.
 /// It looks after each fixed step, once the sensors have swept (the host adds it after the
-/// scene's own components), while the latest revolution is still held whole.
+/// scene's own components), while the latest revolution is still held whole. The vehicle is the
+/// root object carrying the first sensor: its pose goes to the recording every step (for the
+/// formats that carry the motion), and each sensor's mount is its pose on it.
 /// </summary>
 public sealed class ScanRecorder : Component
 {
@@ -17,6 +21,7 @@ public sealed class ScanRecorder : Component
 
     private readonly List<ICloudSource> sources = new();
     private long[] seen = Array.Empty<long>();
+    private Transform? vehicle;
 
     protected override void OnStart()
     {
@@ -25,6 +30,11 @@ public sealed class ScanRecorder : Component
             if (c is ICloudSource s && s.IsRevolutionSource && !c.IsDestroyed) sources.Add(s);
         seen = new long[sources.Count];
         for (int i = 0; i < sources.Count; i++) seen[i] = sources[i].CompletedRevolutions;
+        if (sources.Count > 0 && sources[0] is SpinningLidarSource { lidar: { } first })
+        {
+            vehicle = first.Transform;
+            while (vehicle.Parent is not null) vehicle = vehicle.Parent;
+        }
         if (recording is null) return;
         if (sources.Count == 0) Log.Warning($"Recording: the scene '{Scene.Name}' has no sensor; nothing is recorded here.");
         try
@@ -37,10 +47,32 @@ public sealed class ScanRecorder : Component
         }
     }
 
+    /// <summary>The sensor's pose on the vehicle, in the robotics axes of the vehicle's frame.</summary>
+    private SensorPose Mount(SpinningLidar? lidar)
+    {
+        if (lidar is null || vehicle is null) return SensorPose.Identity;
+        var inverse = Quaternion.Conjugate(vehicle.Rotation);
+        var local = Vector3.Transform(lidar.Transform.Position - vehicle.Position, inverse);
+        var turn = Quaternion.Normalize(inverse * lidar.Transform.Rotation);
+        return new SensorPose(AxisConvention.ToRobotics(local), Quaternion.Normalize(AxisConvention.ToRobotics(turn)));
+    }
+
     protected override void OnFixedStep()
     {
         var r = recording;
         if (r is null || r.Failure is not null || r.Finished) return;
+        if (vehicle is not null && r.Sink is not null)
+        {
+            try
+            {
+                r.Step(Time.FixedStepCount * (double)Time.FixedDeltaTime, new SensorPose(vehicle.Position, vehicle.Rotation));
+            }
+            catch (PointCloudWriteException e)
+            {
+                Log.Error($"Recording stopped: {e.Message}");
+                return;
+            }
+        }
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
@@ -53,7 +85,8 @@ public sealed class ScanRecorder : Component
             if (cloud is null) continue;
             try
             {
-                r.Write(s.SourceName, cloud, s.LatestRevolutionStart, s.LatestRevolutionPose);
+                var lidar = (s as SpinningLidarSource)?.lidar;
+                r.Write(s.SourceName, cloud, s.LatestRevolutionStart, s.LatestRevolutionPose, Mount(lidar), lidar?.Profile);
             }
             catch (PointCloudWriteException e)
             {

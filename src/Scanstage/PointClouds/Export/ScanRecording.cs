@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Scanstage.Datasets;
 using Scanstage.Sensors;
 
 namespace Scanstage.PointClouds.Export;
@@ -9,7 +11,10 @@ namespace Scanstage.PointClouds.Export;
 /// (seq from 000000 per sensor), and a line of <c>index.csv</c> (seq, sensor, start time in
 /// simulated seconds, the sensor's world pose in the file convention) is appended once its file
 /// is complete, so the index never names a file that is not whole. Nothing is written outside
-/// the folder. It outlives scenes, so a scene switch goes on with the next numbers.
+/// the folder. It outlives scenes, so a scene switch goes on with the next numbers. With a
+/// <see cref="Sink"/> the revolutions go to a data-set format instead of PCD files, and the index
+/// is kept all the same: it is what a resumed run replays up to. Every format ends with a
+/// manifest (<see cref="Finish"/>).
 /// </summary>
 public sealed class ScanRecording
 {
@@ -17,9 +22,16 @@ public sealed class ScanRecording
     public const string IndexHeader = "seq,sensor,start_time,x,y,z,qw,qx,qy,qz";
 
     private readonly Dictionary<string, int> sequences = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RecordedSensor> sensors = new(StringComparer.Ordinal);
+    private readonly List<RecordedSensor> sensorOrder = new();
+    private readonly List<double> writeMs = new();
+    private readonly Stopwatch wall = new();
+    private Dictionary<string, int> replayCounts = new(StringComparer.Ordinal);
+    private int replayLeft;
     private bool started;
+    private bool finished;
 
-    public ScanRecording(string folder, ExportOptions options, int turns = 0, ExportTally? tally = null)
+    public ScanRecording(string folder, ExportOptions options, int turns = 0, ExportTally? tally = null, IRecordingSink? sink = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         ArgumentNullException.ThrowIfNull(options);
@@ -27,7 +39,31 @@ public sealed class ScanRecording
         Options = options;
         Turns = turns;
         Tally = tally ?? new ExportTally();
+        Sink = sink;
     }
+
+    /// <summary>The data-set format written through, or null for PCD files.</summary>
+    public IRecordingSink? Sink { get; }
+
+    public RecordFormat Format => Sink?.Format ?? RecordFormat.Pcd;
+
+    /// <summary>What the manifest says of the run; the host sets it.</summary>
+    public RecordingInfo? Info { get; init; }
+
+    /// <summary>Continue a killed run's recording in the folder rather than start one.</summary>
+    public bool Resuming { get; init; }
+
+    /// <summary>Revolutions written to disk by this run (replayed ones are not).</summary>
+    public int RevolutionsWritten { get; private set; }
+
+    /// <summary>Revolutions the resumed index held, replayed without writing.</summary>
+    public int RevolutionsReplayed { get; private set; }
+
+    /// <summary>True while a resumed run is still replaying what is on disk.</summary>
+    public bool Replaying => replayLeft > 0;
+
+    /// <summary>Bytes written to disk by this run.</summary>
+    public long BytesWritten { get; private set; }
 
     public string Folder { get; }
     public ExportOptions Options { get; }
@@ -49,22 +85,40 @@ public sealed class ScanRecording
     /// <summary>Why the recording stopped, or null while it runs.</summary>
     public string? Failure { get; private set; }
 
-    /// <summary>Makes the folder and starts an empty index; idempotent.</summary>
-    /// <exception cref="PointCloudWriteException">The folder cannot be made or written.</exception>
+    /// <summary>
+    /// Makes the folder and starts an empty index, or, resuming, reads the index the killed run
+    /// left and cleans its temporary files; idempotent.
+    /// </summary>
+    /// <exception cref="PointCloudWriteException">The folder cannot be made or written, or the index cannot be resumed.</exception>
     public void Start()
     {
         if (started) return;
+        wall.Start();
         try
         {
             Directory.CreateDirectory(Folder);
+            if (Resuming && File.Exists(IndexPath))
+            {
+                RecordingFolder.CleanTemporaries(Folder);
+                var listed = RecordingFolder.ReadIndexSensors(Folder, out string? error)
+                    ?? throw new PointCloudWriteException($"Cannot resume the recording in '{Folder}': {error}");
+                foreach (var sensor in listed)
+                {
+                    replayCounts.TryGetValue(sensor, out int n);
+                    replayCounts[sensor] = n + 1;
+                }
+                replayLeft = listed.Count;
+            }
+            else
+            {
+                AtomicFile.Write(IndexPath, s => s.Write(Encoding.ASCII.GetBytes(IndexHeader + "\n")));
+            }
+            Sink?.Open(Folder, Resuming && replayLeft > 0);
+            if (replayLeft == 0) Sink?.EndReplay();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw Fail(new PointCloudWriteException($"Cannot record into '{Folder}': {e.Message.ReplaceLineEndings(" ")}", e));
-        }
-        try
-        {
-            AtomicFile.Write(IndexPath, s => s.Write(Encoding.ASCII.GetBytes(IndexHeader + "\n")));
         }
         catch (PointCloudWriteException e)
         {
@@ -73,32 +127,142 @@ public sealed class ScanRecording
         started = true;
     }
 
-    public string IndexPath => Path.Combine(Folder, IndexName);
-
-    /// <summary>Writes one revolution and its index line; returns the file's path.</summary>
-    /// <exception cref="PointCloudWriteException">A write failed; the recording is failed from then on.</exception>
-    public string Write(string sensor, PointCloudData cloud, double startSeconds, SensorPose scenePose)
+    /// <summary>The vehicle's ground-truth pose at a fixed step's end, for formats that carry the motion.</summary>
+    public void Step(double seconds, SensorPose vehicleScenePose)
     {
-        ArgumentNullException.ThrowIfNull(cloud);
-        if (Failure is not null) throw new PointCloudWriteException(Failure);
+        if (Sink is null || Failure is not null || finished) return;
         Start();
-        string name = FileNames.Slug(sensor);
-        sequences.TryGetValue(name, out int seq);
-        string path = Path.Combine(Folder, string.Create(CultureInfo.InvariantCulture, $"{name}-{seq:000000}.pcd"));
         try
         {
-            long bytes = PointCloudFile.Write(path, cloud, Options.Ascii);
-            AppendIndex(IndexLine(seq, name, startSeconds, scenePose));
-            Tally.Add(path, cloud.Organized ? cloud.Count : cloud.HitCount, bytes);
+            Sink.Motion(seconds, vehicleScenePose, Replaying);
         }
         catch (PointCloudWriteException e)
         {
             throw Fail(e);
         }
+    }
+
+    public string IndexPath => Path.Combine(Folder, IndexName);
+
+    /// <summary>
+    /// Writes one revolution and its index line; returns the file's path. The mount (the sensor's
+    /// pose on the vehicle, robotics axes) and the profile as used go to the formats and the manifest.
+    /// </summary>
+    /// <exception cref="PointCloudWriteException">A write failed; the recording is failed from then on.</exception>
+    public string Write(string sensor, PointCloudData cloud, double startSeconds, SensorPose scenePose, SensorPose? mount = null, SensorProfile? profile = null)
+    {
+        ArgumentNullException.ThrowIfNull(cloud);
+        if (Failure is not null) throw new PointCloudWriteException(Failure);
+        if (finished) throw new PointCloudWriteException($"The recording in '{Folder}' is finished.");
+        Start();
+        string name = FileNames.Slug(sensor);
+        sequences.TryGetValue(name, out int seq);
+        if (!sensors.TryGetValue(name, out var recorded))
+        {
+            sensors[name] = recorded = new RecordedSensor(name, profile, mount ?? SensorPose.Identity);
+            sensorOrder.Add(recorded);
+        }
+        bool replay = replayCounts.TryGetValue(name, out int held) && seq < held;
+        string path = Sink is null
+            ? Path.Combine(Folder, string.Create(CultureInfo.InvariantCulture, $"{name}-{seq:000000}.pcd"))
+            : Path.Combine(Folder, Sink.Destinations.TryGetValue(name, out var d) ? d : "");
+        long t0 = Stopwatch.GetTimestamp();
+        try
+        {
+            long bytes;
+            if (Sink is not null)
+            {
+                bytes = Sink.Write(new RevolutionRecord(name, seq, cloud, startSeconds, scenePose, mount ?? SensorPose.Identity, profile), replay);
+                if (!replay) path = Path.Combine(Folder, Sink.Destinations[name]);
+            }
+            else bytes = replay ? 0 : PointCloudFile.Write(path, cloud, Options.Ascii);
+            if (!replay)
+            {
+                AppendIndex(IndexLine(seq, name, startSeconds, scenePose));
+                Tally.Add(path, cloud.Organized ? cloud.Count : cloud.HitCount, bytes);
+                BytesWritten += bytes;
+                RevolutionsWritten++;
+                writeMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            else
+            {
+                RevolutionsReplayed++;
+                if (--replayLeft == 0) Sink?.EndReplay();
+            }
+        }
+        catch (PointCloudWriteException e)
+        {
+            throw Fail(e);
+        }
+        recorded.Revolutions = seq + 1;
         sequences[name] = seq + 1;
         FirstSensor ??= name;
         if (name == FirstSensor) FirstSensorRevolutions++;
         return path;
+    }
+
+    /// <summary>
+    /// Ends the recording: the format's closing files, then the manifest. A recording that failed
+    /// is left as it stopped, resumable. Idempotent.
+    /// </summary>
+    /// <exception cref="PointCloudWriteException">A closing file could not be written.</exception>
+    public void Finish()
+    {
+        if (finished || Failure is not null) return;
+        try
+        {
+            Start();
+            if (Replaying)
+                throw new PointCloudWriteException(
+                    $"The recording in '{Folder}' was not resumed: the run ended after {RevolutionsReplayed} of the {RevolutionsReplayed + replayLeft} revolutions it holds had been replayed.");
+            long bytes = Sink?.Finish() ?? 0;
+            BytesWritten += bytes;
+            wall.Stop();
+            var counts = new DatasetManifest.Counts(RevolutionsWritten + RevolutionsReplayed, Sink?.Points ?? Tally.Points, Tally.Files,
+                BytesWritten, wall.Elapsed.TotalSeconds);
+            BytesWritten += DatasetManifest.Write(Folder, Format, Info, sensorOrder, Sink?.Destinations ?? PcdDestinations(), counts);
+        }
+        catch (PointCloudWriteException e)
+        {
+            throw Fail(e);
+        }
+        finished = true;
+    }
+
+    private Dictionary<string, string> PcdDestinations()
+    {
+        var d = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var s in sensorOrder) d[s.Name] = s.Name + "-NNNNNN.pcd";
+        return d;
+    }
+
+    /// <summary>The report's <c>record</c> section.</summary>
+    public Dictionary<string, object> ToSection()
+    {
+        var sorted = writeMs.ToArray();
+        Array.Sort(sorted);
+        return new Dictionary<string, object>(StringComparer.Ordinal)
+        {
+            ["format"] = DatasetManifest.Name(Format),
+            ["folder"] = Folder,
+            ["revolutions"] = RevolutionsWritten + RevolutionsReplayed,
+            ["replayed"] = RevolutionsReplayed,
+            ["bytes"] = BytesWritten,
+            ["writeMs"] = new Dictionary<string, object>(StringComparer.Ordinal)
+            {
+                ["p50"] = Math.Round(Percentile(sorted, 50), 3),
+                ["p95"] = Math.Round(Percentile(sorted, 95), 3),
+            },
+            ["complete"] = finished,
+        };
+    }
+
+    private static double Percentile(double[] sorted, double p)
+    {
+        if (sorted.Length == 0) return 0;
+        double rank = p / 100.0 * (sorted.Length - 1);
+        int lo = (int)Math.Floor(rank), hi = (int)Math.Ceiling(rank);
+        return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
     }
 
     /// <summary>One line of the index, without its line end; the pose in the world frame of the file convention.</summary>

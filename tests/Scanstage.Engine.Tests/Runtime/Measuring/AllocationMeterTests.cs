@@ -1,6 +1,6 @@
-using Scanstage.Desktop.Diagnostics;
+using Scanstage.Engine.Runtime.Measuring;
 
-namespace Scanstage.Desktop.Tests.Diagnostics;
+namespace Scanstage.Engine.Tests.Runtime.Measuring;
 
 public class AllocationMeterTests
 {

@@ -1,10 +1,10 @@
-namespace Scanstage.Desktop.Diagnostics;
+namespace Scanstage.Engine.Runtime.Measuring;
 
 /// <summary>
 /// The most recent samples of a per-frame figure, in a fixed buffer, so a window left open for
 /// days keeps a bounded report; the maximum and the count cover every sample ever added.
 /// </summary>
-internal sealed class SampleWindow : IReadOnlyList<double>
+public sealed class SampleWindow : IReadOnlyList<double>
 {
     public const int DefaultCapacity = 1 << 17;
 
@@ -27,6 +27,15 @@ internal sealed class SampleWindow : IReadOnlyList<double>
         if (Count < samples.Length) Count++;
         if (Total == 0 || value > Max) Max = value;
         Total++;
+    }
+
+    /// <summary>Forgets every sample, as a new window would.</summary>
+    public void Clear()
+    {
+        next = 0;
+        Count = 0;
+        Total = 0;
+        Max = 0;
     }
 
     public IEnumerator<double> GetEnumerator()

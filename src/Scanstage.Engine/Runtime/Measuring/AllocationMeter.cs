@@ -1,4 +1,4 @@
-namespace Scanstage.Desktop.Diagnostics;
+namespace Scanstage.Engine.Runtime.Measuring;
 
 /// <summary>
 /// Bytes the main thread allocates per frame in steady state. Left out are the first
@@ -6,7 +6,7 @@ namespace Scanstage.Desktop.Diagnostics;
 /// first-use work (shaders, buffers, caches, pools growing to size) is done and a scene's
 /// animations have been through their states once.
 /// </summary>
-internal sealed class AllocationMeter
+public sealed class AllocationMeter
 {
     public const int WarmFrames = 120;
 
