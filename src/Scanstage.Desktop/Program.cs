@@ -125,7 +125,7 @@ public static class Program
         if (options.Stress) onLoaded += AddStress;
         if (options.StressCloud > 0)
             onLoaded += scene => scene.CreateObject("Stress Cloud").AddComponent<StressCloud>().pointCount = options.StressCloud;
-        if (!options.Quiet) session.ShowProgress(text => Terminal.ErrorText(text), inPlace: !Console.IsErrorRedirected);
+        if (!options.Quiet) session.ShowProgress(text => Terminal.ErrorText(text), inPlace: Terminal.ErrorIsTerminal);
         if (options.Headless) return HeadlessApp.Run(options, loop, start, onLoaded, script, session);
         return new DesktopApp(options, loop, script, session).Run(start, onLoaded);
     }

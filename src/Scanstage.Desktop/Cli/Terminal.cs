@@ -13,6 +13,9 @@ internal static class Terminal
     /// <summary>Writes a line to standard error; false when it could not be written.</summary>
     public static bool Error(string line) => Write(Console.Error, line);
 
+    /// <summary>True when standard error is a terminal (a line can be redrawn in place), not a file or a pipe.</summary>
+    public static bool ErrorIsTerminal => !Console.IsErrorRedirected;
+
     /// <summary>Writes text to standard error as it is, no line end added (a line redrawn in place); false when it could not be written.</summary>
     public static bool ErrorText(string text) => Write(Console.Error, text, lineEnd: false);
 

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
+using Scanstage.Engine.Runtime.Measuring;
 using Scanstage.PointClouds.Export;
 
 namespace Scanstage.Desktop.Hosting;
@@ -14,7 +14,7 @@ internal sealed class RecordingProgress
     private readonly ScanRecording recording;
     private readonly Action<string> output;
     private readonly bool inPlace;
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly long started = TickClock.Now;
     private readonly double period;
     private double lastShown = double.NegativeInfinity;
     private int lastRevolutions = -1;
@@ -31,7 +31,7 @@ internal sealed class RecordingProgress
     /// <summary>Called once per frame; draws when there is something new to say and it is time.</summary>
     public void Update()
     {
-        double now = clock.Elapsed.TotalSeconds;
+        double now = TickClock.MillisecondsSince(started) / 1000.0;
         int done = recording.FirstSensorRevolutions;
         if (done == lastRevolutions || now - lastShown < period) return;
         Show(Line(done, now));
@@ -43,7 +43,7 @@ internal sealed class RecordingProgress
     public void End()
     {
         int done = recording.FirstSensorRevolutions;
-        if (done != lastRevolutions) Show(Line(done, clock.Elapsed.TotalSeconds));
+        if (done != lastRevolutions) Show(Line(done, TickClock.MillisecondsSince(started) / 1000.0));
         if (inPlace && width > 0) Write("\n");
         width = 0;
     }

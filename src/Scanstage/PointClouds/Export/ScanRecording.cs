@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Scanstage.Datasets;
+using Scanstage.Engine.Runtime.Measuring;
 using Scanstage.Sensors;
 
 namespace Scanstage.PointClouds.Export;
@@ -25,7 +25,7 @@ public sealed class ScanRecording
     private readonly Dictionary<string, RecordedSensor> sensors = new(StringComparer.Ordinal);
     private readonly List<RecordedSensor> sensorOrder = new();
     private readonly List<double> writeMs = new();
-    private readonly Stopwatch wall = new();
+    private long startTicks;
     private Dictionary<string, int> replayCounts = new(StringComparer.Ordinal);
     private int replayLeft;
     private bool started;
@@ -93,7 +93,7 @@ public sealed class ScanRecording
     public void Start()
     {
         if (started) return;
-        wall.Start();
+        startTicks = TickClock.Now;
         try
         {
             Directory.CreateDirectory(Folder);
@@ -166,7 +166,7 @@ public sealed class ScanRecording
         string path = Sink is null
             ? Path.Combine(Folder, string.Create(CultureInfo.InvariantCulture, $"{name}-{seq:000000}.pcd"))
             : Path.Combine(Folder, Sink.Destinations.TryGetValue(name, out var d) ? d : "");
-        long t0 = Stopwatch.GetTimestamp();
+        long t0 = TickClock.Now;
         try
         {
             long bytes;
@@ -182,7 +182,7 @@ public sealed class ScanRecording
                 Tally.Add(path, cloud.Organized ? cloud.Count : cloud.HitCount, bytes);
                 BytesWritten += bytes;
                 RevolutionsWritten++;
-                writeMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                writeMs.Add(TickClock.MillisecondsSince(t0));
             }
             else
             {
@@ -217,9 +217,8 @@ public sealed class ScanRecording
                     $"The recording in '{Folder}' was not resumed: the run ended after {RevolutionsReplayed} of the {RevolutionsReplayed + replayLeft} revolutions it holds had been replayed.");
             long bytes = Sink?.Finish() ?? 0;
             BytesWritten += bytes;
-            wall.Stop();
             var counts = new DatasetManifest.Counts(RevolutionsWritten + RevolutionsReplayed, Sink?.Points ?? Tally.Points, Tally.Files,
-                BytesWritten, wall.Elapsed.TotalSeconds);
+                BytesWritten, TickClock.MillisecondsSince(startTicks) / 1000.0);
             BytesWritten += DatasetManifest.Write(Folder, Format, Info, sensorOrder, Sink?.Destinations ?? PcdDestinations(), counts);
         }
         catch (PointCloudWriteException e)
@@ -237,33 +236,20 @@ public sealed class ScanRecording
     }
 
     /// <summary>The report's <c>record</c> section.</summary>
-    public Dictionary<string, object> ToSection()
+    public Dictionary<string, object> ToSection() => new(StringComparer.Ordinal)
     {
-        var sorted = writeMs.ToArray();
-        Array.Sort(sorted);
-        return new Dictionary<string, object>(StringComparer.Ordinal)
+        ["format"] = DatasetManifest.Name(Format),
+        ["folder"] = Folder,
+        ["revolutions"] = RevolutionsWritten + RevolutionsReplayed,
+        ["replayed"] = RevolutionsReplayed,
+        ["bytes"] = BytesWritten,
+        ["writeMs"] = new Dictionary<string, object>(StringComparer.Ordinal)
         {
-            ["format"] = DatasetManifest.Name(Format),
-            ["folder"] = Folder,
-            ["revolutions"] = RevolutionsWritten + RevolutionsReplayed,
-            ["replayed"] = RevolutionsReplayed,
-            ["bytes"] = BytesWritten,
-            ["writeMs"] = new Dictionary<string, object>(StringComparer.Ordinal)
-            {
-                ["p50"] = Math.Round(Percentile(sorted, 50), 3),
-                ["p95"] = Math.Round(Percentile(sorted, 95), 3),
-            },
-            ["complete"] = finished,
-        };
-    }
-
-    private static double Percentile(double[] sorted, double p)
-    {
-        if (sorted.Length == 0) return 0;
-        double rank = p / 100.0 * (sorted.Length - 1);
-        int lo = (int)Math.Floor(rank), hi = (int)Math.Ceiling(rank);
-        return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
-    }
+            ["p50"] = Math.Round(Percentiles.Of(writeMs, 50), 3),
+            ["p95"] = Math.Round(Percentiles.Of(writeMs, 95), 3),
+        },
+        ["complete"] = finished,
+    };
 
     /// <summary>One line of the index, without its line end; the pose in the world frame of the file convention.</summary>
     public static string IndexLine(int seq, string sensor, double startSeconds, SensorPose scenePose)
