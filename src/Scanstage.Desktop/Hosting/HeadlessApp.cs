@@ -35,6 +35,7 @@ internal static class HeadlessApp
             return Program.UsageExitCode;
         }
 
+        using var stop = StopSignal.Listen();
         var player = script is null ? null : new InputScriptPlayer(script);
         var host = player is null ? null : new ScriptedHost(loop, session);
         var stats = new RunStats();
@@ -74,6 +75,11 @@ internal static class HeadlessApp
             allocation.EndFrame(i);
             stats.AddFrame(TickClock.MillisecondsSince(start));
             if (quit) break;
+            if (stop.Requested)
+            {
+                loop.Log.Warning($"{stop.Name}: the run ends after frame {i + 1}; the report and the recording are written as they stand.");
+                break;
+            }
             if (session is null) continue;
             session.Frame();
             if (session.Failure is not null)
@@ -93,7 +99,7 @@ internal static class HeadlessApp
             loop.Log.Error(finishError);
             failed = true;
         }
-        int code = failed ? Program.FailureExitCode : 0;
+        int code = failed ? Program.FailureExitCode : stop.ExitCode ?? 0;
         if (options.Stats is null) return code;
         var extra = new Dictionary<string, object>
         {

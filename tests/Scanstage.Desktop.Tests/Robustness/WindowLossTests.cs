@@ -16,17 +16,35 @@ public class WindowLossTests
 
     private static void LoseWindow(bool kill)
     {
-        string stats = Path.Combine(Path.GetTempPath(), $"scanstage-lost-{Environment.ProcessId}-{kill}.json");
-        File.Delete(stats);
+        string work = Directory.CreateTempSubdirectory("scanstage-lost-").FullName;
+        try
+        {
+            LoseWindow(kill, work);
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    private static void LoseWindow(bool kill, string work)
+    {
+        string stats = Path.Combine(work, "stats.json");
+        // A screenshot after the second frame is the sign that frames are being drawn: under
+        // load the first one can take seconds, and a window lost before it has nothing to report.
+        string script = Path.Combine(work, "shot.txt");
+        File.WriteAllText(script, "1 key F12\n");
+        string shots = Path.Combine(work, "screenshots");
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
+            WorkingDirectory = work,
         };
         psi.ArgumentList.Add(AppProcess.DllPath);
-        foreach (var a in new[] { "--scene", "Gimbal", "--frames", "100000", "--stats", stats }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--scene", "Gimbal", "--frames", "100000", "--stats", stats, "--input-script", script }) psi.ArgumentList.Add(a);
         var output = new StringBuilder();
         using var app = Process.Start(psi)!;
         app.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
@@ -53,8 +71,12 @@ public class WindowLossTests
                 Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "no window came up");
                 Thread.Sleep(50);
             }
-            // Let it draw a few frames first.
-            Thread.Sleep(1500);
+            while (!(Directory.Exists(shots) && Directory.GetFiles(shots, "*.png").Length > 0))
+            {
+                Assert.False(app.HasExited, "the program ended before it drew two frames:\n" + output);
+                Assert.True(sw.Elapsed < TimeSpan.FromSeconds(120), "no frame was drawn within 120 s:\n" + output);
+                Thread.Sleep(50);
+            }
             _ = kill ? X11Client.XKillClient(d, window) : X11Client.XDestroyWindow(d, window);
             _ = X11Client.XSync(d, false);
 
@@ -79,6 +101,5 @@ public class WindowLossTests
         Assert.True(File.Exists(stats), "no report was written\n" + text);
         using var doc = JsonDocument.Parse(File.ReadAllText(stats));
         Assert.True(doc.RootElement.GetProperty("frames").GetInt32() > 0);
-        File.Delete(stats);
     }
 }
