@@ -37,6 +37,8 @@ internal sealed class Options
     public string? Export { get; private set; }
     public bool ExportAscii { get; private set; }
     public CloudFrame ExportFrame { get; private set; } = CloudFrame.Sensor;
+    /// <summary>Every cloud file written carries label and instance.</summary>
+    public bool Labels { get; private set; }
     /// <summary>A folder every completed revolution is recorded into.</summary>
     public string? Record { get; private set; }
     /// <summary>What <see cref="Record"/> writes: PCD files, a SemanticKITTI layout or an MCAP bag.</summary>
@@ -90,6 +92,8 @@ internal sealed class Options
                               Gimbal, or the opened cloud in the Viewer
           --export-format F   binary (default) or ascii, for every file written
           --export-frame F    sensor (default: the sensor at the origin) or world
+          --labels            add each point's semantic class and instance (fields label
+                              and instance) to every cloud file written
           --record DIR        write every completed revolution as DIR/<sensor>-<seq>.pcd and
                               a line of DIR/index.csv (seq, sensor, start time, pose)
           --record-format F   pcd (default), kitti (DIR/sequences/NN/velodyne/*.bin, labels/,
@@ -263,6 +267,9 @@ internal sealed class Options
                     o.ExportFrame = v == "world" ? CloudFrame.World : CloudFrame.Sensor;
                     break;
                 }
+                case "--labels":
+                    o.Labels = true;
+                    break;
                 case "--record":
                 {
                     var v = Value();

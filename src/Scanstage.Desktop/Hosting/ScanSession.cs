@@ -28,7 +28,7 @@ internal sealed class ScanSession
     {
         this.options = options;
         Document = document;
-        variant = new ExportOptions(options.ExportAscii, options.ExportFrame);
+        variant = new ExportOptions(options.ExportAscii, options.ExportFrame, options.Labels);
         if (options.Record is string folder)
         {
             string version = typeof(ScanSession).Assembly

@@ -2,6 +2,7 @@ using System.Numerics;
 using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Scenes;
 using Scanstage.Scenes.Builders;
+using Scanstage.Semantics;
 
 namespace Scanstage.Scenes.Street;
 
@@ -30,6 +31,7 @@ public static class Buildings
     public static void Add(Scene scene, Solids solids)
     {
         var root = scene.CreateObject(RootName);
+        SurfaceLabel.Set(root, SemanticClasses.BuildingId);
         var materials = new Engine.Rendering.Material[Facades.Length];
         for (int i = 0; i < Facades.Length; i++) materials[i] = StreetLayout.Surface(Facades[i], 0.45f);
 

@@ -3,6 +3,7 @@ using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
 using Scanstage.Scenes.Builders;
+using Scanstage.Semantics;
 
 namespace Scanstage.Scenes.Street;
 
@@ -24,6 +25,7 @@ public static class CarModel
         var car = solids.Scene.CreateObject(name, parent);
         car.Transform.LocalPosition = position;
         car.Transform.LocalRotation = Euler.ToQuaternion(0f, yawDegrees, 0f);
+        SurfaceLabel.SetThing(car, SemanticClasses.CarId);
         var body = StreetLayout.Surface(paint, 0.6f);
         var glass = StreetLayout.Surface(GlassColor, 0.1f);
         var tyre = StreetLayout.Surface(TyreColor, 0.05f);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Scenes;
 using Scanstage.Scenes.Builders;
+using Scanstage.Semantics;
 
 namespace Scanstage.Scenes.Street;
 
@@ -19,6 +20,7 @@ public static class Roads
     public static void Add(Scene scene, Solids solids)
     {
         var root = scene.CreateObject(RoadName);
+        SurfaceLabel.Set(root, SemanticClasses.RoadId);
         var asphalt = StreetLayout.Surface(AsphaltColor, 0.1f);
         var marking = StreetLayout.Surface(MarkingColor, 0.7f);
         var kerb = StreetLayout.Surface(KerbColor, 0.4f);
@@ -32,7 +34,7 @@ public static class Roads
         float pw = StreetLayout.PavementWidth, kw = StreetLayout.KerbWidth;
 
         // The block inside the ring is one raised pavement the inner buildings stand on.
-        solids.Box("Block Pavement", new Vector3(0f, kerbTop / 2f, 0f), new Vector3(2f * inner, kerbTop, 2f * inner), pavement, root);
+        SurfaceLabel.Set(solids.Box("Block Pavement", new Vector3(0f, kerbTop / 2f, 0f), new Vector3(2f * inner, kerbTop, 2f * inner), pavement, root), SemanticClasses.SidewalkId);
 
         for (int side = 0; side < 4; side++)
         {
@@ -44,9 +46,9 @@ public static class Roads
             string n = side switch { 0 => "North", 1 => "South", 2 => "East", _ => "West" };
 
             solids.Box($"Road {n}", At(mid, top / 2f), Size(length, top, width), asphalt, root);
-            solids.Box($"Inner Kerb {n}", At(inner + kw / 2f, kerbTop / 2f + 0.005f), Size(2f * inner, kerbTop + 0.01f, kw), kerb, root);
-            solids.Box($"Outer Kerb {n}", At(outer + kw / 2f, kerbTop / 2f + 0.005f), Size(length + 2f * kw, kerbTop + 0.01f, kw), kerb, root);
-            solids.Box($"Outer Pavement {n}", At(outer + kw + pw / 2f, kerbTop / 2f), Size(length + 2f * (kw + pw), kerbTop, pw), pavement, root);
+            SurfaceLabel.Set(solids.Box($"Inner Kerb {n}", At(inner + kw / 2f, kerbTop / 2f + 0.005f), Size(2f * inner, kerbTop + 0.01f, kw), kerb, root), SemanticClasses.CurbId);
+            SurfaceLabel.Set(solids.Box($"Outer Kerb {n}", At(outer + kw / 2f, kerbTop / 2f + 0.005f), Size(length + 2f * kw, kerbTop + 0.01f, kw), kerb, root), SemanticClasses.CurbId);
+            SurfaceLabel.Set(solids.Box($"Outer Pavement {n}", At(outer + kw + pw / 2f, kerbTop / 2f), Size(length + 2f * (kw + pw), kerbTop, pw), pavement, root), SemanticClasses.SidewalkId);
 
             // Dashes on the line between the lanes, 3 m painted, 3 m gap, straight parts only.
             float lane = (StreetLayout.InnerLane + StreetLayout.OuterLane) / 2f;
@@ -55,7 +57,9 @@ public static class Roads
             {
                 var p = At(lane, top + 0.01f);
                 p += alongX ? new Vector3(along, 0f, 0f) : new Vector3(0f, 0f, along);
-                SceneKit.CreateSolid(scene, $"Lane Marking {n}", dash, marking, p, root).Transform.LocalScale = Size(3f, 0.02f, 0.15f);
+                var paint = SceneKit.CreateSolid(scene, $"Lane Marking {n}", dash, marking, p, root);
+                paint.Transform.LocalScale = Size(3f, 0.02f, 0.15f);
+                SurfaceLabel.Set(paint, SemanticClasses.LaneMarkingId);
             }
         }
     }

@@ -3,6 +3,7 @@ using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
 using Scanstage.Scenes.Builders;
+using Scanstage.Semantics;
 
 namespace Scanstage.Scenes.Street;
 
@@ -33,6 +34,7 @@ public static class StreetFurniture
     private static void AddLamps(Scene scene, Solids solids, Material pole, Material lamp)
     {
         var root = scene.CreateObject("Lamps");
+        SurfaceLabel.Set(root, SemanticClasses.PoleId);
         float line = StreetLayout.RoadOuter + StreetLayout.KerbWidth + 0.6f;
         int k = 0;
         for (int side = 0; side < 4; side++)
@@ -72,15 +74,16 @@ public static class StreetFurniture
             var (foot, yaw, face) = places[i];
             foot.Y = StreetLayout.PavementTop;
             string name = $"{SignPrefix} {i + 1}";
-            solids.Cylinder(name, foot, 0.08f, 2.6f, pole, root);
-            solids.Box(name + SignFaceSuffix, foot + new Vector3(0f, 2.35f, 0f), new Vector3(0.75f, 0.75f, 0.04f), face, root,
-                Euler.ToQuaternion(0f, yaw, 0f));
+            SurfaceLabel.Set(solids.Cylinder(name, foot, 0.08f, 2.6f, pole, root), SemanticClasses.PoleId);
+            SurfaceLabel.SetThing(solids.Box(name + SignFaceSuffix, foot + new Vector3(0f, 2.35f, 0f), new Vector3(0.75f, 0.75f, 0.04f), face, root,
+                Euler.ToQuaternion(0f, yaw, 0f)), SemanticClasses.TrafficSignId);
         }
     }
 
     private static void AddTrees(Scene scene, Solids solids)
     {
         var root = scene.CreateObject("Trees");
+        SurfaceLabel.Set(root, SemanticClasses.VegetationId);
         var trunk = StreetLayout.Surface(TrunkColor, 0.2f);
         var crown = StreetLayout.Surface(CrownColor, 0.35f);
         int k = 0;
@@ -110,7 +113,7 @@ public static class StreetFurniture
 
     private static void AddTree(Solids solids, SceneObject root, int k, Vector3 foot, Material trunk, Material crown)
     {
-        solids.Cylinder($"{TreePrefix} {k} Trunk", foot, 0.35f, 3.4f, trunk, root);
+        SurfaceLabel.Set(solids.Cylinder($"{TreePrefix} {k} Trunk", foot, 0.35f, 3.4f, trunk, root), SemanticClasses.TrunkId);
         solids.Sphere($"{TreePrefix} {k} Crown", foot + new Vector3(0f, 4.6f, 0f), 3.6f, crown, root);
     }
 }

@@ -3,6 +3,7 @@ using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
 using Scanstage.Scenes.Builders;
+using Scanstage.Semantics;
 using Scanstage.Traffic;
 
 namespace Scanstage.Scenes.Street;
@@ -93,6 +94,7 @@ public static class StreetTraffic
             var (a, b, start) = walks[i];
             var person = solids.Scene.CreateObject($"{PersonPrefix} {i + 1}", root);
             person.Transform.LocalPosition = a;
+            SurfaceLabel.SetThing(person, SemanticClasses.PersonId);
             solids.Cylinder($"{PersonPrefix} {i + 1} Body", Vector3.Zero, 0.45f, 1.45f, clothes[i % 2], person);
             solids.Sphere($"{PersonPrefix} {i + 1} Head", new Vector3(0f, 1.6f, 0f), 0.26f, skin, person);
             var walker = person.AddComponent<PathFollower>();

@@ -4,6 +4,7 @@ using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
 using Scanstage.Scenes.Builders;
+using Scanstage.Semantics;
 
 namespace Scanstage.Scenes.Street;
 
@@ -23,9 +24,10 @@ public static class Terrain
         ground.GetComponent<MeshFilter>()!.sharedMesh = PrimitiveMeshes.Plane(size);
         ground.GetComponent<MeshRenderer>()!.SharedMaterial = StreetLayout.Surface(GroundColor, 0.25f);
         SceneKit.AddGroundCollider(scene, size);
+        SurfaceLabel.Set(ground, SemanticClasses.TerrainId);
 
         var center = StreetLayout.SlopeCenter with { Y = StreetLayout.SlopeCenterHeight };
-        solids.Box(SlopeName, center, StreetLayout.SlopeSize, StreetLayout.Surface(GrassColor, 0.3f),
-            rotation: Euler.ToQuaternion(-StreetLayout.SlopeDegrees, 0f, 0f));
+        SurfaceLabel.Set(solids.Box(SlopeName, center, StreetLayout.SlopeSize, StreetLayout.Surface(GrassColor, 0.3f),
+            rotation: Euler.ToQuaternion(-StreetLayout.SlopeDegrees, 0f, 0f)), SemanticClasses.TerrainId);
     }
 }

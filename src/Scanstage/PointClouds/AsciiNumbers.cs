@@ -23,17 +23,6 @@ internal static class AsciiNumbers
             Append(text.Append(' '), value);
     }
 
-    /// <summary>A point's x y z intensity ring time, space-separated, with no line end.</summary>
-    public static void AppendRecord(StringBuilder text, in CloudPoint p)
-    {
-        Append(text, p.X);
-        Append(text.Append(' '), p.Y);
-        Append(text.Append(' '), p.Z);
-        Append(text.Append(' '), p.Intensity);
-        text.Append(' ').Append(p.Ring.ToString(CultureInfo.InvariantCulture)).Append(' ');
-        Append(text, p.Time);
-    }
-
     /// <summary>Writes the text as ASCII and empties it, so a long file is written in blocks.</summary>
     public static void Flush(Stream stream, StringBuilder text)
     {

@@ -33,31 +33,6 @@ internal sealed class CloudBuilder
         points[count++] = point;
     }
 
-    /// <summary>
-    /// The hits of points already laid out as <see cref="CloudPoint"/> records, counted first so the
-    /// result is allocated once at its final size.
-    /// </summary>
-    public static PointCloudReadResult FromPacked(ReadOnlySpan<CloudPoint> source, int declaredWidth, int declaredHeight, SensorPose viewpoint)
-    {
-        int hits = 0;
-        foreach (ref readonly var p in source)
-            if (p.IsHit) hits++;
-        var points = new CloudPoint[hits];
-        if (hits == source.Length)
-        {
-            source.CopyTo(points);
-        }
-        else
-        {
-            int n = 0;
-            foreach (ref readonly var p in source)
-                if (p.IsHit) points[n++] = p;
-        }
-        var cloud = PointCloudData.Unorganized(points, CloudFields.Sensor);
-        cloud.Viewpoint = viewpoint;
-        return new PointCloudReadResult(cloud, source.Length - hits, declaredWidth, declaredHeight);
-    }
-
     public PointCloudReadResult Build(int declaredWidth, int declaredHeight, SensorPose viewpoint)
     {
         var kept = points;

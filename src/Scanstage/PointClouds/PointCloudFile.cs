@@ -39,15 +39,19 @@ public static class PointCloudFile
         }
     }
 
-    /// <summary>Writes a .pcd (binary or ascii) or .ply (binary little endian or ascii) file atomically; returns its length.</summary>
+    /// <summary>
+    /// Writes a .pcd (binary or ascii) or .ply (binary little endian or ascii) file atomically;
+    /// returns its length. <paramref name="fields"/> are the optional fields written (x y z
+    /// intensity ring time always are); the cloud's own when null.
+    /// </summary>
     /// <exception cref="PointCloudWriteException">Unknown extension, or the file could not be written.</exception>
-    public static long Write(string path, PointCloudData cloud, bool ascii = false)
+    public static long Write(string path, PointCloudData cloud, bool ascii = false, CloudFields? fields = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         return FormatOf(path) switch
         {
-            ".pcd" => PcdWriter.WriteFile(path, cloud, ascii ? PcdEncoding.Ascii : PcdEncoding.Binary),
-            ".ply" => PlyWriter.WriteFile(path, cloud, ascii ? PlyEncoding.Ascii : PlyEncoding.BinaryLittleEndian),
+            ".pcd" => PcdWriter.WriteFile(path, cloud, ascii ? PcdEncoding.Ascii : PcdEncoding.Binary, fields),
+            ".ply" => PlyWriter.WriteFile(path, cloud, ascii ? PlyEncoding.Ascii : PlyEncoding.BinaryLittleEndian, fields),
             _ => throw new PointCloudWriteException($"Cannot write '{path}': the extension must be .pcd or .ply."),
         };
     }

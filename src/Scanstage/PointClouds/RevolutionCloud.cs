@@ -70,11 +70,11 @@ public static class RevolutionCloud
                 if (s.Hit)
                 {
                     var p = AxisConvention.ToRobotics(world ? s.WorldPosition : s.SensorPosition);
-                    target = new CloudPoint(p.X, p.Y, p.Z, s.Intensity, s.Ring, s.Time);
+                    target = new CloudPoint(p.X, p.Y, p.Z, s.Intensity, s.Ring, s.Time, s.Label, s.Instance, s.Return);
                 }
                 else
                 {
-                    target = CloudPoint.Miss(s.Ring, s.Time);
+                    target = CloudPoint.Miss(s.Ring, s.Time, s.Return);
                 }
             }
         }

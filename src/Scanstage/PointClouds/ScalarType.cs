@@ -52,6 +52,9 @@ internal static class Scalars
         bigEndian ? BinaryPrimitives.ReadUInt32BigEndian(bytes) : BinaryPrimitives.ReadUInt32LittleEndian(bytes);
 
     /// <summary>A value as a ring number: rounded, negative and NaN to 0, large to 65535.</summary>
-    public static ushort ToRing(double value) =>
+    public static ushort ToRing(double value) => ToUInt16(value);
+
+    /// <summary>A value as an unsigned 16-bit number: rounded, negative and NaN to 0, large to 65535.</summary>
+    public static ushort ToUInt16(double value) =>
         double.IsNaN(value) || value <= 0 ? (ushort)0 : value >= ushort.MaxValue ? ushort.MaxValue : (ushort)Math.Round(value);
 }

@@ -25,4 +25,17 @@ public sealed class SurfaceLabel : Component
         label.instance = instance;
         return label;
     }
+
+    /// <summary>
+    /// Labels <paramref name="target"/> as a countable thing of <paramref name="semanticClass"/>,
+    /// numbered one past the highest instance its scene holds, so every car, person and sign is its own.
+    /// </summary>
+    public static SurfaceLabel SetThing(SceneObject target, ushort semanticClass)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        int highest = 0;
+        foreach (var other in target.Scene.FindComponents<SurfaceLabel>())
+            if (!other.IsDestroyed) highest = Math.Max(highest, other.instance);
+        return Set(target, semanticClass, (ushort)Math.Min(highest + 1, ushort.MaxValue));
+    }
 }

@@ -29,6 +29,15 @@ public struct LidarPoint
     /// <summary>Channel index in firing order.</summary>
     public ushort Ring;
 
+    /// <summary>Class id of what the ray hit (<see cref="Semantics.SemanticClasses"/>); 0 unlabelled.</summary>
+    public ushort Label;
+
+    /// <summary>Instance of what the ray hit; 0 for stuff.</summary>
+    public ushort Instance;
+
+    /// <summary>Which return of the beam: 0 the first (or strongest), 1 the second.</summary>
+    public byte Return;
+
     /// <summary>Calibrated reflectivity: 0–100 diffuse, 101–255 retro-reflective.</summary>
     public byte Intensity;
 

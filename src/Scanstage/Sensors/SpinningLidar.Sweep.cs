@@ -343,6 +343,7 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
         Collider? lastCollider = null;
         float reflectivity = 0f;
         bool retro = false;
+        ushort label = 0, instance = 0;
         var ray = new RayCursor(this, start);
         for (int i = start; i < end; i++)
         {
@@ -369,6 +370,8 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
                 p.WorldPosition = default;
                 p.Range = 0f;
                 p.Intensity = 0;
+                p.Label = 0;
+                p.Instance = 0;
                 p.Hit = false;
                 continue;
             }
@@ -379,13 +382,15 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
             float cos = -Vector3.Dot(hit.Normal, direction);
             if (!ReferenceEquals(collider, lastCollider))
             {
-                surfaces.Get(collider!, out reflectivity, out retro);
+                surfaces.Get(collider!, out reflectivity, out retro, out label, out instance);
                 lastCollider = collider;
             }
             p.Intensity = LidarIntensity.Of(reflectivity, cos, hit.Distance, attenuation, retro);
             p.SensorPosition = LocalDirection(column, c) * range;
             p.WorldPosition = origins[i] + direction * range;
             p.Range = range;
+            p.Label = label;
+            p.Instance = instance;
             p.Hit = true;
             found++;
             if (slot < raysPerRevolution) hits0++;

@@ -1,5 +1,6 @@
 using Scanstage.Engine.Physics;
 using Scanstage.Engine.Rendering;
+using Scanstage.Semantics;
 
 namespace Scanstage.Sensors;
 
@@ -7,7 +8,8 @@ namespace Scanstage.Sensors;
 /// What a collider's surface gives back to a laser, read from the material that draws it (on the
 /// collider's object, else the nearest parent with a renderer): <see cref="ReflectivityProperty"/>
 /// (0–1), else the luminance of its main colour; <see cref="RetroReflectiveProperty"/> above 0.5
-/// marks retro-reflective sheeting. Refreshed on the main thread before a batch, only read while
+/// marks retro-reflective sheeting; and what it is, from the <see cref="SurfaceLabel"/> on the
+/// collider's object or its nearest labelled parent. Refreshed on the main thread before a batch, only read while
 /// it runs, so worker threads may look surfaces up at once.
 /// </summary>
 public sealed class SurfaceReflectivity
@@ -48,6 +50,23 @@ public sealed class SurfaceReflectivity
         }
     }
 
+    /// <summary>The surface and ground truth of a hit collider; safe on any thread between refreshes.</summary>
+    public void Get(Collider collider, out float reflectivity, out bool retroReflective, out ushort label, out ushort instance)
+    {
+        if (entries.TryGetValue(collider, out var e))
+        {
+            reflectivity = e.Reflectivity;
+            retroReflective = e.Retro;
+            label = e.Label;
+            instance = e.Instance;
+            return;
+        }
+        reflectivity = DefaultReflectivity;
+        retroReflective = false;
+        label = 0;
+        instance = 0;
+    }
+
     /// <summary>The surface of a hit collider; safe on any thread between refreshes.</summary>
     public void Get(Collider collider, out float reflectivity, out bool retroReflective)
     {
@@ -86,9 +105,16 @@ public sealed class SurfaceReflectivity
         private int version = -1;
         public float Reflectivity = DefaultReflectivity;
         public bool Retro;
+        public ushort Label;
+        public ushort Instance;
 
         public void Refresh(Collider c)
         {
+            // What the object is comes from the scene that built it: its own label or its nearest
+            // labelled parent's.
+            var label = c.SceneObject.GetComponentInParent<SurfaceLabel>();
+            Label = label?.semanticClass ?? 0;
+            Instance = label?.instance ?? 0;
             var renderer = c.SceneObject.GetComponent<MeshRenderer>() ?? c.SceneObject.GetComponentInParent<MeshRenderer>();
             var m = renderer?.SharedMaterial;
             if (ReferenceEquals(m, material) && (m is null || m.Version == version)) return;

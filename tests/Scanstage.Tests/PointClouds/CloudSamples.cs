@@ -57,17 +57,35 @@ public static class CloudSamples
         return cloud;
     }
 
-    public static byte[] Write(PointCloudData cloud, Variant variant)
+    /// <summary>
+    /// <see cref="Organized"/> with ground truth in every point: labels and instances that need
+    /// their full 16 bits, and every other point a second return.
+    /// </summary>
+    public static PointCloudData Labelled(CloudFields fields = CloudFields.Sensor | CloudFields.Label | CloudFields.Return)
+    {
+        var points = Organized().Points;
+        for (int i = 0; i < points.Length; i++)
+        {
+            points[i].Label = (ushort)(i % 5 == 0 ? 65535 : i * 13 % 100);
+            points[i].Instance = (ushort)(i % 7 == 0 ? 40000 + i : i % 3);
+            points[i].Return = (byte)(i & 1);
+        }
+        var cloud = PointCloudData.OrganizedGrid(points, 16, 4, fields);
+        cloud.Frame = CloudFrame.Sensor;
+        return cloud;
+    }
+
+    public static byte[] Write(PointCloudData cloud, Variant variant, CloudFields? fields = null)
     {
         using var stream = new MemoryStream();
         switch (variant)
         {
-            case Variant.PcdBinary: PcdWriter.Write(stream, cloud, PcdEncoding.Binary); break;
-            case Variant.PcdAscii: PcdWriter.Write(stream, cloud, PcdEncoding.Ascii); break;
-            case Variant.PcdCompressed: PcdWriter.Write(stream, cloud, PcdEncoding.BinaryCompressed); break;
-            case Variant.PlyLittle: PlyWriter.Write(stream, cloud, PlyEncoding.BinaryLittleEndian); break;
-            case Variant.PlyAscii: PlyWriter.Write(stream, cloud, PlyEncoding.Ascii); break;
-            default: PlyWriter.Write(stream, cloud, PlyEncoding.BinaryBigEndian); break;
+            case Variant.PcdBinary: PcdWriter.Write(stream, cloud, PcdEncoding.Binary, fields); break;
+            case Variant.PcdAscii: PcdWriter.Write(stream, cloud, PcdEncoding.Ascii, fields); break;
+            case Variant.PcdCompressed: PcdWriter.Write(stream, cloud, PcdEncoding.BinaryCompressed, fields); break;
+            case Variant.PlyLittle: PlyWriter.Write(stream, cloud, PlyEncoding.BinaryLittleEndian, fields); break;
+            case Variant.PlyAscii: PlyWriter.Write(stream, cloud, PlyEncoding.Ascii, fields); break;
+            default: PlyWriter.Write(stream, cloud, PlyEncoding.BinaryBigEndian, fields); break;
         }
         return stream.ToArray();
     }

@@ -26,6 +26,22 @@ public class PointCloudRoundTripTests
 
     [Theory]
     [MemberData(nameof(Variants))]
+    public void GroundTruthFieldsReadBackWhenWrittenAndAreLeftOutByDefault(Variant variant)
+    {
+        var cloud = CloudSamples.Labelled();
+        var full = CloudSamples.Read(CloudSamples.Write(cloud, variant), variant);
+        Assert.Equal(CloudSamples.Hits(cloud), full.Cloud.Points);
+        Assert.Equal(CloudFields.Sensor | CloudFields.Label | CloudFields.Return, full.Cloud.Fields);
+
+        // Asked for the sensor's fields only, the file is today's layout and the truth stays out.
+        var plain = CloudSamples.Read(CloudSamples.Write(cloud, variant, CloudFields.Sensor), variant);
+        Assert.Equal(CloudFields.Sensor, plain.Cloud.Fields);
+        Assert.Equal(CloudSamples.Hits(cloud).Select(p => p with { Label = 0, Instance = 0, Return = 0 }), plain.Cloud.Points);
+        Assert.Equal(CloudSamples.Write(CloudSamples.Organized(), variant), CloudSamples.Write(cloud, variant, CloudFields.Sensor));
+    }
+
+    [Theory]
+    [MemberData(nameof(Variants))]
     public void UnorganizedCloudKeepsColoursAwkwardFloatsAndTheViewpoint(Variant variant)
     {
         var cloud = CloudSamples.UnorganizedWithColours();

@@ -125,4 +125,40 @@ public class WrittenHeaderTests
             Assert.Equal(first.X, x);
         }
     }
+
+    [Fact]
+    public void LabelledPcdAddsLabelAndInstanceAsFourByteUnsignedFields()
+    {
+        var cloud = CloudSamples.Labelled(CloudFields.Sensor | CloudFields.Label);
+        var file = CloudSamples.Write(cloud, Variant.PcdBinary);
+        var (lines, offset) = SplitHeader(file, "DATA");
+
+        Assert.Contains("FIELDS x y z intensity ring time label instance", lines);
+        Assert.Contains("SIZE 4 4 4 4 2 4 4 4", lines);
+        Assert.Contains("TYPE F F F F U F U U", lines);
+        Assert.Contains("COUNT 1 1 1 1 1 1 1 1", lines);
+        Assert.Equal(cloud.Count * 30, file.Length - offset);
+        for (int i = 0; i < cloud.Count; i += 7)
+        {
+            int at = offset + i * 30;
+            Assert.Equal(cloud.Points[i].Time, BinaryPrimitives.ReadSingleLittleEndian(file.AsSpan(at + 18)));
+            Assert.Equal(cloud.Points[i].Label, BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at + 22)));
+            Assert.Equal(cloud.Points[i].Instance, BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at + 26)));
+        }
+    }
+
+    [Fact]
+    public void LabelledPlyDeclaresUnsignedLabelInstanceAndReturn()
+    {
+        var file = CloudSamples.Write(CloudSamples.Labelled(), Variant.PlyBig);
+        var (lines, offset) = SplitHeader(file, "end_header");
+        var properties = lines.Where(l => l.StartsWith("property ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(
+            ["property float x", "property float y", "property float z", "property float intensity", "property ushort ring",
+             "property float time", "property uint label", "property uint instance", "property uchar return"],
+            properties);
+        var first = CloudSamples.Hits(CloudSamples.Labelled())[0];
+        Assert.Equal(first.Instance, BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(offset + 26)));
+        Assert.Equal(first.Return, file[offset + 30]);
+    }
 }

@@ -146,7 +146,7 @@ public sealed class ScanExport : Component
 
     private long Write(string path, ICloudSource source, PointCloudData cloud)
     {
-        long bytes = PointCloudFile.Write(path, cloud, options.Ascii);
+        long bytes = PointCloudFile.Write(path, cloud, options.Ascii, options.FieldsOf(cloud));
         long points = cloud.Organized ? cloud.Count : cloud.HitCount;
         Tally.Add(path, points, bytes);
         LastWritten = true;

@@ -175,7 +175,7 @@ public sealed class ScanRecording
                 bytes = Sink.Write(new RevolutionRecord(name, seq, cloud, startSeconds, scenePose, mount ?? SensorPose.Identity, profile), replay);
                 if (!replay) path = Path.Combine(Folder, Sink.Destinations[name]);
             }
-            else bytes = replay ? 0 : PointCloudFile.Write(path, cloud, Options.Ascii);
+            else bytes = replay ? 0 : PointCloudFile.Write(path, cloud, Options.Ascii, Options.FieldsOf(cloud));
             if (!replay)
             {
                 AppendIndex(IndexLine(seq, name, startSeconds, scenePose));

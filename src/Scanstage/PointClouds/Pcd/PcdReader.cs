@@ -1,11 +1,9 @@
-using System.Runtime.InteropServices;
-
 namespace Scanstage.PointClouds.Pcd;
 
 /// <summary>
 /// Reads PCD files (ascii, binary, binary_compressed) with fields in any order and of any numeric
-/// type. x, y and z are required; intensity, ring, time and rgb (packed, as float or uint) are
-/// used when present; fields with COUNT above 1 and unknown fields are skipped. Points with a
+/// type. x, y and z are required; the other fields of <see cref="PointFields"/> and rgb (packed,
+/// as float or uint) are used when present; fields with COUNT above 1 and unknown fields are skipped. Points with a
 /// non-finite position are skipped and counted. Every declared count is checked against the bytes
 /// that follow before anything is allocated for it.
 /// </summary>
@@ -31,12 +29,6 @@ public static partial class PcdReader
             throw new PointCloudFormatException(
                 $"PCD data is shorter than declared: {header.Points} points of {record} bytes need {header.Points * record} bytes, {body.Length} follow.");
         var layout = Layout.Of(header, fieldMajor: false);
-        if (layout.IsPackedPoint && BitConverter.IsLittleEndian)
-        {
-            // Our own layout: the records are the points' memory.
-            var packed = MemoryMarshal.Cast<byte, CloudPoint>(body[..(header.Points * CloudPoint.Size)]);
-            return CloudBuilder.FromPacked(packed, header.Width, header.Height, header.Viewpoint);
-        }
         var builder = new CloudBuilder(header.Points, layout.Fields);
         layout.Decode(body, header.Points, builder);
         return builder.Build(header.Width, header.Height, header.Viewpoint);
@@ -99,77 +91,70 @@ public static partial class PcdReader
     /// <summary>Where each used field sits in a point's data, for record-major or field-major data.</summary>
     private sealed class Layout
     {
-        private readonly Slot x, y, z, intensity, ring, time, rgb;
+        private readonly Slot rgb;
+        private readonly PointField[] used;
+        private readonly Slot[] slots;
 
-        private Layout(Slot x, Slot y, Slot z, Slot intensity, Slot ring, Slot time, Slot rgb, CloudFields fields, bool packed)
+        private Layout(PointField[] used, Slot[] slots, Slot rgb, CloudFields fields)
         {
-            (this.x, this.y, this.z, this.intensity, this.ring, this.time, this.rgb) = (x, y, z, intensity, ring, time, rgb);
+            this.used = used;
+            this.slots = slots;
+            this.rgb = rgb;
             Fields = fields;
-            IsPackedPoint = packed;
         }
 
         public CloudFields Fields { get; }
 
-        /// <summary>True when each record is exactly a little-endian <see cref="CloudPoint"/>.</summary>
-        public bool IsPackedPoint { get; }
-
         public static Layout Of(PcdHeader header, bool fieldMajor)
         {
             var f = header.Fields;
-            var slots = new Slot[f.Length];
+            var all = new Slot[f.Length];
             long offset = 0;
             int token = 0;
             for (int i = 0; i < f.Length; i++)
             {
                 long stride = fieldMajor ? f[i].Bytes : header.PointBytes;
-                slots[i] = new Slot(true, f[i].Type, fieldMajor ? offset * header.Points : offset, stride, token);
+                all[i] = new Slot(true, f[i].Type, fieldMajor ? offset * header.Points : offset, stride, token);
                 offset += f[i].Bytes;
                 token += f[i].Count;
             }
             Slot Find(string name)
             {
                 int at = header.IndexOf(name);
-                return at < 0 ? default : slots[at];
+                return at < 0 ? default : all[at];
+            }
+            var used = new List<PointField>();
+            var slots = new List<Slot>();
+            var fields = CloudFields.None;
+            foreach (var field in PointFields.All)
+            {
+                var slot = Find(field.Name);
+                if (!slot.Present) continue;
+                used.Add(field);
+                slots.Add(slot);
+                fields |= field.Group;
             }
             var rgbSlot = Find("rgb");
             if (!rgbSlot.Present) rgbSlot = Find("rgba");
             if (rgbSlot.Present && Scalars.SizeOf(rgbSlot.Type) != 4) rgbSlot = default;
-            var fields = CloudFields.None;
-            if (Find("intensity").Present) fields |= CloudFields.Intensity;
-            if (Find("ring").Present) fields |= CloudFields.Ring;
-            if (Find("time").Present) fields |= CloudFields.Time;
             if (rgbSlot.Present) fields |= CloudFields.Rgb;
-            bool packed = !fieldMajor && f.Length == 6
-                && f[0] is { Name: "x", Type: ScalarType.Float32 } && f[1] is { Name: "y", Type: ScalarType.Float32 }
-                && f[2] is { Name: "z", Type: ScalarType.Float32 } && f[3] is { Name: "intensity", Type: ScalarType.Float32, Count: 1 }
-                && f[4] is { Name: "ring", Type: ScalarType.UInt16, Count: 1 } && f[5] is { Name: "time", Type: ScalarType.Float32, Count: 1 };
-            return new Layout(Find("x"), Find("y"), Find("z"), Find("intensity"), Find("ring"), Find("time"), rgbSlot, fields, packed);
+            return new Layout(used.ToArray(), slots.ToArray(), rgbSlot, fields);
         }
 
         public void Decode(ReadOnlySpan<byte> data, int points, CloudBuilder builder)
         {
             for (int i = 0; i < points; i++)
             {
-                var p = new CloudPoint(
-                    (float)x.Read(data, i),
-                    (float)y.Read(data, i),
-                    (float)z.Read(data, i),
-                    intensity.Present ? (float)intensity.Read(data, i) : 0f,
-                    ring.Present ? Scalars.ToRing(ring.Read(data, i)) : (ushort)0,
-                    time.Present ? (float)time.Read(data, i) : 0f);
+                var p = default(CloudPoint);
+                for (int k = 0; k < used.Length; k++) used[k].Set(ref p, slots[k].Read(data, i));
                 builder.Add(p, rgb.Present ? Scalars.ReadBits32(data[(int)(rgb.Offset + i * rgb.Stride)..], false) : 0u);
             }
         }
 
         public void DecodeText(ReadOnlySpan<byte> line, ReadOnlySpan<Range> tokens, int number, CloudBuilder builder)
         {
-            var p = new CloudPoint(
-                (float)x.Parse(line, tokens, number),
-                (float)y.Parse(line, tokens, number),
-                (float)z.Parse(line, tokens, number),
-                intensity.Present ? (float)intensity.Parse(line, tokens, number) : 0f,
-                ring.Present ? Scalars.ToRing(ring.Parse(line, tokens, number)) : (ushort)0,
-                time.Present ? (float)time.Parse(line, tokens, number) : 0f);
+            var p = default(CloudPoint);
+            for (int k = 0; k < used.Length; k++) used[k].Set(ref p, slots[k].Parse(line, tokens, number));
             uint colour = 0;
             if (rgb.Present && !AsciiNumbers.TryParseColour(line[tokens[rgb.Token]], !Scalars.IsInteger(rgb.Type), out colour))
                 throw new PointCloudFormatException($"PCD line {number}: the rgb value is not a packed colour.");

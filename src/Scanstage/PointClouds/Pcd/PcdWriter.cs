@@ -1,62 +1,69 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Scanstage.PointClouds.Pcd;
 
 /// <summary>
-/// Writes PCD v0.7 files with the fields x y z intensity ring time (plus rgb, packed as a float,
-/// when the cloud has colours). An organized cloud is written as its grid with misses as NaN
-/// positions; an unorganized one as its hits, HEIGHT 1. VIEWPOINT is the cloud's viewpoint.
-/// The same cloud always gives the same bytes.
+/// Writes PCD v0.7 files with the fields of <see cref="PointFields"/>: x y z intensity ring time
+/// always, label and instance (U4, as PCL names them) and return when asked for, plus rgb (packed,
+/// as a float) when the cloud has colours. An organized cloud is written as its grid with misses
+/// as NaN positions; an unorganized one as its hits, HEIGHT 1. VIEWPOINT is the cloud's
+/// viewpoint. The same cloud always gives the same bytes.
 /// </summary>
 public static class PcdWriter
 {
     private const int ChunkPoints = 4096;
 
-    /// <summary>Writes the file atomically (see <see cref="AtomicFile"/>); returns its length in bytes.</summary>
+    /// <summary>Writes the file atomically (see <see cref="AtomicFile"/>); returns its length in bytes. <c>fields</c>: optional fields to write (intensity, ring and time always are), the cloud's own when null.</summary>
     /// <exception cref="PointCloudWriteException">The file could not be written; nothing was left behind.</exception>
-    public static long WriteFile(string path, PointCloudData cloud, PcdEncoding encoding = PcdEncoding.Binary)
+    public static long WriteFile(string path, PointCloudData cloud, PcdEncoding encoding = PcdEncoding.Binary, CloudFields? fields = null)
     {
         ArgumentNullException.ThrowIfNull(cloud);
-        return AtomicFile.Write(path, stream => Write(stream, cloud, encoding));
+        return AtomicFile.Write(path, stream => Write(stream, cloud, encoding, fields));
     }
 
-    public static void Write(Stream stream, PointCloudData cloud, PcdEncoding encoding = PcdEncoding.Binary)
+    public static void Write(Stream stream, PointCloudData cloud, PcdEncoding encoding = PcdEncoding.Binary, CloudFields? fields = null)
     {
         ArgumentNullException.ThrowIfNull(stream);
         ArgumentNullException.ThrowIfNull(cloud);
         int written = cloud.Organized ? cloud.Count : cloud.HitCount;
-        stream.Write(Encoding.ASCII.GetBytes(Header(cloud, written, encoding)));
+        var record = PointFields.ForCloud(cloud, fields);
+        stream.Write(Encoding.ASCII.GetBytes(Header(cloud, written, encoding, fields)));
         switch (encoding)
         {
             case PcdEncoding.Ascii:
-                WriteAscii(stream, cloud);
+                WriteAscii(stream, cloud, record);
                 break;
             case PcdEncoding.BinaryCompressed:
-                WriteCompressed(stream, cloud, written);
+                WriteCompressed(stream, cloud, written, record);
                 break;
             default:
-                WriteBinary(stream, cloud);
+                WriteBinary(stream, cloud, record);
                 break;
         }
     }
 
     /// <summary>The header text, from the first comment line to the DATA line inclusive.</summary>
-    public static string Header(PointCloudData cloud, int pointsWritten, PcdEncoding encoding)
+    public static string Header(PointCloudData cloud, int pointsWritten, PcdEncoding encoding, CloudFields? fields = null)
     {
         ArgumentNullException.ThrowIfNull(cloud);
         bool rgb = cloud.Rgb is not null;
+        var record = PointFields.ForCloud(cloud, fields);
         var text = new StringBuilder(512);
         text.Append("# .PCD v0.7 - Point Cloud Data file format\n");
         if (cloud.Frame is { } frame) text.Append("# ").Append(AxisConvention.Comment(frame)).Append('\n');
         text.Append("VERSION 0.7\n");
-        text.Append(rgb ? "FIELDS x y z intensity ring time rgb\n" : "FIELDS x y z intensity ring time\n");
-        text.Append(rgb ? "SIZE 4 4 4 4 2 4 4\n" : "SIZE 4 4 4 4 2 4\n");
-        text.Append(rgb ? "TYPE F F F F U F F\n" : "TYPE F F F F U F\n");
-        text.Append(rgb ? "COUNT 1 1 1 1 1 1 1\n" : "COUNT 1 1 1 1 1 1\n");
+        text.Append("FIELDS");
+        foreach (var f in record) text.Append(' ').Append(f.Name);
+        text.Append(rgb ? " rgb\nSIZE" : "\nSIZE");
+        foreach (var f in record) text.Append(' ').Append(f.Size.ToString(CultureInfo.InvariantCulture));
+        text.Append(rgb ? " 4\nTYPE" : "\nTYPE");
+        foreach (var f in record) text.Append(' ').Append(f.PcdType);
+        text.Append(rgb ? " F\nCOUNT" : "\nCOUNT");
+        foreach (var _ in record) text.Append(" 1");
+        text.Append(rgb ? " 1\n" : "\n");
         int width = cloud.Organized ? cloud.Width : pointsWritten;
         int height = cloud.Organized ? cloud.Height : 1;
         text.Append(CultureInfo.InvariantCulture, $"WIDTH {width}\nHEIGHT {height}\n");
@@ -71,15 +78,9 @@ public static class PcdWriter
         return text.ToString();
     }
 
-    private static void WriteBinary(Stream stream, PointCloudData cloud)
+    private static void WriteBinary(Stream stream, PointCloudData cloud, PointField[] fields)
     {
-        if (cloud.Organized && cloud.Rgb is null && BitConverter.IsLittleEndian)
-        {
-            // The packed point is the file's record: one write, no copy.
-            stream.Write(MemoryMarshal.AsBytes(cloud.Points.AsSpan()));
-            return;
-        }
-        int record = RecordSize(cloud);
+        int record = PointFields.RecordSize(fields) + (cloud.Rgb is null ? 0 : 4);
         byte[] buffer = ArrayPool<byte>.Shared.Rent(record * ChunkPoints);
         try
         {
@@ -89,8 +90,8 @@ public static class PcdWriter
             {
                 if (!cloud.Organized && !points[i].IsHit) continue;
                 var span = buffer.AsSpan(used, record);
-                WriteRecord(span, points[i]);
-                if (cloud.Rgb is { } rgb) BinaryPrimitives.WriteUInt32LittleEndian(span[CloudPoint.Size..], rgb[i]);
+                int at = WriteRecord(span, points[i], fields, bigEndian: false);
+                if (cloud.Rgb is { } rgb) BinaryPrimitives.WriteUInt32LittleEndian(span[at..], rgb[i]);
                 used += record;
                 if (used + record > buffer.Length)
                 {
@@ -106,10 +107,10 @@ public static class PcdWriter
         }
     }
 
-    private static void WriteCompressed(Stream stream, PointCloudData cloud, int written)
+    private static void WriteCompressed(Stream stream, PointCloudData cloud, int written, PointField[] fields)
     {
         // Field-major: every x, then every y, and so on, which is what makes the data compress.
-        int record = RecordSize(cloud);
+        int record = PointFields.RecordSize(fields) + (cloud.Rgb is null ? 0 : 4);
         int length = checked(record * written);
         var plain = new byte[length];
         var points = cloud.Points;
@@ -118,13 +119,13 @@ public static class PcdWriter
         {
             var p = points[i];
             if (!cloud.Organized && !p.IsHit) continue;
-            BinaryPrimitives.WriteSingleLittleEndian(plain.AsSpan(4 * n), p.X);
-            BinaryPrimitives.WriteSingleLittleEndian(plain.AsSpan(4 * (written + n)), p.Y);
-            BinaryPrimitives.WriteSingleLittleEndian(plain.AsSpan(4 * (2 * written + n)), p.Z);
-            BinaryPrimitives.WriteSingleLittleEndian(plain.AsSpan(4 * (3 * written + n)), p.Intensity);
-            BinaryPrimitives.WriteUInt16LittleEndian(plain.AsSpan(16 * written + 2 * n), p.Ring);
-            BinaryPrimitives.WriteSingleLittleEndian(plain.AsSpan(18 * written + 4 * n), p.Time);
-            if (cloud.Rgb is { } rgb) BinaryPrimitives.WriteUInt32LittleEndian(plain.AsSpan(22 * written + 4 * n), rgb[i]);
+            int block = 0;
+            foreach (var f in fields)
+            {
+                f.Write(plain.AsSpan(block + f.Size * n), p, bigEndian: false);
+                block += f.Size * written;
+            }
+            if (cloud.Rgb is { } rgb) BinaryPrimitives.WriteUInt32LittleEndian(plain.AsSpan(block + 4 * n), rgb[i]);
             n++;
         }
         var packed = new byte[Lzf.MaxCompressedLength(length)];
@@ -136,7 +137,7 @@ public static class PcdWriter
         stream.Write(packed, 0, size);
     }
 
-    private static void WriteAscii(Stream stream, PointCloudData cloud)
+    private static void WriteAscii(Stream stream, PointCloudData cloud, PointField[] fields)
     {
         var text = new StringBuilder(64 * ChunkPoints);
         var points = cloud.Points;
@@ -144,7 +145,7 @@ public static class PcdWriter
         {
             var p = points[i];
             if (!cloud.Organized && !p.IsHit) continue;
-            AsciiNumbers.AppendRecord(text, p);
+            AppendRecord(text, p, fields);
             if (cloud.Rgb is { } rgb) AsciiNumbers.Append(text.Append(' '), BitConverter.UInt32BitsToSingle(rgb[i]));
             text.Append('\n');
             if (text.Length > 60 * ChunkPoints) AsciiNumbers.Flush(stream, text);
@@ -152,15 +153,25 @@ public static class PcdWriter
         AsciiNumbers.Flush(stream, text);
     }
 
-    private static int RecordSize(PointCloudData cloud) => CloudPoint.Size + (cloud.Rgb is null ? 0 : 4);
-
-    internal static void WriteRecord(Span<byte> span, in CloudPoint p)
+    /// <summary>Writes one record of <paramref name="fields"/>; returns the bytes written.</summary>
+    internal static int WriteRecord(Span<byte> span, in CloudPoint p, ReadOnlySpan<PointField> fields, bool bigEndian)
     {
-        BinaryPrimitives.WriteSingleLittleEndian(span, p.X);
-        BinaryPrimitives.WriteSingleLittleEndian(span[4..], p.Y);
-        BinaryPrimitives.WriteSingleLittleEndian(span[8..], p.Z);
-        BinaryPrimitives.WriteSingleLittleEndian(span[12..], p.Intensity);
-        BinaryPrimitives.WriteUInt16LittleEndian(span[16..], p.Ring);
-        BinaryPrimitives.WriteSingleLittleEndian(span[18..], p.Time);
+        int at = 0;
+        foreach (var f in fields)
+        {
+            f.Write(span[at..], p, bigEndian);
+            at += f.Size;
+        }
+        return at;
+    }
+
+    /// <summary>A point's values of <paramref name="fields"/>, space-separated, with no line end.</summary>
+    internal static void AppendRecord(StringBuilder text, in CloudPoint p, ReadOnlySpan<PointField> fields)
+    {
+        for (int k = 0; k < fields.Length; k++)
+        {
+            if (k > 0) text.Append(' ');
+            fields[k].Append(text, p);
+        }
     }
 }

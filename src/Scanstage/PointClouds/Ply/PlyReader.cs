@@ -3,14 +3,14 @@ namespace Scanstage.PointClouds.Ply;
 /// <summary>
 /// Reads PLY files (ascii, binary little and big endian): the <c>vertex</c> element with its
 /// properties in any order and of any scalar type; other elements, list properties included, are
-/// skipped. x, y and z are required; intensity, ring, time and red/green/blue are used when
-/// present (integer colours as 0–255, float colours as 0–1). Points with a non-finite position
+/// skipped. x, y and z are required; the other fields of <see cref="PointFields"/> and
+/// red/green/blue are used when present (integer colours as 0–255, float colours as 0–1). Points with a non-finite position
 /// are skipped and counted. Every declared count is checked against the bytes that follow before
 /// anything is allocated for it.
 /// </summary>
 public static class PlyReader
 {
-    private static readonly string[] Wanted = ["x", "y", "z", "intensity", "ring", "time", "red", "green", "blue"];
+    private static readonly string[] Colours = ["red", "green", "blue"];
 
     /// <exception cref="PointCloudFormatException">The content is not a readable PLY cloud.</exception>
     public static PointCloudReadResult Read(ReadOnlySpan<byte> data)
@@ -19,16 +19,26 @@ public static class PlyReader
         int vertexIndex = header.Elements.FindIndex(e => e.Name == "vertex");
         if (vertexIndex < 0) throw new PointCloudFormatException("PLY file has no 'vertex' element.");
         var vertex = header.Elements[vertexIndex];
-        var slots = new int[Wanted.Length];
-        for (int w = 0; w < Wanted.Length; w++)
-            slots[w] = vertex.Properties.FindIndex(p => p.Name == Wanted[w] && !p.IsList);
-        foreach (int axis in (ReadOnlySpan<int>)[0, 1, 2])
-            if (slots[axis] < 0) throw new PointCloudFormatException($"PLY vertex has no scalar '{Wanted[axis]}' property; x, y and z are required.");
+        var used = new List<PointField>();
+        var usedSlots = new List<int>();
         var fields = CloudFields.None;
-        if (slots[3] >= 0) fields |= CloudFields.Intensity;
-        if (slots[4] >= 0) fields |= CloudFields.Ring;
-        if (slots[5] >= 0) fields |= CloudFields.Time;
-        if (slots[6] >= 0 && slots[7] >= 0 && slots[8] >= 0) fields |= CloudFields.Rgb;
+        foreach (var field in PointFields.All)
+        {
+            int at = vertex.Properties.FindIndex(p => p.Name == field.Name && !p.IsList);
+            if (at < 0)
+            {
+                if (field.Group == CloudFields.None)
+                    throw new PointCloudFormatException($"PLY vertex has no scalar '{field.Name}' property; x, y and z are required.");
+                continue;
+            }
+            used.Add(field);
+            usedSlots.Add(at);
+            fields |= field.Group;
+        }
+        var colour = new int[Colours.Length];
+        for (int w = 0; w < Colours.Length; w++)
+            colour[w] = vertex.Properties.FindIndex(p => p.Name == Colours[w] && !p.IsList);
+        if (colour[0] >= 0 && colour[1] >= 0 && colour[2] >= 0) fields |= CloudFields.Rgb;
 
         var body = data[header.DataOffset..];
         var cursor = header.Encoding == PlyEncoding.Ascii
@@ -46,19 +56,14 @@ public static class PlyReader
         for (int i = 0; i < count; i++)
         {
             position = cursor.Record(vertex, body, position, values);
-            var p = new CloudPoint(
-                (float)values[slots[0]],
-                (float)values[slots[1]],
-                (float)values[slots[2]],
-                slots[3] >= 0 ? (float)values[slots[3]] : 0f,
-                slots[4] >= 0 ? Scalars.ToRing(values[slots[4]]) : (ushort)0,
-                slots[5] >= 0 ? (float)values[slots[5]] : 0f);
+            var p = default(CloudPoint);
+            for (int k = 0; k < used.Count; k++) used[k].Set(ref p, values[usedSlots[k]]);
             uint rgb = 0;
             if ((fields & CloudFields.Rgb) != 0)
             {
-                rgb = (uint)Channel(values[slots[6]], vertex.Properties[slots[6]].Type) << 16
-                    | (uint)Channel(values[slots[7]], vertex.Properties[slots[7]].Type) << 8
-                    | Channel(values[slots[8]], vertex.Properties[slots[8]].Type);
+                rgb = (uint)Channel(values[colour[0]], vertex.Properties[colour[0]].Type) << 16
+                    | (uint)Channel(values[colour[1]], vertex.Properties[colour[1]].Type) << 8
+                    | Channel(values[colour[2]], vertex.Properties[colour[2]].Type);
             }
             builder.Add(p, rgb);
         }

@@ -1,38 +1,40 @@
 using System.Buffers;
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
+using Scanstage.PointClouds.Pcd;
 
 namespace Scanstage.PointClouds.Ply;
 
 /// <summary>
-/// Writes PLY 1.0 files of one <c>vertex</c> element (float x y z intensity, ushort ring, float
-/// time, plus uchar red green blue when the cloud has colours), hits only. The frame and viewpoint
-/// go into comment lines. The same cloud always gives the same bytes.
+/// Writes PLY 1.0 files of one <c>vertex</c> element with the fields of <see cref="PointFields"/>
+/// (float x y z intensity, ushort ring, float time always; uint label and instance, uchar return
+/// when asked for), plus uchar red green blue when the cloud has colours, hits only. The frame and
+/// viewpoint go into comment lines. The same cloud always gives the same bytes.
 /// </summary>
 public static class PlyWriter
 {
     private const int ChunkPoints = 4096;
 
-    /// <summary>Writes the file atomically (see <see cref="AtomicFile"/>); returns its length in bytes.</summary>
+    /// <summary>Writes the file atomically (see <see cref="AtomicFile"/>); returns its length in bytes. <c>fields</c>: optional fields to write (intensity, ring and time always are), the cloud's own when null.</summary>
     /// <exception cref="PointCloudWriteException">The file could not be written; nothing was left behind.</exception>
-    public static long WriteFile(string path, PointCloudData cloud, PlyEncoding encoding = PlyEncoding.BinaryLittleEndian)
+    public static long WriteFile(string path, PointCloudData cloud, PlyEncoding encoding = PlyEncoding.BinaryLittleEndian, CloudFields? fields = null)
     {
         ArgumentNullException.ThrowIfNull(cloud);
-        return AtomicFile.Write(path, stream => Write(stream, cloud, encoding));
+        return AtomicFile.Write(path, stream => Write(stream, cloud, encoding, fields));
     }
 
-    public static void Write(Stream stream, PointCloudData cloud, PlyEncoding encoding = PlyEncoding.BinaryLittleEndian)
+    public static void Write(Stream stream, PointCloudData cloud, PlyEncoding encoding = PlyEncoding.BinaryLittleEndian, CloudFields? fields = null)
     {
         ArgumentNullException.ThrowIfNull(stream);
         ArgumentNullException.ThrowIfNull(cloud);
-        stream.Write(Encoding.ASCII.GetBytes(Header(cloud, cloud.HitCount, encoding)));
-        if (encoding == PlyEncoding.Ascii) WriteAscii(stream, cloud);
-        else WriteBinary(stream, cloud, encoding == PlyEncoding.BinaryBigEndian);
+        var record = PointFields.ForCloud(cloud, fields);
+        stream.Write(Encoding.ASCII.GetBytes(Header(cloud, cloud.HitCount, encoding, fields)));
+        if (encoding == PlyEncoding.Ascii) WriteAscii(stream, cloud, record);
+        else WriteBinary(stream, cloud, record, encoding == PlyEncoding.BinaryBigEndian);
     }
 
     /// <summary>The header text, from "ply" to "end_header" inclusive.</summary>
-    public static string Header(PointCloudData cloud, int vertices, PlyEncoding encoding)
+    public static string Header(PointCloudData cloud, int vertices, PlyEncoding encoding, CloudFields? fields = null)
     {
         ArgumentNullException.ThrowIfNull(cloud);
         var text = new StringBuilder(512);
@@ -45,15 +47,15 @@ public static class PlyWriter
         if (cloud.Frame is { } frame) text.Append("comment ").Append(AxisConvention.Comment(frame)).Append('\n');
         AsciiNumbers.AppendPose(text.Append("comment viewpoint"), cloud.Viewpoint);
         text.Append(CultureInfo.InvariantCulture, $"\nelement vertex {vertices}\n");
-        text.Append("property float x\nproperty float y\nproperty float z\nproperty float intensity\nproperty ushort ring\nproperty float time\n");
+        foreach (var f in PointFields.ForCloud(cloud, fields)) text.Append("property ").Append(f.PlyType).Append(' ').Append(f.Name).Append('\n');
         if (cloud.Rgb is not null) text.Append("property uchar red\nproperty uchar green\nproperty uchar blue\n");
         text.Append("end_header\n");
         return text.ToString();
     }
 
-    private static void WriteBinary(Stream stream, PointCloudData cloud, bool bigEndian)
+    private static void WriteBinary(Stream stream, PointCloudData cloud, PointField[] fields, bool bigEndian)
     {
-        int record = CloudPoint.Size + (cloud.Rgb is null ? 0 : 3);
+        int record = PointFields.RecordSize(fields) + (cloud.Rgb is null ? 0 : 3);
         byte[] buffer = ArrayPool<byte>.Shared.Rent(record * ChunkPoints);
         try
         {
@@ -64,24 +66,12 @@ public static class PlyWriter
                 var p = points[i];
                 if (!p.IsHit) continue;
                 var span = buffer.AsSpan(used, record);
-                if (bigEndian)
-                {
-                    BinaryPrimitives.WriteSingleBigEndian(span, p.X);
-                    BinaryPrimitives.WriteSingleBigEndian(span[4..], p.Y);
-                    BinaryPrimitives.WriteSingleBigEndian(span[8..], p.Z);
-                    BinaryPrimitives.WriteSingleBigEndian(span[12..], p.Intensity);
-                    BinaryPrimitives.WriteUInt16BigEndian(span[16..], p.Ring);
-                    BinaryPrimitives.WriteSingleBigEndian(span[18..], p.Time);
-                }
-                else
-                {
-                    Pcd.PcdWriter.WriteRecord(span, p);
-                }
+                int at = PcdWriter.WriteRecord(span, p, fields, bigEndian);
                 if (cloud.Rgb is { } rgb)
                 {
-                    span[22] = (byte)(rgb[i] >> 16);
-                    span[23] = (byte)(rgb[i] >> 8);
-                    span[24] = (byte)rgb[i];
+                    span[at] = (byte)(rgb[i] >> 16);
+                    span[at + 1] = (byte)(rgb[i] >> 8);
+                    span[at + 2] = (byte)rgb[i];
                 }
                 used += record;
                 if (used + record > buffer.Length)
@@ -98,7 +88,7 @@ public static class PlyWriter
         }
     }
 
-    private static void WriteAscii(Stream stream, PointCloudData cloud)
+    private static void WriteAscii(Stream stream, PointCloudData cloud, PointField[] fields)
     {
         var text = new StringBuilder(64 * ChunkPoints);
         var points = cloud.Points;
@@ -106,7 +96,7 @@ public static class PlyWriter
         {
             var p = points[i];
             if (!p.IsHit) continue;
-            AsciiNumbers.AppendRecord(text, p);
+            PcdWriter.AppendRecord(text, p, fields);
             if (cloud.Rgb is { } rgb)
                 text.Append(CultureInfo.InvariantCulture, $" {(rgb[i] >> 16) & 0xff} {(rgb[i] >> 8) & 0xff} {rgb[i] & 0xff}");
             text.Append('\n');

@@ -51,7 +51,7 @@ public sealed class SpinningLidarSource : Component, ICloudSource
         var profile = l.Profile;
         if (buffer is null || bufferVersion != l.ProfileVersion)
         {
-            buffer = PointCloudData.OrganizedGrid(new CloudPoint[profile.RaysPerRevolution], profile.Columns, profile.Channels);
+            buffer = PointCloudData.OrganizedGrid(new CloudPoint[profile.RaysPerRevolution], profile.Columns, profile.Channels, CloudFields.Sensor | CloudFields.Label);
             bufferVersion = l.ProfileVersion;
         }
         RevolutionCloud.Fill(buffer, l.LastRevolution, l.LastRevolutionStartPose, frame);
