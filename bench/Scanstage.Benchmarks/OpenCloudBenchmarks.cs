@@ -1,13 +1,11 @@
-using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Scanstage.PointClouds;
 
 namespace Scanstage.Benchmarks;
 
 /// <summary>
-/// Opening a 10-million-point binary PCD file (x y z intensity ring time, 220 MB), against the
-/// same file read with plain stream reads into one array of points: the reader's price over the
-/// disk's. Set SCANSTAGE_BENCH_POINTS for another size.
+/// Opening a 10-million-point binary PCD file (the fields a sensor writes), against the same
+/// file's body read with plain stream reads into one array: the reader's price over the disk's. Set SCANSTAGE_BENCH_POINTS for another size.
 /// </summary>
 [MemoryDiagnoser]
 public class OpenCloudBenchmarks
@@ -24,7 +22,9 @@ public class OpenCloudBenchmarks
         folder = Directory.CreateTempSubdirectory("scanstage-open-bench-").FullName;
         path = Path.Combine(folder, "cloud.pcd");
         PointCloudFile.Write(path, PointCloudData.Unorganized(CloudOf(points)));
-        headerBytes = new FileInfo(path).Length - (long)points * CloudPoint.Size;
+        var start = new byte[4096];
+        using (var f = File.OpenRead(path)) f.ReadExactly(start.AsSpan(0, (int)Math.Min(start.Length, f.Length)));
+        headerBytes = start.AsSpan().IndexOf("DATA binary\n"u8) + "DATA binary\n"u8.Length;
     }
 
     [GlobalCleanup]
@@ -53,14 +53,14 @@ public class OpenCloudBenchmarks
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
         stream.Position = headerBytes;
-        var cloud = new CloudPoint[points];
-        for (int done = 0; done < points;)
+        var body = new byte[stream.Length - headerBytes];
+        for (int done = 0; done < body.Length;)
         {
-            int n = Math.Min(1 << 24, points - done);
-            stream.ReadExactly(MemoryMarshal.AsBytes(cloud.AsSpan(done, n)));
+            int n = Math.Min(1 << 20, body.Length - done);
+            stream.ReadExactly(body.AsSpan(done, n));
             done += n;
         }
-        return cloud.Length;
+        return body.Length;
     }
 
     /// <summary>

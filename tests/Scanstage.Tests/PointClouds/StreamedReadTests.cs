@@ -39,7 +39,7 @@ public sealed class StreamedReadTests : IDisposable
         Assert.Equal(expected.Skipped, result.Skipped);
         Assert.Equal(withMisses ? n / 3 + 1 : 0, result.Skipped);
         // The points kept, one piece of body and the header: not the file's bytes on top.
-        long kept = (long)result.Cloud.Count * CloudPoint.Size;
+        long kept = (long)result.Cloud.Count * System.Runtime.CompilerServices.Unsafe.SizeOf<CloudPoint>();
         Assert.InRange(allocated, kept, kept + (2 << 20));
     }
 

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Scanstage.PointClouds.Pcd;
 
 /// <summary>
@@ -41,73 +39,45 @@ public static partial class PcdReader
                 $"PCD data is shorter than declared: {header.Points} points of {record} bytes need {header.Points * record} bytes, {bodyLength} follow.");
         if (record > Array.MaxLength) throw new PointCloudFormatException($"PCD points of {record} bytes each are larger than can be read.");
         var layout = Layout.Of(header, fieldMajor: false);
-        if (layout.IsPackedPoint && BitConverter.IsLittleEndian) return ReadPacked(stream, header);
 
-        var builder = new CloudBuilder(header.Points, layout.Fields);
         int perPiece = (int)Math.Max(1, PieceBytes / record);
         var piece = new byte[perPiece * record];
+        // An organized cloud keeps its misses as NaN slots, which are skipped: counting its hits
+        // first lets the points be allocated once at their final size, not twice over.
+        int capacity = header.Height > 1 ? CountHits(stream, header, layout, piece, perPiece) : header.Points;
+        var builder = new CloudBuilder(capacity, layout.Fields);
         stream.Position = header.DataOffset;
         for (int done = 0; done < header.Points;)
         {
             int n = Math.Min(perPiece, header.Points - done);
             var bytes = piece.AsSpan(0, (int)(n * record));
             stream.ReadExactly(bytes);
-            layout.Decode(bytes, n, builder);
+            try
+            {
+                layout.Decode(bytes, n, builder);
+            }
+            catch (IndexOutOfRangeException)
+            {
+                throw new IOException("the file changed while it was read");
+            }
             done += n;
         }
         return builder.Build(header.Width, header.Height, header.Viewpoint);
     }
 
-    /// <summary>
-    /// Records that are <see cref="CloudPoint"/>'s own memory: a first pass counts the hits, so the
-    /// points are allocated once at their final size, and the second reads them straight into it
-    /// (in one go when every point is a hit).
-    /// </summary>
-    private static PointCloudReadResult ReadPacked(Stream stream, PcdHeader header)
+    private static int CountHits(Stream stream, PcdHeader header, Layout layout, byte[] piece, int perPiece)
     {
-        int total = header.Points;
-        const int perPiece = PieceBytes / CloudPoint.Size;
-        var piece = new CloudPoint[Math.Min(perPiece, Math.Max(total, 1))];
+        long record = header.PointBytes;
         stream.Position = header.DataOffset;
         int hits = 0;
-        for (int done = 0; done < total;)
+        for (int done = 0; done < header.Points;)
         {
-            int n = Math.Min(piece.Length, total - done);
-            var span = piece.AsSpan(0, n);
-            stream.ReadExactly(MemoryMarshal.AsBytes(span));
-            foreach (ref readonly var p in span)
-                if (p.IsHit) hits++;
+            int n = Math.Min(perPiece, header.Points - done);
+            var bytes = piece.AsSpan(0, (int)(n * record));
+            stream.ReadExactly(bytes);
+            hits += layout.CountHits(bytes, n);
             done += n;
         }
-
-        var points = hits == 0 ? [] : new CloudPoint[hits];
-        stream.Position = header.DataOffset;
-        if (hits == total)
-        {
-            for (int done = 0; done < total;)
-            {
-                // A span of bytes is at most 2 GiB long, so a large cloud goes in by slices.
-                int n = Math.Min(1 << 24, total - done);
-                stream.ReadExactly(MemoryMarshal.AsBytes(points.AsSpan(done, n)));
-                done += n;
-            }
-        }
-        else
-        {
-            int kept = 0;
-            for (int done = 0; done < total;)
-            {
-                int n = Math.Min(piece.Length, total - done);
-                var span = piece.AsSpan(0, n);
-                stream.ReadExactly(MemoryMarshal.AsBytes(span));
-                foreach (ref readonly var p in span)
-                    if (p.IsHit && kept < hits) points[kept++] = p;
-                done += n;
-            }
-            if (kept != hits) throw new IOException("the file changed while it was read");
-        }
-        var cloud = PointCloudData.Unorganized(points, CloudFields.Sensor);
-        cloud.Viewpoint = header.Viewpoint;
-        return new PointCloudReadResult(cloud, total - hits, header.Width, header.Height);
+        return hits;
     }
 }
