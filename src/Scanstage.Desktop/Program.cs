@@ -81,7 +81,6 @@ public static class Program
         if (options.Threads is int threads) loop.BatchThreads = threads;
         loop.Log.AddSink(WriteToStandardError);
         SceneRegistry.RegisterAll(loop.Scenes, document);
-        var session = new ScanSession(options, document);
         string start = options.Open is not null ? SceneRegistry.Viewer : options.Scene;
         if (options.Probe)
         {
@@ -97,6 +96,18 @@ public static class Program
             Terminal.Error($"Unknown scene '{QuotedText.Of(start)}'. Registered scenes: {string.Join(", ", loop.Scenes.Names)}.");
             return UsageExitCode;
         }
+
+        // The street is the same world whenever it loads: this run's seed (1 unless given) and scenario.
+        var street = ScenarioOption.Resolve(options, start, out string? scenarioError, out int scenarioExit);
+        if (street is null)
+        {
+            Terminal.Error(scenarioError ?? "--scenario: bad scenario.");
+            return scenarioExit;
+        }
+        SceneRegistry.RegisterStreet(loop.Scenes, street);
+        // A recording of the street names the world it was made in.
+        string? scenarioJson = start == SceneRegistry.Street ? Scanstage.Scenes.Street.Plan.ScenarioFile.ToJson(street) : null;
+        var session = new ScanSession(options, document, scenarioJson);
 
         Action<Scene>? onLoaded = null;
         if (sensorProfile is not null)

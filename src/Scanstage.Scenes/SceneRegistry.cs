@@ -2,6 +2,7 @@ using Scanstage.Engine.Scenes;
 using Scanstage.PointClouds.Viewing;
 using Scanstage.Scenes.Gimbal;
 using Scanstage.Scenes.Selection;
+using Scanstage.Scenes.Street.Plan;
 using Scanstage.Scenes.Viewer;
 using Scanstage.Navigation;
 
@@ -24,15 +25,27 @@ public static class SceneRegistry
     /// <summary>Registers every scene, the viewer with an empty document of its own.</summary>
     public static void RegisterAll(SceneManager manager) => RegisterAll(manager, new CloudDocument());
 
-    /// <summary>Registers every scene; the viewer shows <paramref name="document"/>.</summary>
-    public static void RegisterAll(SceneManager manager, CloudDocument document)
+    /// <summary>
+    /// Registers every scene; the viewer shows <paramref name="document"/>, the street is the world
+    /// of <paramref name="street"/> (when null, of the scene's seed).
+    /// </summary>
+    public static void RegisterAll(SceneManager manager, CloudDocument document, StreetScenario? street = null)
     {
         ArgumentNullException.ThrowIfNull(manager);
         ArgumentNullException.ThrowIfNull(document);
         var viewed = document;
         manager.Register(Selection, SelectionScene.Build);
         manager.Register(Gimbal, GimbalScene.Build);
-        manager.Register(Street, Scenes.Street.StreetScene.Build);
+        if (street is null) manager.Register(Street, Scenes.Street.StreetScene.Build);
+        else RegisterStreet(manager, street);
         manager.Register(Viewer, scene => ViewerScene.Build(scene, viewed));
+    }
+
+    /// <summary>Makes the street, whenever it is loaded, the world of <paramref name="street"/>.</summary>
+    public static void RegisterStreet(SceneManager manager, StreetScenario street)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(street);
+        manager.Register(Street, scene => Scenes.Street.StreetScene.Build(scene, street));
     }
 }

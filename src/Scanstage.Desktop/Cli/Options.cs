@@ -63,6 +63,10 @@ internal sealed class Options
     public string? Open { get; private set; }
     /// <summary>The sensor profile to run: a built-in's name or a JSON file.</summary>
     public string? Sensor { get; private set; }
+    /// <summary>A JSON file fixing parts of the Street's world; the rest comes from the seed.</summary>
+    public string? Scenario { get; private set; }
+    /// <summary>Where the full scenario the Street's world was built from is written.</summary>
+    public string? ScenarioDump { get; private set; }
     /// <summary>Threads a batch ray cast is spread over; the engine's default when null.</summary>
     public int? Threads { get; private set; }
     public const int MaxThreads = 64;
@@ -74,7 +78,8 @@ internal sealed class Options
           --frames N          quit after N frames
           --screenshot PATH   save the last frame as a PNG (.jpg, .jpeg: JPEG) before quitting
           --headless          run without a window, 1/60 s per frame (600 frames unless --frames)
-          --seed N            seed of the random source
+          --seed N            seed of the random source and of the Street's world (a town
+                              generated from it; without --seed, seed 1's original block)
           --size WxH          window size in pixels (default: 1280x720)
           --stats PATH        write a JSON report at exit; '-' writes it to standard output
           --input-script FILE replay input from FILE, in the window or headless, merged with
@@ -115,6 +120,9 @@ internal sealed class Options
                               each frame and sent as that range, to measure a sensor's cloud
           --sensor NAME|FILE  run the scene's sensors on a profile: VLP-16, HDL-32E, OS1-64,
                               OS1-128 or a JSON profile file (the scene must have a sensor)
+          --scenario FILE     build the Street from a JSON scenario: the fields it sets
+                              ("blocks", "traffic", "vehicleSpeed", ...), the rest from the seed
+          --scenario-dump FILE  write the full scenario the Street was built from, as JSON
           --threads N         threads a sensor's ray casts are spread over, 1 to 64
                               (default: one fewer than the cores, at most 8)
           --probe             start in a small fixed scene whose pixels the window tests check
@@ -228,6 +236,14 @@ internal sealed class Options
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = "--sensor needs a profile name (VLP-16, HDL-32E, OS1-64, OS1-128) or a profile file."; return o; }
                     o.Sensor = v;
+                    break;
+                }
+                case "--scenario" or "--scenario-dump":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = $"{arg} needs a file path."; return o; }
+                    if (arg == "--scenario") o.Scenario = v;
+                    else o.ScenarioDump = v;
                     break;
                 }
                 case "--threads":

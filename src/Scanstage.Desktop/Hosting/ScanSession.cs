@@ -24,7 +24,8 @@ internal sealed class ScanSession
     private Scene? attached;
     private string? sensorFailure;
 
-    public ScanSession(Options options, CloudDocument document)
+    // scenario: the world's scenario as JSON, for the recording's manifest; null when the scene has none.
+    public ScanSession(Options options, CloudDocument document, string? scenario = null)
     {
         this.options = options;
         Document = document;
@@ -46,7 +47,7 @@ internal sealed class ScanSession
             Recording = new ScanRecording(folder, recordVariant, options.Turns ?? 0, Tally, sink)
             {
                 Resuming = options.Resume,
-                Info = new RecordingInfo(version, options.Arguments, options.Seed),
+                Info = new RecordingInfo(version, options.Arguments, options.Seed, scenario),
             };
         }
     }

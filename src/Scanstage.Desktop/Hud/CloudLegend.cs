@@ -8,8 +8,9 @@ using Scanstage.PointClouds.Display;
 namespace Scanstage.Desktop.Hud;
 
 /// <summary>
-/// The colour legend of the scene's cloud: a gradient bar with the mode's title and its low and
-/// high values with units, centred under the scene toggles (a passing notice may stand over it)
+/// The colour legend of the scene's cloud: a gradient bar with the mode's title, its low and
+/// high values with units, a histogram of the points over the bar (scalar modes with a display
+/// range) and, for intensity, the retro-reflective band's own colours and count beside it, centred under the scene toggles (a passing notice may stand over it)
 /// at the top edge, where the scenes
 /// show sky and put no panels. Shown only while the cloud is coloured by a scalar (not white, not RGB).
 /// </summary>
@@ -17,7 +18,9 @@ internal sealed class CloudLegend
 {
     public const float BarWidth = 260f;
     public const float BarHeight = 12f;
-    private const float Pad = 8f, TitleSize = 15f, ValueSize = 14f, Top = 86f;
+    public const float HistogramHeight = 26f;
+    private const float Pad = 8f, TitleSize = 15f, ValueSize = 14f, Top = 86f, RetroWidth = 56f;
+    private static readonly Color HistogramColour = new(170, 180, 195, 200);
     private const int Segments = 48;
 
     private readonly CharBuffer line = new(64);
@@ -27,9 +30,13 @@ internal sealed class CloudLegend
     /// <summary>Where the bar was last drawn (tests and screenshots), empty when hidden.</summary>
     public Rectangle LastBar { get; private set; }
 
+    /// <summary>Where the histogram over the bar was last drawn, empty when there was none.</summary>
+    public Rectangle LastHistogram { get; private set; }
+
     public void Draw(Scene? current, TextRenderer text, int width, int height)
     {
         LastBar = default;
+        LastHistogram = default;
         if (!ReferenceEquals(current, scene))
         {
             scene = current;
@@ -39,25 +46,57 @@ internal sealed class CloudLegend
         if (l is null || l.IsDestroyed || !l.IsActiveAndEnabled) return;
         var legend = l.Legend;
         if (!legend.HasGradient) return;
+        var bars = l.Histogram;
+        bool retro = legend.Mode == ColourMode.Intensity && l.RetroApart;
 
-        float boxW = BarWidth + 2f * Pad;
-        float boxH = Pad + TitleSize + 4f + BarHeight + 4f + ValueSize + Pad;
+        float barsH = bars.IsEmpty ? 0f : HistogramHeight + 2f;
+        float retroW = retro ? RetroWidth + Pad : 0f;
+        float boxW = BarWidth + retroW + 2f * Pad;
+        float boxH = Pad + TitleSize + 4f + barsH + BarHeight + 4f + ValueSize + Pad;
         var box = new Rectangle((width - boxW) * 0.5f, Top, boxW, boxH);
         Raylib.DrawRectangleRounded(box, 0.15f, 6, new Color(12, 14, 18, 215));
         float x = box.X + Pad, y = box.Y + Pad;
 
         line.Clear().Append(CloudPanelName(legend.Mode));
         if (legend.Unit.Length > 0) line.Append(" (").Append(legend.Unit).Append(')');
+        if (l.HasRange) line.Append(l.AutoRange ? "  auto 2–98 %" : "  set by hand");
         text.Draw(line.Span, new Vector2(x, y), TitleSize, UiStyle.Text);
         y += TitleSize + 4f;
 
         float step = BarWidth / Segments;
+        if (!bars.IsEmpty)
+        {
+            // How many points each colour gets: a bar per stretch of the gradient under it.
+            int peak = Math.Max(l.HistogramPeak, 1);
+            float bw = BarWidth / bars.Length;
+            for (int i = 0; i < bars.Length; i++)
+            {
+                if (bars[i] == 0) continue;
+                float h = MathF.Max(1f, HistogramHeight * bars[i] / peak);
+                Raylib.DrawRectangleRec(new Rectangle(x + i * bw, y + HistogramHeight - h, MathF.Max(bw - 1f, 1f), h), HistogramColour);
+            }
+            LastHistogram = new Rectangle(x, y, BarWidth, HistogramHeight);
+            y += HistogramHeight + 2f;
+        }
         for (int i = 0; i < Segments; i++)
         {
             var a = Gradient.Evaluate((i + 0.5f) / Segments);
             Raylib.DrawRectangleRec(new Rectangle(x + i * step, y, step + 0.5f, BarHeight), UiStyle.ToRaylib(a));
         }
         LastBar = new Rectangle(x, y, BarWidth, BarHeight);
+        if (retro)
+        {
+            // The retro-reflective band in its own colours, beside the diffuse gradient.
+            float rx = x + BarWidth + Pad;
+            const int parts = 8;
+            for (int i = 0; i < parts; i++)
+                Raylib.DrawRectangleRec(new Rectangle(rx + i * RetroWidth / parts, y, RetroWidth / parts + 0.5f, BarHeight),
+                    UiStyle.ToRaylib(Gradient.Retro((i + 0.5f) / parts)));
+            line.Clear().Append("retro ").Append((long)l.RetroCount);
+            text.Draw(line.Span, new Vector2(rx, y - ValueSize - 2f), ValueSize - 2f, UiStyle.TextDim);
+            line.Clear().Append("101–255");
+            text.Draw(line.Span, new Vector2(rx, y + BarHeight + 4f), ValueSize, UiStyle.TextDim);
+        }
         y += BarHeight + 4f;
 
         string format = legend.Mode is ColourMode.Height or ColourMode.Range ? "0.0" : "0";

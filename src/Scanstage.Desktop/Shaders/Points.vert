@@ -18,6 +18,9 @@ uniform float _CloudValueMax = 1.0;
 uniform vec4 _CloudOrigin = vec4(0.0);
 uniform float _CloudRings = 1.0;
 uniform float _CloudRingSource = 0.0;
+// Intensity from this value up (retro-reflective returns) is drawn in its own colours, pink to
+// white, apart from the gradient; 0 puts every value on the gradient.
+uniform float _CloudRetroFrom = 0.0;
 
 // Clipping: the cut-away masks' own settings, under the same names and keywords the Dissolve
 // shader reads, so a mask cuts a cloud as it cuts a solid. A cut point is sent outside the clip
@@ -177,7 +180,15 @@ void main()
     float value;
     if (mode == 1.0) value = world.y;
     else if (mode == 2.0) value = distance(world, _CloudOrigin.xyz);
-    else if (mode == 3.0) value = floor(vertexColor.a * 255.0 + 0.5);
+    else if (mode == 3.0)
+    {
+        value = floor(vertexColor.a * 255.0 + 0.5);
+        if (_CloudRetroFrom > 0.0 && value >= _CloudRetroFrom)
+        {
+            fragColor = vec4(mix(vec3(1.0, 0.45, 0.95), vec3(1.0), clamp((value - _CloudRetroFrom) / max(255.0 - _CloudRetroFrom, 1.0), 0.0, 1.0)), 1.0);
+            return;
+        }
+    }
     else if (_CloudRingSource > 1.5) value = vertexTexCoord.x;
     else value = float(gl_VertexID % max(int(_CloudRings + 0.5), 1));
     float span = _CloudValueMax - _CloudValueMin;

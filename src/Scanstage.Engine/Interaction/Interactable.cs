@@ -10,6 +10,11 @@ public sealed class Interactable : Component
 {
     public bool isUsable = true;
     public bool isGrabbable = true;
+    /// <summary>
+    /// Whether a grabbed object is carried along by the pointer; off, the grab is only held (and
+    /// blocks the camera's orbit) while the object's owner moves it, as a resize handle does.
+    /// </summary>
+    public bool movesWithPointer = true;
 
     public event EventHandler<InteractableEventArgs>? UseStarted;
     public event EventHandler<InteractableEventArgs>? UseEnded;

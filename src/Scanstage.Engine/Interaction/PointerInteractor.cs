@@ -91,7 +91,7 @@ public sealed class PointerInteractor : Component
 
         if (input.GetButtonDown(PointerButton.Secondary) && under is not null && under.isGrabbable && Held is null && cam is not null)
             BeginGrab(under, hitPoint, cam);
-        if (Held is not null && cam is not null) Drag(ray, cam);
+        if (Held is not null && cam is not null && Held.movesWithPointer) Drag(ray, cam);
         if (input.GetButtonUp(PointerButton.Secondary) && Held is not null) Release(snap: true);
     }
 

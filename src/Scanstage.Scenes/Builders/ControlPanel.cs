@@ -91,6 +91,18 @@ public sealed class ControlPanel
         return s;
     }
 
+    /// <summary>One to three numbers typed in beside their label, on one row.</summary>
+    public NumberField AddNumbers(string label, int components, Vector3 value, Action<Vector3>? onChanged = null, int decimals = 2)
+    {
+        var f = Add<NumberField>(label);
+        f.label = label;
+        f.components = Math.Clamp(components, 1, 3);
+        f.decimals = Math.Clamp(decimals, 0, 6);
+        f.SetValueWithoutNotify(value);
+        if (onChanged is not null) f.onValueChanged.AddListener(onChanged);
+        return f;
+    }
+
     public TextLabel AddLabel(string text, float fontSize = 16f)
     {
         var l = Add<TextLabel>(text.Length > 24 ? text[..24] : text);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Scenes;
 using Scanstage.Scenes.Builders;
+using Scanstage.Scenes.Street.Plan;
 using Scanstage.Sensors;
 using Scanstage.Traffic;
 
@@ -38,18 +39,19 @@ public static class SensorVehicle
         new("Corner Sensor Rear Left", CornerPositions[2]),
     };
 
-    /// <summary>Metres per second round the loop: about 29 km/h.</summary>
+    /// <summary>Metres per second round the original block's loop: about 29 km/h.</summary>
     public const float Speed = 8f;
-    /// <summary>Where on the loop it starts: on the south side, heading east.</summary>
+    /// <summary>Where on the original block's loop it starts: on the south side, heading east.</summary>
     public const float StartDistance = 140f;
 
     private static readonly Color Paint = new(0.95f, 0.95f, 0.97f);
     private static readonly Color RackColor = new(0.12f, 0.12f, 0.13f);
 
-    /// <summary>Adds the vehicle driving its loop; returns it.</summary>
-    public static SceneObject Add(Scene scene, Solids solids)
+    /// <summary>Adds the vehicle driving the scenario's route; returns it.</summary>
+    public static SceneObject Add(Scene scene, Solids solids, StreetScenario scenario, StreetGrid grid)
     {
-        var path = StreetLayout.Loop(StreetLayout.OuterLane, StreetLayout.RoadTop);
+        var route = scenario.Vehicle;
+        var path = grid.Loop(route, StreetLayout.RoadTop);
         var vehicle = CarModel.Create(solids, Name, Paint, path[0], 0f);
         var rack = StreetLayout.Surface(RackColor, 0.1f);
         // A roof rack and a short post the sensor sits on.
@@ -62,8 +64,8 @@ public static class SensorVehicle
 
         var follower = vehicle.AddComponent<PathFollower>();
         follower.waypoints = path;
-        follower.speed = Speed;
-        follower.startDistance = StartDistance;
+        follower.speed = route.Speed;
+        follower.startDistance = route.Start;
         return vehicle;
     }
 }

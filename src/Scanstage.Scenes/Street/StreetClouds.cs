@@ -50,6 +50,6 @@ public static class StreetClouds
         // status box: the other three corners are the Street, LiDAR and view panels'.
         var panel = CloudPanel.Add(scene, look, CloudPanelName, Anchor.TopRight, new Vector2(-12f, StatusCornerHeight + 12f));
         ClipPanel.Add(scene, clip, look.sensor.Transform, ClipBoxSize, BoxOffset, 16f, PlaneOffset,
-            ClipPanelName, Anchor.TopRight, new Vector2(-12f, panel.Panel.anchoredPosition.Y + panel.Panel.size.Y + 8f));
+            ClipPanelName, Anchor.TopRight, new Vector2(-12f, panel.Panel.anchoredPosition.Y + panel.Panel.size.Y + 8f), attachable: true);
     }
 }

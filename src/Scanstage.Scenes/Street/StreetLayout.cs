@@ -13,7 +13,7 @@ namespace Scanstage.Scenes.Street;
 /// </summary>
 public static class StreetLayout
 {
-    /// <summary>Half the side of the whole scene's ground: 170 m across.</summary>
+    /// <summary>Half the side of the original block's ground: 170 m across (a generated town's follows its size).</summary>
     public const float GroundHalf = 85f;
     public const float RoadInner = 44f;
     public const float RoadOuter = 56f;
@@ -41,17 +41,24 @@ public static class StreetLayout
     /// A lane loop: a square of half-side <paramref name="half"/> with rounded corners, at height
     /// <paramref name="y"/>, anticlockwise seen from above (north side driven westward).
     /// </summary>
-    public static Vector3[] Loop(float half, float y, bool clockwise = false, int arcSegments = 8)
+    public static Vector3[] Loop(float half, float y, bool clockwise = false, int arcSegments = 8) =>
+        Loop(-half, half, -half, half, y, clockwise, arcSegments);
+
+    /// <summary>
+    /// A lane loop round a rectangle with rounded corners, at height <paramref name="y"/>,
+    /// anticlockwise seen from above unless <paramref name="clockwise"/>; it starts on the east
+    /// side at the north-east corner.
+    /// </summary>
+    public static Vector3[] Loop(float minX, float maxX, float minZ, float maxZ, float y, bool clockwise = false, int arcSegments = 8)
     {
-        float r = Math.Min(CornerRadius, half);
+        float r = MathF.Min(CornerRadius, MathF.Min((maxX - minX) / 2f, (maxZ - minZ) / 2f));
         var points = new Vector3[4 * (arcSegments + 1)];
         int k = 0;
         for (int corner = 0; corner < 4; corner++)
         {
             // Corners in turn NE, NW, SW, SE; angles from +X towards +Z.
-            float sx = corner is 0 or 3 ? 1f : -1f;
-            float sz = corner is 0 or 1 ? 1f : -1f;
-            var c = new Vector3(sx * (half - r), y, sz * (half - r));
+            bool east = corner is 0 or 3, north = corner is 0 or 1;
+            var c = new Vector3(east ? maxX - r : minX + r, y, north ? maxZ - r : minZ + r);
             for (int i = 0; i <= arcSegments; i++)
             {
                 float a = (corner + i / (float)arcSegments) * MathF.PI / 2f;
@@ -62,21 +69,27 @@ public static class StreetLayout
         return points;
     }
 
-    /// <summary>Height of the park's sloping top at a world Z.</summary>
-    public static float SlopeTop(float z)
+    /// <summary>The park slope's thickness: the box is 2 m deep, tilted, so its lower edge sits on the pavement.</summary>
+    public const float SlopeThickness = 2f;
+
+    /// <summary>Height of the original park's sloping top at a world Z.</summary>
+    public static float SlopeTop(float z) => SlopeTop(SlopeCenter.Z, SlopeSize.Z, SlopeDegrees, z);
+
+    /// <summary>Height of a park's sloping top at a world Z, for a park centred on Z <paramref name="centerZ"/>, <paramref name="depth"/> deep.</summary>
+    public static float SlopeTop(float centerZ, float depth, float degrees, float z)
     {
-        float a = SlopeDegrees * Euler.Deg2Rad;
-        return SlopeCenterHeight + SlopeSize.Y / 2f / MathF.Cos(a) + (z - SlopeCenter.Z) * MathF.Tan(a);
+        float a = degrees * Euler.Deg2Rad;
+        return SlopeCenterHeightOf(depth, degrees) + SlopeThickness / 2f / MathF.Cos(a) + (z - centerZ) * MathF.Tan(a);
     }
 
-    /// <summary>The slope's centre height, chosen so its south edge meets the pavement.</summary>
-    public static float SlopeCenterHeight
+    /// <summary>The original slope's centre height, chosen so its south edge meets the pavement.</summary>
+    public static float SlopeCenterHeight => SlopeCenterHeightOf(SlopeSize.Z, SlopeDegrees);
+
+    /// <summary>A slope's centre height for its depth and angle, so its south edge meets the pavement.</summary>
+    public static float SlopeCenterHeightOf(float depth, float degrees)
     {
-        get
-        {
-            float a = SlopeDegrees * Euler.Deg2Rad;
-            return PavementTop - SlopeSize.Y / 2f / MathF.Cos(a) + SlopeSize.Z / 2f * MathF.Tan(a);
-        }
+        float a = degrees * Euler.Deg2Rad;
+        return PavementTop - SlopeThickness / 2f / MathF.Cos(a) + depth / 2f * MathF.Tan(a);
     }
 
     /// <summary>A lit material with a reflectivity (0..1) a sensor reads for its intensity.</summary>

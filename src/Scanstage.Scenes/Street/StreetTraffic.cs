@@ -1,97 +1,76 @@
 using System.Numerics;
 using Scanstage.Engine.Mathematics;
-using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
 using Scanstage.Scenes.Builders;
+using Scanstage.Scenes.Street.Plan;
 using Scanstage.Semantics;
 using Scanstage.Traffic;
 
 namespace Scanstage.Scenes.Street;
 
-/// <summary>Parked cars in the parking strip, cars driving both lanes, and people walking the pavements.</summary>
+/// <summary>The scenario's parked cars, the cars driving round the blocks, and people walking the pavements.</summary>
 public static class StreetTraffic
 {
     public const string ParkedPrefix = "Parked Car";
     public const string DrivingPrefix = "Driving Car";
     public const string PersonPrefix = "Person";
 
-    public const float InnerLaneSpeed = 9f;
-    public const float WalkingSpeed = 1.4f;
-
-    private static readonly Color[] Paints =
+    /// <summary>The paints a car's <c>paint</c> index picks from.</summary>
+    public static readonly Color[] Paints =
     {
         new(0.75f, 0.10f, 0.10f), new(0.85f, 0.85f, 0.85f), new(0.10f, 0.20f, 0.45f),
         new(0.15f, 0.15f, 0.15f), new(0.70f, 0.60f, 0.20f), new(0.35f, 0.45f, 0.40f),
     };
 
-    // Offsets along each side of the parking strip, gaps left for the lamps' feet to stay clear.
-    private static readonly float[] ParkedNorth = { -34f, -26f, -6f, 14f, 22f };
-    private static readonly float[] ParkedEast = { -30f, -10f, 26f };
-    private static readonly float[] ParkedSouth = { -18f, 4f, 34f };
-
     private static readonly Color ClothesA = new(0.20f, 0.35f, 0.65f);
     private static readonly Color ClothesB = new(0.65f, 0.30f, 0.20f);
     private static readonly Color SkinColor = new(0.80f, 0.62f, 0.50f);
 
-    public static void Add(Scene scene, Solids solids)
+    public static void Add(Scene scene, Solids solids, StreetScenario scenario, StreetGrid grid)
     {
-        AddParked(scene, solids);
-        AddDriving(scene, solids);
-        AddPeople(scene, solids);
+        AddParked(scene, solids, scenario);
+        AddDriving(scene, solids, scenario, grid);
+        AddPeople(scene, solids, scenario);
     }
 
-    private static void AddParked(Scene scene, Solids solids)
+    private static Color Paint(int index) => Paints[((index % Paints.Length) + Paints.Length) % Paints.Length];
+
+    private static void AddParked(Scene scene, Solids solids, StreetScenario scenario)
     {
         var root = scene.CreateObject("Parked Cars");
-        float line = StreetLayout.ParkingLine;
         int k = 0;
-        // Parked the way the outer lane runs: westward on the north side, northward on the east.
-        foreach (float x in ParkedNorth) CarModel.Create(solids, $"{ParkedPrefix} {++k}", Paints[k % Paints.Length], new Vector3(x, StreetLayout.RoadTop, line), 270f, root);
-        foreach (float z in ParkedEast) CarModel.Create(solids, $"{ParkedPrefix} {++k}", Paints[k % Paints.Length], new Vector3(line, StreetLayout.RoadTop, z), 0f, root);
-        foreach (float x in ParkedSouth) CarModel.Create(solids, $"{ParkedPrefix} {++k}", Paints[k % Paints.Length], new Vector3(x, StreetLayout.RoadTop, -line), 90f, root);
+        foreach (var p in scenario.ParkedCars)
+        {
+            CarModel.Create(solids, $"{ParkedPrefix} {++k}", Paint(p.Paint), new Vector3(p.X, StreetLayout.RoadTop, p.Z), p.Yaw, root);
+        }
     }
 
-    private static void AddDriving(Scene scene, Solids solids)
+    private static void AddDriving(Scene scene, Solids solids, StreetScenario scenario, StreetGrid grid)
     {
         var root = scene.CreateObject("Driving Cars");
-        var inner = StreetLayout.Loop(StreetLayout.InnerLane, StreetLayout.RoadTop, clockwise: true);
-        var outer = StreetLayout.Loop(StreetLayout.OuterLane, StreetLayout.RoadTop);
-        AddDriver(solids, root, 1, Paints[2], inner, InnerLaneSpeed, 0f);
-        AddDriver(solids, root, 2, Paints[4], inner, InnerLaneSpeed, 190f);
-        // Ahead of the sensor vehicle in its own lane, at its speed, so the two keep their gap.
-        AddDriver(solids, root, 3, Paints[1], outer, SensorVehicle.Speed, SensorVehicle.StartDistance + 60f);
+        for (int i = 0; i < scenario.Traffic.Count; i++)
+        {
+            var route = scenario.Traffic[i];
+            var path = grid.Loop(route, StreetLayout.RoadTop);
+            var car = CarModel.Create(solids, $"{DrivingPrefix} {i + 1}", Paint(route.Paint), path[0], 0f, root);
+            var follower = car.AddComponent<PathFollower>();
+            follower.waypoints = path;
+            follower.speed = route.Speed;
+            follower.startDistance = route.Start;
+        }
     }
 
-    private static void AddDriver(Solids solids, SceneObject root, int k, Color paint, Vector3[] path, float speed, float start)
-    {
-        var car = CarModel.Create(solids, $"{DrivingPrefix} {k}", paint, path[0], 0f, root);
-        var follower = car.AddComponent<PathFollower>();
-        follower.waypoints = path;
-        follower.speed = speed;
-        follower.startDistance = start;
-    }
-
-    private static void AddPeople(Scene scene, Solids solids)
+    private static void AddPeople(Scene scene, Solids solids, StreetScenario scenario)
     {
         var root = scene.CreateObject("People");
         var clothes = new[] { StreetLayout.Surface(ClothesA, 0.4f), StreetLayout.Surface(ClothesB, 0.4f) };
         var skin = StreetLayout.Surface(SkinColor, 0.5f);
         float y = StreetLayout.PavementTop;
-        float innerWalk = StreetLayout.RoadInner - 2f;
-        float outerWalk = StreetLayout.RoadOuter + StreetLayout.KerbWidth + 2f;
-        // Back and forth along stretches of pavement, inner and outer.
-        var walks = new (Vector3 A, Vector3 B, float Start)[]
+        for (int i = 0; i < scenario.Pedestrians.Count; i++)
         {
-            (new(-30f, y, innerWalk), new(10f, y, innerWalk), 0f),
-            (new(innerWalk, y, -35f), new(innerWalk, y, 5f), 12f),
-            (new(-20f, y, -innerWalk), new(30f, y, -innerWalk), 30f),
-            (new(-35f, y, outerWalk), new(15f, y, outerWalk), 8f),
-            (new(outerWalk, y, 5f), new(outerWalk, y, 40f), 20f),
-            (new(-outerWalk, y, -40f), new(-outerWalk, y, 0f), 3f),
-        };
-        for (int i = 0; i < walks.Length; i++)
-        {
-            var (a, b, start) = walks[i];
+            var w = scenario.Pedestrians[i];
+            var a = new Vector3(w.AX, y, w.AZ);
+            var b = new Vector3(w.BX, y, w.BZ);
             var person = solids.Scene.CreateObject($"{PersonPrefix} {i + 1}", root);
             person.Transform.LocalPosition = a;
             SurfaceLabel.SetThing(person, SemanticClasses.PersonId);
@@ -100,8 +79,8 @@ public static class StreetTraffic
             var walker = person.AddComponent<PathFollower>();
             walker.waypoints = new[] { a, b };
             walker.pingPong = true;
-            walker.speed = WalkingSpeed * (0.85f + 0.06f * i);
-            walker.startDistance = start;
+            walker.speed = w.Speed;
+            walker.startDistance = w.Start;
         }
     }
 }

@@ -5,11 +5,12 @@ using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
 using Scanstage.Scenes.Builders;
+using Scanstage.Scenes.Street.Plan;
 
 namespace Scanstage.Scenes.Street;
 
 /// <summary>
-/// The view: the camera high over the south-west corner framing the whole street, a chase
+/// The view: the camera high over the south-west corner framing the whole town, a chase
 /// camera that follows the sensor vehicle when asked (C or the panel's toggle), and the panel.
 /// </summary>
 public static class StreetView
@@ -20,11 +21,14 @@ public static class StreetView
     /// <summary>Where the camera starts: the whole 170 m ground in view at 16:9 and 4:3.</summary>
     public static readonly Vector3 CameraPosition = new(-84f, 80f, -108f);
     public static readonly Vector3 CameraTarget = new(0f, 0f, 8f);
+    private const float OriginalGroundHalf = StreetLayout.GroundHalf;
 
-    public static void Add(Scene scene, Camera camera, SceneObject vehicle)
+    public static void Add(Scene scene, Camera camera, SceneObject vehicle, StreetGrid grid)
     {
-        camera.Transform.Position = CameraPosition;
-        camera.Transform.LookAt(CameraTarget);
+        // A larger town, the same view from further off.
+        float scale = grid.GroundHalf / OriginalGroundHalf;
+        camera.Transform.Position = CameraPosition * scale;
+        camera.Transform.LookAt(CameraTarget * scale);
         camera.nearClipPlane = 0.3f;
         camera.farClipPlane = 1000f;
 

@@ -54,6 +54,7 @@ public static class ViewerClouds
 
         var panel = CloudPanel.Add(scene, look, CloudPanelName, Anchor.TopRight, new Vector2(-12f, 12f));
         ClipPanel.Add(scene, clip, centre.Transform, boxSize, Vector3.Zero, planeSize, Vector3.Zero,
-            ClipPanelName, Anchor.TopRight, new Vector2(-12f, panel.Panel.anchoredPosition.Y + panel.Panel.size.Y + 8f));
+            ClipPanelName, Anchor.TopRight, new Vector2(-12f, panel.Panel.anchoredPosition.Y + panel.Panel.size.Y + 8f),
+            sensor: viewpoint.Transform);
     }
 }

@@ -33,6 +33,8 @@ public class StreetSceneTests
             if (r.Name.StartsWith("Lane Marking", StringComparison.Ordinal)) continue;
             // The sensor's live cloud is drawn, not a solid.
             if (r.GetComponent<Scanstage.Sensors.SensorCloud>() is not null) continue;
+            // The clip tools' wire handles are drawn for the user to see, not for rays to hit.
+            if (r.SceneObject.Layer == Scanstage.PointClouds.Display.ClipControls.HandleLayer && r.GetComponent<Collider>() is null) continue;
             shown++;
             var collider = r.GetComponent<Collider>();
             Assert.True(collider is not null, $"'{r.Name}' is drawn but rays pass through it");

@@ -22,6 +22,7 @@ internal sealed partial class PanelBinder
         {
             case Toggle t: DrawToggle(scene, t, local, r); break;
             case Slider s: DrawSlider(scene, s, local, r); break;
+            case NumberField f: DrawNumbers(scene, f, local, r); break;
             case Selector sel: DrawSelector(scene, sel, local, r); break;
             case Button b: DrawButton(scene, b, local, r); break;
             case TextLabel l: DrawLabel(l, local, r); break;
@@ -76,6 +77,55 @@ internal sealed partial class PanelBinder
         if (changed && v != s.value && !float.IsNaN(v) && s.minValue != s.maxValue)
             Apply(scene, s, v);
     }
+
+    // The field being typed in and what it holds so far: a value is applied when the typing ends
+    // (Enter, Tab or a click elsewhere), not at every keystroke ("1" on the way to "12").
+    private static NumberField? editing;
+    private static Vector3 edited;
+
+    private static void DrawNumbers(Scene scene, NumberField f, Vector2 local, ScreenRect r)
+    {
+        float frame = ImGui.GetFrameHeight();
+        float labelWidth = f.label.Length > 0 ? r.Width * (f.components > 1 ? 0.3f : LabelColumn) : 0f;
+        if (labelWidth > 0f)
+        {
+            ImGui.SetCursorPos(new Vector2(local.X, local.Y + (r.Height - ImGui.GetTextLineHeight()) * 0.5f));
+            ImGui.TextUnformatted(f.label);
+        }
+        ImGui.SetCursorPos(new Vector2(local.X + labelWidth, local.Y + (r.Height - frame) * 0.5f));
+        ImGui.SetNextItemWidth(r.Width - labelWidth);
+        string format = NumberFormats[Math.Clamp(f.decimals, 0, NumberFormats.Length - 1)];
+        var v = ReferenceEquals(editing, f) ? edited : f.value;
+        bool changed;
+        switch (f.components)
+        {
+            case >= 3:
+                changed = ImGui.InputFloat3("##numbers", ref v, format);
+                break;
+            case 2:
+                var xy = new Vector2(v.X, v.Y);
+                changed = ImGui.InputFloat2("##numbers", ref xy, format);
+                v = new Vector3(xy, v.Z);
+                break;
+            default:
+                changed = ImGui.InputFloat("##numbers", ref v.X, 0f, 0f, format);
+                break;
+        }
+        if (changed)
+        {
+            editing = f;
+            edited = v;
+        }
+        if (ImGui.IsItemDeactivatedAfterEdit() && ReferenceEquals(editing, f))
+        {
+            editing = null;
+            Apply(scene, f, edited);
+        }
+    }
+
+    private static readonly string[] NumberFormats = ["%.0f", "%.1f", "%.2f", "%.3f", "%.4f", "%.5f", "%.6f"];
+
+    private static void Apply(Scene scene, NumberField f, Vector3 v) => scene.Guard(f, () => f.Value = v, "number change");
 
     // Apart from the drawing, so the closure is made only for a change, not on every frame.
     private static void Apply(Scene scene, Slider s, float v) => scene.Guard(s, () => s.Value = v, "slider change");

@@ -31,4 +31,16 @@ public static class Gradient
         var b = Stops[i + 1];
         return new Color(a.R + (b.R - a.R) * f, a.G + (b.G - a.G) * f, a.B + (b.B - a.B) * f);
     }
+
+    private static readonly Color RetroLow = new(1f, 0.45f, 0.95f);
+
+    /// <summary>
+    /// The colour of a retro-reflective return, apart from the gradient: pink at the band's foot
+    /// to white at its top, <paramref name="t"/> in 0..1 across the band (the points shader's own).
+    /// </summary>
+    public static Color Retro(float t)
+    {
+        float f = t > 0f ? Math.Min(t, 1f) : 0f;
+        return new Color(RetroLow.R + (1f - RetroLow.R) * f, RetroLow.G + (1f - RetroLow.G) * f, RetroLow.B + (1f - RetroLow.B) * f);
+    }
 }

@@ -14,7 +14,7 @@ namespace Scanstage.PointClouds.Display;
 /// shows. The handles stand on <see cref="HandleLayer"/>, which the scene's sensors are told to
 /// look through, so a clip box never shows up in the scan it cuts.
 /// </summary>
-public sealed class ClipControls : Component
+public sealed partial class ClipControls : Component
 {
     /// <summary>The layer the handles stand on: picked by the pointer, passed through by the sensors.</summary>
     public const int HandleLayer = 9;
@@ -45,11 +45,13 @@ public sealed class ClipControls : Component
         var sensors = Scene.FindComponents<SpinningLidar>();
         foreach (var s in sensors) s.layerMask &= ~(1 << HandleLayer);
         if (mode < 0) UIChangeMode(Off);
+        if (attached) UISetAttached(true);
     }
 
     /// <summary>Selector: 0 off, 1 box, 2 plane; anything else is off.</summary>
     public void UIChangeMode(int value)
     {
+        int previous = mode;
         mode = value is Box or Plane ? value : Off;
         if (material is null) return;
         switch (mode)
@@ -69,6 +71,7 @@ public sealed class ClipControls : Component
         if (mode == Plane) Place(planeHandle, planeOffset, ref planePlaced);
         Show(boxHandle, mode == Box);
         Show(planeHandle, mode == Plane);
+        if (previous != mode) Changed?.Invoke();
     }
 
     /// <summary>Toggle: off keeps what is inside the box (below the plane), on cuts that away and keeps the rest.</summary>
@@ -80,6 +83,7 @@ public sealed class ClipControls : Component
         if (box is not null) box.invert = value;
         var plane = planeHandle?.GetComponent<PlaneClip>();
         if (plane is not null) plane.invert = value;
+        Changed?.Invoke();
     }
 
     /// <summary>Selector: the plane's normal along 0 world up, 1 world X, 2 world Z.</summary>
@@ -100,7 +104,11 @@ public sealed class ClipControls : Component
     {
         if (placed || handle is null || placeNear is null || placeNear.SceneObject.IsDestroyed) return;
         placed = true;
-        handle.Transform.Position = placeNear.Position + offset;
+        // Attached, the offset is in the sensor's frame, so the box keeps its place round it.
+        if (attached && handle == boxHandle && handle.Transform.Parent == placeNear)
+            handle.Transform.LocalPosition = offset;
+        else
+            handle.Transform.Position = placeNear.Position + offset;
     }
 
     private void Show(SceneObject? handle, bool show)

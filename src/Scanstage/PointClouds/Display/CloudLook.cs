@@ -12,15 +12,15 @@ namespace Scanstage.PointClouds.Display;
 /// points shader from what each vertex already carries (its position for height and range, the
 /// vertex colour's alpha for intensity, the vertex number or a texture coordinate for the ring,
 /// the vertex colour for RGB), so a change of mode writes a few material numbers and never
-/// re-uploads the cloud. A mode the cloud has no data for is refused. Height and range spans
-/// follow the cloud's points, re-measured a few times a second without allocating.
+/// re-uploads the cloud. A mode the cloud has no data for is refused. The scalar modes' display
+/// ranges come from the points themselves (see the range part of this type) or from the user.
 /// </summary>
-public sealed class CloudLook : Component
+public sealed partial class CloudLook : Component
 {
     public const float MinPointSize = 1f;
     public const float MaxPointSize = 8f;
 
-    /// <summary>Seconds between re-measuring the height and range spans.</summary>
+    /// <summary>Seconds between re-measuring the display range of a cloud that keeps changing.</summary>
     public const float SpanRefreshSeconds = 0.5f;
 
     /// <summary>The points material coloured; the renderer's shared material when left unset.</summary>
@@ -49,8 +49,6 @@ public sealed class CloudLook : Component
     private static readonly ColourMode[] allModes = Enum.GetValues<ColourMode>();
 
     private readonly List<MeshFilter> filters = new();
-    private float heightMin, heightMax, rangeMin, rangeMax;
-    private float nextMeasure;
     private bool started;
 
     /// <summary>Raised when the mode or the point size changes, so panels can follow keys.</summary>
@@ -79,7 +77,7 @@ public sealed class CloudLook : Component
         if (!IsAvailable(m)) return false;
         if (m == mode) return true;
         mode = m;
-        if (m is ColourMode.Height or ColourMode.Range) nextMeasure = 0f;
+        MeasureNow();
         Write();
         Changed?.Invoke();
         return true;
@@ -114,16 +112,6 @@ public sealed class CloudLook : Component
 
     public static float ClampPointSize(float size) => Math.Clamp(size, MinPointSize, MaxPointSize);
 
-    /// <summary>What the legend shows for the current mode: its span and unit.</summary>
-    public ColourLegend Legend => mode switch
-    {
-        ColourMode.Height => new ColourLegend(mode, heightMin, heightMax, "m"),
-        ColourMode.Range => new ColourLegend(mode, rangeMin, rangeMax, "m"),
-        ColourMode.Intensity => new ColourLegend(mode, 0f, 255f, ""),
-        ColourMode.Ring => new ColourLegend(mode, 0f, Math.Max(rings - 1, 0), ""),
-        _ => new ColourLegend(mode, 0f, 0f, ""),
-    };
-
     protected override void OnStart()
     {
         FollowSensor();
@@ -140,7 +128,11 @@ public sealed class CloudLook : Component
             pointSize = material.HasFloat(Material.Props.PointSize) ? material.GetFloat(Material.Props.PointSize) : 2f;
         pointSize = ClampPointSize(float.IsFinite(pointSize) ? pointSize : 2f);
         material.SetFloat(Material.Props.PointSize, pointSize);
+        // Until the first measure: the diffuse band for intensity, a unit span for the others.
+        for (int i = 0; i < highOf.Length; i++) highOf[i] = 1f;
+        highOf[(int)ColourMode.Intensity] = LidarIntensity.MaxDiffuse;
         started = true;
+        MeasureNow();
         Write();
     }
 
@@ -154,11 +146,7 @@ public sealed class CloudLook : Component
             if (Input.GetKeyDown(Key.LeftBracket)) SetPointSize(pointSize - 1f);
             if (Input.GetKeyDown(Key.RightBracket)) SetPointSize(pointSize + 1f);
         }
-        if (mode is ColourMode.Height or ColourMode.Range && Time.Now >= nextMeasure)
-        {
-            nextMeasure = Time.Now + SpanRefreshSeconds;
-            MeasureSpans();
-        }
+        RefreshRange();
         Write();
     }
 
@@ -173,6 +161,7 @@ public sealed class CloudLook : Component
         m.SetFloat(CloudLookNames.ValueMax, legend.Max);
         m.SetVector(CloudLookNames.Origin, new Vector4(RangeOrigin, 0f));
         m.SetFloat(CloudLookNames.Rings, Math.Max(rings, 1));
+        m.SetFloat(CloudLookNames.RetroFrom, mode == ColourMode.Intensity && RetroApart ? LidarIntensity.MinRetro : 0f);
         m.SetFloat(CloudLookNames.RingSource, ringSource switch
         {
             RingSource.VertexNumber => CloudLookNames.RingFromVertex,
@@ -191,41 +180,6 @@ public sealed class CloudLook : Component
         origin = s.Transform;
     }
 
-    private Vector3 RangeOrigin => origin is not null && !origin.SceneObject.IsDestroyed ? origin.Position : Transform.Position;
+    internal Vector3 RangeOrigin => origin is not null && !origin.SceneObject.IsDestroyed ? origin.Position : Transform.Position;
 
-    /// <summary>Height (world y) and range spans over the drawn points; empty slots (NaN, or the origin itself) are left out.</summary>
-    private void MeasureSpans()
-    {
-        var o = RangeOrigin;
-        float h0 = float.PositiveInfinity, h1 = float.NegativeInfinity, r0 = float.PositiveInfinity, r1 = float.NegativeInfinity;
-        foreach (var filter in filters)
-        {
-            var mesh = filter.sharedMesh;
-            if (mesh is null || filter.IsDestroyed) continue;
-            var (a, b, c, d) = Spans(mesh.Vertices, filter.Transform.LocalToWorldMatrix, o);
-            h0 = Math.Min(h0, a);
-            h1 = Math.Max(h1, b);
-            r0 = Math.Min(r0, c);
-            r1 = Math.Max(r1, d);
-        }
-        if (h0 <= h1) (heightMin, heightMax, rangeMin, rangeMax) = (h0, h1, r0, r1);
-    }
-
-    /// <summary>Height and range spans of <paramref name="local"/> points placed by <paramref name="model"/>; min above max when none counts.</summary>
-    internal static (float HeightMin, float HeightMax, float RangeMin, float RangeMax) Spans(ReadOnlySpan<Vector3> local, Matrix4x4 model, Vector3 origin)
-    {
-        float h0 = float.PositiveInfinity, h1 = float.NegativeInfinity, r0 = float.PositiveInfinity, r1 = float.NegativeInfinity;
-        for (int i = 0; i < local.Length; i++)
-        {
-            var p = local[i];
-            if (!float.IsFinite(p.X + p.Y + p.Z) || p == Vector3.Zero) continue;
-            var w = Vector3.Transform(p, model);
-            if (w.Y < h0) h0 = w.Y;
-            if (w.Y > h1) h1 = w.Y;
-            float r = Vector3.Distance(w, origin);
-            if (r < r0) r0 = r;
-            if (r > r1) r1 = r;
-        }
-        return (h0, h1, r0, r1);
-    }
 }

@@ -19,6 +19,9 @@ public static class CloudLookNames
     /// <summary>Float: where the ring comes from: 1 the vertex number, 2 the first texture coordinate.</summary>
     public const string RingSource = "_CloudRingSource";
 
+    /// <summary>Float: in intensity mode, values from this one up are retro-reflective and drawn apart from the gradient; 0 draws every value on it.</summary>
+    public const string RetroFrom = "_CloudRetroFrom";
+
     /// <summary>Keyword: clip by the box settings (a dissolve surface does that with no mode keyword at all).</summary>
     public const string ClipBox = "CLOUD_CLIP_BOX";
 
