@@ -27,7 +27,7 @@ public sealed class StopSignalProgramTests : IDisposable
         };
         foreach (var a in new[] { AppProcess.DllPath, "--headless", "--scene", "Street", "--record", "rec", "--turns", "100000", "--quiet", "--stats", stats })
             psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        using var p = ChildProcesses.Start(psi);
         try
         {
             var stderr = p.StandardError.ReadToEndAsync();
@@ -53,7 +53,7 @@ public sealed class StopSignalProgramTests : IDisposable
         }
         finally
         {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            ChildProcesses.End(p);
         }
     }
 }
