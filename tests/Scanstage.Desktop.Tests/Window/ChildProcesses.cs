@@ -28,7 +28,8 @@ internal static class ChildProcesses
         if (OperatingSystem.IsLinux() && File.Exists("/usr/bin/setsid"))
         {
             // setsid runs the program in place (same process id) when its caller leads no group.
-            psi.ArgumentList.Insert(0, psi.FileName);
+            if (psi.Arguments.Length > 0) psi.Arguments = "\"" + psi.FileName + "\" " + psi.Arguments;
+            else psi.ArgumentList.Insert(0, psi.FileName);
             psi.FileName = "/usr/bin/setsid";
         }
         psi.UseShellExecute = false;
