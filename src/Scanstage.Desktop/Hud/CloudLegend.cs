@@ -45,6 +45,11 @@ internal sealed class CloudLegend
         var l = look;
         if (l is null || l.IsDestroyed || !l.IsActiveAndEnabled) return;
         var legend = l.Legend;
+        if (legend.Mode == ColourMode.Sensor && l.rig is { } rig)
+        {
+            DrawSensors(rig, text, width);
+            return;
+        }
         if (!legend.HasGradient) return;
         var bars = l.Histogram;
         bool retro = legend.Mode == ColourMode.Intensity && l.RetroApart;
@@ -107,12 +112,36 @@ internal sealed class CloudLegend
         text.Draw(line.Span, new Vector2(x + BarWidth - w, y), ValueSize, UiStyle.TextDim);
     }
 
+    /// <summary>The "Sensor" mode's key: a swatch and the mount of each sensor, one row each.</summary>
+    private void DrawSensors(Scanstage.Sensors.SensorRig rig, TextRenderer text, int width)
+    {
+        int n = rig.Count;
+        float rowH = ValueSize + 4f;
+        float boxW = BarWidth + 2f * Pad;
+        float boxH = Pad + TitleSize + 4f + n * rowH + Pad;
+        var box = new Rectangle((width - boxW) * 0.5f, Top, boxW, boxH);
+        Raylib.DrawRectangleRounded(box, 0.15f, 6, new Color(12, 14, 18, 215));
+        float x = box.X + Pad, y = box.Y + Pad;
+        text.Draw("Sensor", new Vector2(x, y), TitleSize, UiStyle.Text);
+        y += TitleSize + 4f;
+        for (int i = 0; i < n; i++)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(x, y + 2f, 14f, ValueSize - 2f), UiStyle.ToRaylib(Scanstage.Sensors.SensorRig.SensorColour(i)));
+            line.Clear().Append((long)(i + 1)).Append(". ").Append(rig.Sensors[i].Name);
+            if (!rig.IsSensorOn(i)) line.Append(" (off)");
+            text.Draw(line.Span, new Vector2(x + 22f, y), ValueSize, rig.IsSensorOn(i) ? UiStyle.Text : UiStyle.TextDim);
+            y += rowH;
+        }
+        LastBar = new Rectangle(x, box.Y, BarWidth, boxH);
+    }
+
     private static string CloudPanelName(ColourMode mode) => mode == ColourMode.Rgb ? "RGB" : mode switch
     {
         ColourMode.Height => "Height",
         ColourMode.Range => "Range",
         ColourMode.Intensity => "Intensity",
         ColourMode.Ring => "Ring",
+        ColourMode.Sensor => "Sensor",
         _ => "White",
     };
 }

@@ -9,7 +9,8 @@ namespace Scanstage.Scenes.Street;
 /// <summary>
 /// The street's LiDAR: the sensor on the vehicle's roof mount with its live cloud, and the
 /// "LiDAR" panel in the bottom-left corner that picks the profile, pauses and steps the sensors,
-/// adds and removes them, and shows their rays per second and points per revolution.
+/// adds and removes them, shows their rays per second and points per revolution, and, while
+/// several run, lists them (number, mount, profile) with a switch each.
 /// </summary>
 public static class LidarPanel
 {
@@ -21,6 +22,7 @@ public static class LidarPanel
     public const string StepLabel = "Step";
     public const string AddLabel = "Add sensor";
     public const string RemoveLabel = "Remove one";
+    public const string SensorRowName = "Sensor Row";
 
     public static SensorRig Add(Scene scene, SceneObject vehicle)
     {
@@ -47,6 +49,21 @@ public static class LidarPanel
         var remove = panel.AddButton(RemoveLabel, () => rig.RemoveSensor());
         panel.PairLastTwo(add, remove);
         ExportSetup.AddButton(panel);
+
+        // The sensor list at the foot, shown while several sensors run.
+        var list = panel.PanelObject.AddComponent<SensorList>();
+        list.rig = rig;
+        list.background = panel.Panel;
+        list.baseHeight = panel.Panel.size.Y;
+        list.rows = new Engine.Widgets.Toggle?[SensorRig.MaxSensors];
+        for (int i = 0; i < list.rows.Length; i++)
+        {
+            var row = panel.AddToggle(SensorRowName + " " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), true);
+            list.rows[i] = row;
+            row.SceneObject.SetActive(false);
+        }
+        list.rowStep = (panel.Panel.size.Y - list.baseHeight) / SensorRig.MaxSensors;
+        panel.Panel.size = new Vector2(panel.Panel.size.X, list.baseHeight);
 
         var readout = panel.PanelObject.AddComponent<LidarReadout>();
         readout.rig = rig;

@@ -33,8 +33,8 @@ public static class StreetClouds
     {
         var rig = scene.FindComponent<SensorRig>();
         if (rig is null || rig.Count == 0) return;
-        // Every sensor's cloud shares the rig's material: the look and the clip on the roof
-        // sensor's cloud colour and cut them all.
+        // The look and the clip write the roof sensor's cloud material; the mirror brings every
+        // other sensor's cloud in line with it.
         var cloud = rig.Cloud(0);
         var look = cloud.AddComponent<CloudLook>();
         look.material = rig.CloudMaterial;
@@ -43,6 +43,7 @@ public static class StreetClouds
         look.ringSource = RingSource.VertexNumber;
         look.rings = rig.Profile.Channels;
         look.mode = ColourMode.Intensity;
+        look.rig = rig;
         var clip = cloud.AddComponent<CloudClip>();
         clip.material = rig.CloudMaterial;
 
@@ -51,5 +52,9 @@ public static class StreetClouds
         var panel = CloudPanel.Add(scene, look, CloudPanelName, Anchor.TopRight, new Vector2(-12f, StatusCornerHeight + 12f));
         ClipPanel.Add(scene, clip, look.sensor.Transform, ClipBoxSize, BoxOffset, 16f, PlaneOffset,
             ClipPanelName, Anchor.TopRight, new Vector2(-12f, panel.Panel.anchoredPosition.Y + panel.Panel.size.Y + 8f), attachable: true);
+        // Last, so the other sensors' clouds copy this frame's look and cut.
+        var mirror = cloud.AddComponent<RigLookMirror>();
+        mirror.source = rig.CloudMaterial;
+        mirror.rig = rig;
     }
 }

@@ -1,6 +1,7 @@
 using Scanstage.Engine.Physics;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
+using Scanstage.Engine.Mathematics;
 using Scanstage.PointClouds.Display;
 
 namespace Scanstage.Sensors;
@@ -30,8 +31,37 @@ public sealed class SensorRig : Component
     /// <summary>The layers every sensor casts against (the scene leaves out its vehicle's own layer).</summary>
     public int layerMask = DefaultLayerMask;
 
-    /// <summary>The one points material every sensor's cloud is drawn with, so one look and one clip serve them all.</summary>
+    /// <summary>
+    /// The roof sensor's points material, which the cloud's look and clip write; every other
+    /// sensor's cloud has a material of its own that follows it (<see cref="CloudMaterialOf"/>),
+    /// so each can carry its sensor's colour and range origin.
+    /// </summary>
     public Material CloudMaterial { get; } = Material.Points(CloudPointSize);
+
+    private static readonly Color[] sensorColours =
+    [
+        new(1f, 0.62f, 0.12f), new(0.25f, 0.8f, 1f), new(1f, 0.35f, 0.8f), new(0.55f, 1f, 0.3f),
+    ];
+
+    /// <summary>The colour sensor <paramref name="index"/> is drawn in by the "Sensor" colour mode: orange, sky blue, pink, lime.</summary>
+    public static Color SensorColour(int index) => sensorColours[((index % sensorColours.Length) + sensorColours.Length) % sensorColours.Length];
+
+    /// <summary>The points material sensor <paramref name="index"/>'s cloud is drawn with.</summary>
+    public Material CloudMaterialOf(int index) => clouds[index].GetComponent<MeshRenderer>()!.SharedMaterial!;
+
+    /// <summary>Whether sensor <paramref name="index"/> scans and its cloud shows.</summary>
+    public bool IsSensorOn(int index) => index >= 0 && index < sensors.Count && sensors[index].Enabled;
+
+    /// <summary>Switches sensor <paramref name="index"/> on or off: off, it casts nothing and its cloud is hidden.</summary>
+    public void SetSensorOn(int index, bool on)
+    {
+        if (index < 0 || index >= sensors.Count || sensors[index].Enabled == on) return;
+        sensors[index].Enabled = on;
+        // The renderer only: the roof cloud's object also carries the look and the clip every cloud follows.
+        var renderer = clouds[index].GetComponent<MeshRenderer>();
+        if (renderer is not null) renderer.Enabled = on;
+        Changed?.Invoke();
+    }
 
     private readonly List<SpinningLidar> sensors = new(MaxSensors);
     private readonly List<SceneObject> clouds = new(MaxSensors);
@@ -171,7 +201,9 @@ public sealed class SensorRig : Component
         var cloud = Scene.CreateObject(number == 1 ? "Sensor Cloud" : "Sensor Cloud " + number.ToString(System.Globalization.CultureInfo.InvariantCulture));
         cloud.AddComponent<MeshFilter>();
         var renderer = cloud.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = CloudMaterial;
+        var material = number == 1 ? CloudMaterial : new Material(CloudMaterial) { Name = cloud.Name };
+        material.SetColor(CloudLookNames.SensorColour, SensorColour(number - 1));
+        renderer.SharedMaterial = material;
         renderer.neverCull = true;
         cloud.AddComponent<SensorCloud>().sensor = lidar;
         return cloud;

@@ -50,6 +50,8 @@ public class OptionsTests
     [InlineData("--probe", "--scene", "Gimbal")]
     [InlineData("--sensor")]
     [InlineData("--sensor", " ")]
+    [InlineData("--scenario")]
+    [InlineData("--scenario-dump", "")]
     [InlineData("--threads", "0")]
     [InlineData("--threads", "65")]
     [InlineData("--threads", "-2")]

@@ -34,7 +34,7 @@ public class StreetCloudsTests
         Assert.False(look.SetMode(ColourMode.Rgb));
         Assert.Equal(scene.FindComponent<SpinningLidar>()!.Profile.Channels, look.rings);
         var modes = Widget<Selector>(scene, StreetClouds.CloudPanelName, CloudPanel.ModeLabel).options;
-        Assert.Equal(new[] { "White", "Height", "Range", "Intensity", "Ring" }, modes);
+        Assert.Equal(new[] { "White", "Height", "Range", "Intensity", "Ring", "Sensor" }, modes);
     }
 
     [Fact]

@@ -20,6 +20,8 @@ public static class CloudColouring
             ColourMode.Intensity => cloud.Has(CloudFields.Intensity),
             ColourMode.Ring => cloud.Has(CloudFields.Ring),
             ColourMode.Rgb => cloud.Rgb is not null,
+            // A file holds one sensor's points, or points whose sensor it does not say.
+            ColourMode.Sensor => false,
             _ => true,
         };
     }

@@ -20,4 +20,7 @@ public enum ColourMode
 
     /// <summary>The colours stored with the points.</summary>
     Rgb,
+
+    /// <summary>One colour per sensor, where several sensors draw into one view.</summary>
+    Sensor,
 }

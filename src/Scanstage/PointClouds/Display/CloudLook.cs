@@ -43,6 +43,11 @@ public sealed partial class CloudLook : Component
     /// sensor's channel count (followed when its profile changes), range from the sensor.
     /// </summary>
     public SpinningLidar? sensor;
+    /// <summary>
+    /// A rig of several sensors drawing into the view: the "Sensor" mode is offered, and every
+    /// sensor's cloud material follows this look's (each with its own colour and range origin).
+    /// </summary>
+    public SensorRig? rig;
     /// <summary>K cycles the mode, [ and ] shrink and grow the points.</summary>
     public bool keys = true;
 
@@ -68,6 +73,7 @@ public sealed partial class CloudLook : Component
         ColourMode.Intensity => hasIntensity,
         ColourMode.Ring => ringSource != RingSource.None && rings > 0,
         ColourMode.Rgb => hasRgb,
+        ColourMode.Sensor => rig is not null,
         _ => false,
     };
 

@@ -22,6 +22,9 @@ public static class CloudLookNames
     /// <summary>Float: in intensity mode, values from this one up are retro-reflective and drawn apart from the gradient; 0 draws every value on it.</summary>
     public const string RetroFrom = "_CloudRetroFrom";
 
+    /// <summary>Colour: what the "Sensor" mode draws this material's cloud in, its sensor's colour.</summary>
+    public const string SensorColour = "_CloudSensorColour";
+
     /// <summary>Keyword: clip by the box settings (a dissolve surface does that with no mode keyword at all).</summary>
     public const string ClipBox = "CLOUD_CLIP_BOX";
 

@@ -7,7 +7,9 @@ namespace Scanstage.PointClouds.Export;
 /// Saves the scene's cloud on request (the Export key and the panels' "Export scan" buttons):
 /// the first source of the scene (a sensor's latest full revolution, the scanner's store, an
 /// opened file) goes to <c>scans/scanstage-&lt;scene&gt;-&lt;UTC stamp&gt;.pcd</c> under the working
-/// folder, and the path is logged. A failed save is logged and leaves nothing behind.
+/// folder, and the path is logged. With several sensors running, each sensor's revolution goes to
+/// a file of its own, <c>…-&lt;stamp&gt;-&lt;sensor&gt;.pcd</c>, and the message names them all. A
+/// failed save is logged and leaves nothing behind.
 /// </summary>
 public sealed class ScanExport : Component
 {
@@ -67,6 +69,13 @@ public sealed class ScanExport : Component
     public string? ExportNow()
     {
         string stem = FileNames.Stem(Scene.Name, Scene.WallClock);
+        // Sensors added since the scene began (Street's "Add sensor") are saved too.
+        SpinningLidarSource.EnsureIn(Scene);
+        sensors.Clear();
+        foreach (var c in Scene.Components)
+            if (c is ICloudSource { IsRevolutionSource: true } s && !c.IsDestroyed && c.IsActiveAndEnabled
+                && c is not SpinningLidarSource { lidar.IsActiveAndEnabled: false }) sensors.Add(s);
+        if (sensors.Count > 1) return ExportEverySensor(stem);
         var source = Source;
         var cloud = Nothing() is null ? source!.Capture(options.Frame) : null;
         // An empty source (a viewer with nothing open) is as much an answer as no revolution yet.
@@ -99,6 +108,53 @@ public sealed class ScanExport : Component
             Log.Error(LastMessage);
             return null;
         }
+    }
+
+    private readonly List<ICloudSource> sensors = new();
+
+    /// <summary>One file per sensor with a full revolution; the first path written, or null when none was.</summary>
+    private string? ExportEverySensor(string stem)
+    {
+        var written = new List<string>(sensors.Count);
+        var waiting = new List<string>();
+        long points = 0;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            foreach (var sensor in sensors)
+            {
+                if (sensor.CompletedRevolutions == 0 || sensor.Capture(options.Frame) is not PointCloudData cloud)
+                {
+                    waiting.Add(sensor.SourceName);
+                    continue;
+                }
+                string path = FileNames.Free(folder, stem + "-" + FileNames.Slug(sensor.SourceName), ".pcd");
+                Write(path, sensor, cloud);
+                written.Add(path);
+                points += cloud.Organized ? cloud.Count : cloud.HitCount;
+            }
+        }
+        catch (Exception e) when (e is PointCloudWriteException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            LastWritten = false;
+            string done = written.Count == 0 ? "" : $" ({written.Count} of {sensors.Count} written: {string.Join(", ", written)})";
+            LastMessage = $"Export failed: {e.Message.ReplaceLineEndings(" ")}{done}";
+            Log.Error(LastMessage);
+            return written.Count > 0 ? written[0] : null;
+        }
+        if (written.Count == 0)
+        {
+            LastWritten = false;
+            LastMessage = $"Nothing exported: none of the {sensors.Count} sensors has a full revolution yet.";
+            Log.Log(LastMessage);
+            return null;
+        }
+        LastWritten = true;
+        string files = string.Join(", ", written.ConvertAll(Path.GetFileName));
+        string rest = waiting.Count == 0 ? "" : $"; no full revolution yet: {string.Join(", ", waiting)}";
+        LastMessage = $"Exported {written.Count} sensors, {points} points, to {folder}{Path.DirectorySeparatorChar}: {files}{rest}.";
+        Log.Log(LastMessage);
+        return written[0];
     }
 
     /// <summary>What the latest save said in the log (the path written, nothing to save, or why it failed).</summary>
