@@ -19,7 +19,7 @@ namespace Scanstage.Benchmarks;
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(16)]
-public sealed class RecordingBenchmarks : IDisposable
+public class RecordingBenchmarks : IDisposable
 {
     private SpinningLidar sensor = null!;
     private PointCloudData cloud = null!;
@@ -75,6 +75,7 @@ public sealed class RecordingBenchmarks : IDisposable
         lz4?.Dispose();
         kitti?.Dispose();
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        GC.SuppressFinalize(this);
     }
 
     private RevolutionRecord Revolution() =>

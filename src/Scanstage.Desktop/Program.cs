@@ -13,18 +13,13 @@ namespace Scanstage.Desktop;
 
 public static class Program
 {
-    public const int UsageExitCode = 2;
-
-    /// <summary>Exit code of a run that could not write what it was asked to (a report, a cloud file, a recording).</summary>
-    public const int FailureExitCode = 1;
-
     public static int Main(string[] args)
     {
         var options = Options.Parse(args, out var error);
         if (error is not null)
         {
             Terminal.Error($"{error} (see --help)");
-            return UsageExitCode;
+            return ExitCodes.Usage;
         }
         if (options.Help)
         {
@@ -38,7 +33,7 @@ public static class Program
         if (options.Export is string exportPath && AtomicFile.CheckTarget(exportPath) is string exportError)
         {
             Terminal.Error($"--export: {exportError}");
-            return UsageExitCode;
+            return ExitCodes.Usage;
         }
 
         InputScript? script = null;
@@ -48,7 +43,7 @@ public static class Program
             if (script is null)
             {
                 Terminal.Error(scriptError ?? "Bad input script.");
-                return UsageExitCode;
+                return ExitCodes.Usage;
             }
         }
 
@@ -59,7 +54,7 @@ public static class Program
             if (sensorProfile is null)
             {
                 Terminal.Error(sensorError ?? "--sensor: bad profile.");
-                return UsageExitCode;
+                return ExitCodes.Usage;
             }
         }
 
@@ -73,7 +68,7 @@ public static class Program
             catch (PointCloudException e)
             {
                 Terminal.Error(e.Message);
-                return UsageExitCode;
+                return ExitCodes.Usage;
             }
         }
 
@@ -94,7 +89,7 @@ public static class Program
         else
         {
             Terminal.Error($"Unknown scene '{QuotedText.Of(start)}'. Registered scenes: {string.Join(", ", loop.Scenes.Names)}.");
-            return UsageExitCode;
+            return ExitCodes.Usage;
         }
 
         // The street is the same world whenever it loads: this run's seed (1 unless given) and scenario.
@@ -115,7 +110,7 @@ public static class Program
             if (options.Probe || !SceneRegistry.HasSensor(start))
             {
                 Terminal.Error($"--sensor: the scene '{start}' has no sensor to run it on; {SceneRegistry.Street} has one.");
-                return UsageExitCode;
+                return ExitCodes.Usage;
             }
             // Every scene loaded afterwards that has sensors runs them on the profile too, before
             // the session sees them.
@@ -124,12 +119,12 @@ public static class Program
         if (session.CheckFolder() is string folderError)
         {
             Terminal.Error(folderError);
-            return UsageExitCode;
+            return ExitCodes.Usage;
         }
         if (session.Start() is string recordError)
         {
             Terminal.Error(recordError);
-            return FailureExitCode;
+            return ExitCodes.Failure;
         }
         // The session sets up every scene first: its export, and the recorder after the scene's own components.
         onLoaded += session.Attach;
@@ -155,7 +150,7 @@ public static class Program
         {
             script = InputScript.Parse(path, RegularFile.ReadLines(path, MaxScriptBytes, MaxScriptLineChars), out error);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (FileErrors.Is(ex))
         {
             error = $"Cannot read the input script '{QuotedText.Of(path, 200)}': {ex.Message.ReplaceLineEndings(" ")}";
             return null;

@@ -1,3 +1,4 @@
+using Scanstage.Desktop.Hosting;
 using Scanstage.Engine.Runtime;
 using Scanstage.PointClouds;
 using Scanstage.Scenes;
@@ -20,7 +21,7 @@ internal static class ScenarioOption
         if (asked && (options.Probe || !string.Equals(startScene, SceneRegistry.Street, StringComparison.Ordinal)))
         {
             error = $"--scenario: the scene '{startScene}' is not built from a scenario; {SceneRegistry.Street} is (add --scene {SceneRegistry.Street}).";
-            exitCode = Program.UsageExitCode;
+            exitCode = ExitCodes.Usage;
             return null;
         }
         StreetScenario scenario;
@@ -33,7 +34,7 @@ internal static class ScenarioOption
         catch (ScenarioException e)
         {
             error = $"{source}: {e.Message}";
-            exitCode = Program.UsageExitCode;
+            exitCode = ExitCodes.Usage;
             return null;
         }
         if (options.ScenarioDump is string dump)
@@ -45,7 +46,7 @@ internal static class ScenarioOption
             catch (PointCloudWriteException e)
             {
                 error = "--scenario-dump: " + e.Message;
-                exitCode = Program.FailureExitCode;
+                exitCode = ExitCodes.Failure;
                 return null;
             }
         }

@@ -93,7 +93,7 @@ internal sealed class CameraController
         else if (input.Pan && input.MouseDelta != Vector2.Zero)
         {
             // One pixel moves the orbit point by one pixel's worth at its distance.
-            float perPixel = 2f * distance * MathF.Tan(camera.fieldOfView * Euler.Deg2Rad * 0.5f) / camera.PixelHeight;
+            float perPixel = 1f / camera.Projection.PixelsPerUnit(distance);
             t.Position += (-t.Right * input.MouseDelta.X + t.Up * input.MouseDelta.Y) * perPixel;
         }
 

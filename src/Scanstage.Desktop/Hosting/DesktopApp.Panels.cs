@@ -31,7 +31,7 @@ internal sealed partial class DesktopApp
     /// changes into the widget model. Returns whether the pointer belongs to the UI, so a click
     /// on a panel never reaches the scene.
     /// </summary>
-    private bool UpdatePanels(Scene? scene, float dt, int w, int h)
+    private bool UpdatePanels(Scene? scene, Scanstage.Engine.Input.InputFrame input, float dt, int w, int h)
     {
         var io = ui.IO;
         ImGuiInputFeed.Feed(io, input);
@@ -74,6 +74,6 @@ internal sealed partial class DesktopApp
                 ["collapsed"] = p.Collapsed,
             });
         }
-        return new Dictionary<string, object> { ["panels"] = list, ["hidden"] = panels.Hidden, ["input"] = ScriptEventsReplayed };
+        return new Dictionary<string, object> { ["panels"] = list, ["hidden"] = panels.Hidden };
     }
 }

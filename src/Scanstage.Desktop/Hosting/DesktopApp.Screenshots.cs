@@ -1,11 +1,13 @@
 using Raylib_cs;
 using Scanstage.PointClouds.Export;
+using Scanstage.Engine.Runtime;
 
 namespace Scanstage.Desktop.Hosting;
 
 internal sealed partial class DesktopApp
 {
     private string? pendingScreenshot;
+    private bool shotFailed;
 
     /// <summary>Asks for a screenshot of the next finished frame, named as saved scans are (scene slug, UTC stamp).</summary>
     private void RequestScreenshot(string? sceneName) =>
@@ -14,7 +16,7 @@ internal sealed partial class DesktopApp
     /// <summary>Saves the frame just drawn: the one <c>--screenshot</c> asked for on the last frame, and any the user asked for.</summary>
     private void TakeScreenshots(bool lastFrame)
     {
-        if (lastFrame && options.Screenshot is not null && !Capture(options.Screenshot, report: false)) failed = true;
+        if (lastFrame && options.Screenshot is not null && !Capture(options.Screenshot, report: false)) shotFailed = true;
         if (pendingScreenshot is not null)
         {
             Capture(pendingScreenshot, report: true);
@@ -30,7 +32,7 @@ internal sealed partial class DesktopApp
             if (report) loop.Log.Log($"Screenshot saved to {Path.GetFullPath(path)}");
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or Scanstage.PointClouds.PointCloudWriteException)
+        catch (Exception ex) when (FileErrors.Is(ex) || ex is Scanstage.PointClouds.PointCloudWriteException)
         {
             loop.Log.Error($"Screenshot '{path}' could not be saved: {ex.Message}");
             return false;

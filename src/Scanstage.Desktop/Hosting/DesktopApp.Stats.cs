@@ -6,16 +6,13 @@ namespace Scanstage.Desktop.Hosting;
 
 internal sealed partial class DesktopApp
 {
-    private bool WriteStatsIfAsked()
+    /// <summary>What only the window has to report; the driver adds the sections both hosts give.</summary>
+    private Dictionary<string, object> WindowSections()
     {
-        if (options.Stats is null) return true;
-        var extra = new Dictionary<string, object>
+        return new Dictionary<string, object>
         {
-            ["headless"] = false,
-            ["allocatedBytesPerFrame"] = frameAllocation.PerFrame,
             ["sceneLoads"] = loop.Scenes.LoadCount,
             ["ui"] = UiStats(),
-            ["camera"] = CameraStats.Of(loop),
             ["renderer"] = new Dictionary<string, object>
             {
                 ["meshes"] = renderer.MeshCount,
@@ -29,14 +26,12 @@ internal sealed partial class DesktopApp
                 ["shaderVariants"] = shaders.VariantCount,
                 ["threadedDriver"] = glThread,
                 ["meshesMsP50"] = Math.Round(Percentiles.Of(meshMs, 50), 3),
-                ["tickMsP50"] = Math.Round(Percentiles.Of(tickMs, 50), 3),
+                ["tickMsP50"] = Math.Round(Percentiles.Of(driver.TickMs, 50), 3),
                 // The window's own share: input and drawing, without the scene's tick.
                 ["allocatedBytesPerFrame"] = hostAllocation.PerFrame,
                 ["width"] = Raylib.GetRenderWidth(),
                 ["height"] = Raylib.GetRenderHeight(),
             },
         };
-        session?.AddStats(extra);
-        return StatsWriter.Write(options.Stats, stats.ToJson(loop, extra), loop.Log);
     }
 }

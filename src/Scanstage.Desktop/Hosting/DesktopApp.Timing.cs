@@ -6,10 +6,10 @@ namespace Scanstage.Desktop.Hosting;
 internal sealed partial class DesktopApp
 {
     private readonly long startTicks = TickClock.Now;
-    private readonly RunStats stats = new();
-    private readonly SampleWindow meshMs = new(), tickMs = new();
-    // The whole frame (input, the scene's tick, drawing, the swap) and the window's own part of it.
-    private readonly AllocationMeter frameAllocation, hostAllocation;
+    private readonly SampleWindow meshMs = new();
+    // The window's own part of a frame's allocation: input and drawing, without the scene's tick
+    // (the driver measures the whole frame).
+    private readonly AllocationMeter hostAllocation;
 
     private static double Ms(long ticks) => TickClock.Milliseconds(ticks);
 }

@@ -12,44 +12,37 @@ using Scanstage.Engine.Scenes;
 namespace Scanstage.Desktop.Hosting;
 
 /// <summary>
-/// The windowed program: one loop iteration reads the mouse and keyboard (widgets first, then
-/// the camera, then the engine's input), ticks the game loop, draws the scene, the world
-/// labels, the ImGui panels and HUD windows, the help, and swaps. Split by concern: this file opens and closes the
-/// window; <c>.Frame</c> runs the loop, <c>.Input</c> reads mouse and keys, <c>.Timing</c>
-/// measures, <c>.Panels</c> runs the ImGui pass, <c>.Screenshots</c> saves the picture and
-/// <c>.Stats</c> writes the report.
+/// The windowed program: the <see cref="FrameDriver"/> runs each frame as it does headless, and
+/// the window adds what only it has: the real mouse and keyboard, the ImGui panels, the help, log
+/// and HUD, dropped files, drawing and the swap. Split by concern: this file opens and closes the
+/// window; <c>.Frame</c> runs the loop and draws, <c>.Input</c> is the window's share of a frame,
+/// <c>.Timing</c> measures the drawing, <c>.Panels</c> runs the ImGui pass, <c>.Screenshots</c>
+/// saves the picture and <c>.Stats</c> gives the report its window sections.
 /// </summary>
-internal sealed partial class DesktopApp
+internal sealed partial class DesktopApp : IFrameHost
 {
-    /// <summary>Exit code when no window can be opened (no display).</summary>
-    public const int NoWindowExitCode = 3;
-
     private readonly Options options;
     private readonly GameLoop loop;
     private readonly WorldLabelLayer worldLabels = new();
     private readonly HudOverlay hud = new();
     private readonly CloudLegend cloudLegend = new();
-    private readonly CameraController cameraControl = new();
+    private readonly FrameDriver driver;
     private SceneRenderer renderer = null!;
     private ShaderLibrary shaders = null!;
     private TextRenderer text = null!;
     private readonly ScanSession? session;
-    private bool quit, glThread, failed;
+    private bool glThread;
 
     public DesktopApp(Options options, GameLoop loop, InputScript? inputScript = null, ScanSession? session = null)
     {
         this.options = options;
         this.loop = loop;
         this.session = session;
-        if (inputScript is not null) script = new InputScriptPlayer(inputScript);
-        isKeyDown = KeyDown;
-        isKeyPressed = KeyPressed;
-        cameraDrive = new CameraDrive(cameraControl);
-        frameAllocation = new AllocationMeter(options.Frames);
+        driver = new FrameDriver(options, loop, this, inputScript, session);
         hostAllocation = new AllocationMeter(options.Frames);
     }
 
-    public RunStats Stats => stats;
+    public RunStats Stats => driver.Stats;
 
     public int Run(string startScene, Action<Scene>? onLoaded)
     {
@@ -59,7 +52,7 @@ internal sealed partial class DesktopApp
         if (DisplayCheck.WhyNoDisplay() is string why)
         {
             Console.Error.WriteLine($"Cannot open a window: {why}. Use --headless to run without one.");
-            return NoWindowExitCode;
+            return ExitCodes.NoWindow;
         }
         RaylibLog.Install();
         BuiltInCapture.Install();
@@ -68,9 +61,9 @@ internal sealed partial class DesktopApp
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Cannot open a window (no display?). Use --headless to run without one.");
-            return NoWindowExitCode;
+            return ExitCodes.NoWindow;
         }
-        WindowLossWatch.Install(why => { loop.Log.Error(why); WriteStatsIfAsked(); });
+        WindowLossWatch.Install(why => { loop.Log.Error(why); driver.WriteReport(WindowSections()); });
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -91,30 +84,25 @@ internal sealed partial class DesktopApp
             {
                 Raylib.SetWindowTitle($"Scanstage — {scene.Name}");
                 onLoaded?.Invoke(scene);
-                cameraControl.Attach(scene.MainCamera);
+                driver.CameraControl.Attach(scene.MainCamera);
             };
             SyncScreen();
             loop.Scenes.LoadNow(startScene);
             if (session?.CheckTurns(loop.ActiveScene) is string turnsError)
             {
                 loop.Log.Error(turnsError);
-                return Program.UsageExitCode;
+                return ExitCodes.Usage;
             }
 
             Loop();
-            if (session?.Failure is not null) failed = true;
-            if (session?.ExportAtExit(loop) is string exportError)
+            // A report or screenshot that was asked for and not written is a failed run.
+            return driver.Finish(WindowSections(), () =>
             {
-                loop.Log.Error(exportError);
-                failed = true;
-            }
-            if (session?.Finish() is string finishError)
-            {
-                loop.Log.Error(finishError);
-                failed = true;
-            }
-            if (WindowLossWatch.Lost is string lostWhy) { loop.Log.Error(lostWhy); failed = true; }
-            if (!WriteStatsIfAsked()) failed = true;
+                if (shotFailed) return false;
+                if (WindowLossWatch.Lost is not string lostWhy) return true;
+                loop.Log.Error(lostWhy);
+                return false;
+            });
         }
         finally
         {
@@ -124,8 +112,6 @@ internal sealed partial class DesktopApp
             text?.Dispose();
             Raylib.CloseWindow();
         }
-        // A report or screenshot that was asked for and not written is a failed run.
-        return failed ? 1 : 0;
     }
 
     private void SyncScreen()

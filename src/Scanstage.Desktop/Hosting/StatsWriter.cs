@@ -22,7 +22,7 @@ internal static class StatsWriter
             Scanstage.PointClouds.AtomicFile.Write(target, s => s.Write(bytes));
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or Scanstage.PointClouds.PointCloudWriteException)
+        catch (Exception ex) when (FileErrors.Is(ex) || ex is Scanstage.PointClouds.PointCloudWriteException)
         {
             log.Error($"Stats could not be written to '{target}': {ex.Message}");
             return false;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Rendering;
 
 namespace Scanstage.Desktop.Rendering;
@@ -19,11 +18,10 @@ internal static class Projection
     /// <summary>The GL perspective (depth to −1..1) for a vertical field of view in degrees.</summary>
     public static Matrix4x4 Perspective(float fieldOfViewDegrees, float aspect, float near, float far)
     {
-        float fov = Math.Clamp(fieldOfViewDegrees, 1f, 179f) * Euler.Deg2Rad;
         if (!(aspect > 0f)) aspect = 1f;
         if (!(near > 0f)) near = 0.01f;
         if (!(far > near)) far = near + 1000f;
-        float f = 1f / MathF.Tan(fov * 0.5f);
+        float f = CameraProjection.FocalLength(fieldOfViewDegrees);
         var m = new Matrix4x4
         {
             M11 = f / aspect,

@@ -52,7 +52,7 @@ internal sealed class WorldLabelLayer
         }
         placed.AsSpan(0, count).Sort(farFirst);
 
-        float focal = 1f / MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * Scanstage.Engine.Mathematics.Euler.Deg2Rad * 0.5f);
+        var projection = camera.Projection;
         int drawn = 0;
         takenCount = 0;
         for (int i = 0; i < count; i++)
@@ -61,7 +61,7 @@ internal sealed class WorldLabelLayer
             var sp = placed[i].Screen;
             placed[i] = default;
             float scale = MathF.Abs(l.Transform.LossyScale.Y);
-            float pixelsPerUnit = focal * height * 0.5f / sp.Z;
+            float pixelsPerUnit = projection.Focal * height * 0.5f / sp.Z;
             bool pixelSized = l.pixelHeight > 0f;
             float size = pixelSized ? l.pixelHeight : l.fontSize * scale * pixelsPerUnit;
             if (!(size >= MinPixels)) continue;

@@ -33,26 +33,14 @@ public sealed class Camera : Component
     /// <summary>World to camera space (x right, y up, z forward).</summary>
     public Matrix4x4 ViewMatrix => Transform.WorldToLocalMatrixUnscaled();
 
-    public Vector3 WorldToScreenPoint(Vector3 world)
-    {
-        var v = Vector3.Transform(world, ViewMatrix);
-        float f = 1f / MathF.Tan(fieldOfView * Euler.Deg2Rad * 0.5f);
-        float z = v.Z;
-        float safeZ = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
-        float ndcX = v.X * f / Aspect / safeZ;
-        float ndcY = v.Y * f / safeZ;
-        return new Vector3((ndcX + 1f) * 0.5f * PixelWidth, (ndcY + 1f) * 0.5f * PixelHeight, z);
-    }
+    /// <summary>The perspective as it stands now; take it once for many points.</summary>
+    public CameraProjection Projection => new(fieldOfView, PixelWidth, PixelHeight);
+
+    public Vector3 WorldToScreenPoint(Vector3 world) => Projection.ToScreen(Vector3.Transform(world, ViewMatrix));
 
     /// <summary>The world point at screen (x, y) and distance z in front of the camera.</summary>
-    public Vector3 ScreenToWorldPoint(Vector3 screen)
-    {
-        float f = 1f / MathF.Tan(fieldOfView * Euler.Deg2Rad * 0.5f);
-        float ndcX = screen.X / PixelWidth * 2f - 1f;
-        float ndcY = screen.Y / PixelHeight * 2f - 1f;
-        var local = new Vector3(ndcX * Aspect / f * screen.Z, ndcY / f * screen.Z, screen.Z);
-        return Transform.Position + Vector3.Transform(local, Transform.Rotation);
-    }
+    public Vector3 ScreenToWorldPoint(Vector3 screen) =>
+        Transform.Position + Vector3.Transform(Projection.ToView(screen), Transform.Rotation);
 
     /// <summary>The ray from the camera through a screen point.</summary>
     public Ray ScreenPointToRay(Vector2 screen)

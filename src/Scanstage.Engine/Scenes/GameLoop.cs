@@ -11,7 +11,7 @@ namespace Scanstage.Engine.Scenes;
 /// </summary>
 public sealed class GameLoop
 {
-    private readonly HashSet<(Component, string)> reported = new();
+    private readonly FaultLog componentFaults = new();
     private double accumulator;
     private double elapsed;
 
@@ -86,9 +86,9 @@ public sealed class GameLoop
     internal void ReportException(Component c, string what, Exception ex)
     {
         c.Faults++;
-        if (!reported.Add((c, ex.GetType().FullName + ": " + ex.Message))) return;
+        if (!componentFaults.FirstTime(c, ex)) return;
         Log.Error($"{ex.GetType().Name} in {c.GetType().Name} ({what}) on '{c.SceneObject?.Name}': {ex.Message}");
     }
 
-    internal void ClearReportedErrors() => reported.Clear();
+    internal void ClearReportedErrors() => componentFaults.Clear();
 }

@@ -10,10 +10,10 @@ namespace Scanstage.Scenes.Builders;
 /// </summary>
 public sealed class ControlPanel
 {
-    public const float Padding = 8f;
-    public const float TitleHeight = 24f;
-    public const float RowHeight = 26f;
-    public const float RowGap = 6f;
+    public const float Padding = PanelMetrics.Padding;
+    public const float TitleHeight = PanelMetrics.TitleHeight;
+    public const float RowHeight = PanelMetrics.RowHeight;
+    public const float RowGap = PanelMetrics.RowGap;
 
     private float nextY;
 

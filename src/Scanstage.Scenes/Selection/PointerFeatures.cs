@@ -181,14 +181,7 @@ public static class PointerFeatures
         ruler.direction = WireRuler.Direction.Horizontal;
         ruler.align = WireRuler.Align.middle;
         ruler.rulerLength = 2f;
-        ruler.tickStep = 0.1f;
-        ruler.tickSize = 0.06f;
-        ruler.midsTickSize = 0.1f;
-        ruler.midsTickPerSteps = 5;
-        ruler.bigTickSize = 0.16f;
-        ruler.bigTickPerSteps = 5;
-        ruler.baseLine = true;
-        ruler.baseLineGap = 0.02f;
+        new TickScale(0.1f, 0.06f, 0.1f, 5, 0.16f, 5, true, 0.02f).ApplyTo(ruler);
 
         var labelCanvas = scene.CreateObject("Follow Ruler Labels", rulerObject);
         labelCanvas.AddComponent<Canvas>().renderMode = CanvasMode.WorldSpace;

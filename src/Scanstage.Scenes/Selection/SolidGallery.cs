@@ -133,14 +133,7 @@ public static class SolidGallery
         ruler.direction = direction;
         ruler.align = align;
         ruler.rulerLength = length;
-        ruler.tickStep = 0.1f;
-        ruler.tickSize = 0.08f;
-        ruler.midsTickSize = 0.15f;
-        ruler.midsTickPerSteps = 5;
-        ruler.bigTickSize = 0.25f;
-        ruler.bigTickPerSteps = 10;
-        ruler.baseLine = true;
-        ruler.baseLineGap = 0.03f;
+        new TickScale(0.1f, 0.08f, 0.15f, 5, 0.25f, 10, true, 0.03f).ApplyTo(ruler);
         // The labels are written after each build that follows their start; a ruler nothing
         // else drives has to rebuild itself for them to appear.
         ruler.rebuildEveryFrame = true;
@@ -212,14 +205,7 @@ public static class SolidGallery
         p.radius = radius;
         p.startAngle = start;
         p.endAngle = end;
-        p.tickStep = 5f;
-        p.tickSize = 0.06f;
-        p.midsTickSize = 0.11f;
-        p.midsTickPerSteps = 3;
-        p.bigTickSize = 0.18f;
-        p.bigTickPerSteps = 9;
-        p.baseArc = true;
-        p.baseArcGap = 0.03f;
+        new TickScale(5f, 0.06f, 0.11f, 3, 0.18f, 9, true, 0.03f).ApplyTo(p);
         return p;
     }
 

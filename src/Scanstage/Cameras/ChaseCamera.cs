@@ -14,6 +14,9 @@ public sealed class ChaseCamera : Component
 {
     public const Key FollowKey = Key.C;
 
+    /// <summary>The key the camera acts on, as the help lists it.</summary>
+    public static readonly KeyUse[] KeyUses = { new("C", "follow the sensor vehicle, or leave the camera free (Street)", FollowKey) };
+
     public Transform? target;
     /// <summary>Metres behind the target, along its heading.</summary>
     public float distance = 14f;

@@ -42,9 +42,14 @@ public sealed class PlaneAndSphereMask : Component
 
     protected override void OnDisable() => Reset();
 
+    public const Key PlaceKey = Key.LeftControl;
+
+    /// <summary>The key the mask acts on, as the help lists it.</summary>
+    public static readonly KeyUse[] KeyUses = { new("Left Ctrl", "with the pointer: place the cut-away gizmo (Gimbal)", PlaceKey) };
+
     protected override void OnFrame()
     {
-        if (Input.GetKey(Key.LeftControl))
+        if (Input.GetKey(PlaceKey))
         {
             var camera = Scene.MainCamera;
             if (camera is not null

@@ -1,6 +1,7 @@
 using Scanstage.Engine.Files;
 using Scanstage.PointClouds.Pcd;
 using Scanstage.PointClouds.Ply;
+using Scanstage.Engine.Runtime;
 
 namespace Scanstage.PointClouds;
 
@@ -33,7 +34,7 @@ public static class PointCloudFile
         {
             throw new PointCloudFormatException($"{Path.GetFileName(path)}: {e.Message}", e);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (FileErrors.Is(e))
         {
             throw new PointCloudException($"Cannot open '{path}': {e.Message.ReplaceLineEndings(" ")}", e);
         }

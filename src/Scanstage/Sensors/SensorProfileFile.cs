@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Scanstage.Engine.Runtime;
 
 namespace Scanstage.Sensors;
 
@@ -40,7 +41,7 @@ public static class SensorProfileFile
         {
             text = Scanstage.Engine.Files.RegularFile.ReadAllText(path, MaxBytes);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (FileErrors.Is(ex))
         {
             throw new SensorProfileException(path, null, "cannot be read: " + ex.Message);
         }

@@ -1,5 +1,10 @@
 using Raylib_cs;
+using Scanstage.Cameras;
+using Scanstage.Desktop.Hosting;
 using Scanstage.Desktop.Hud;
+using Scanstage.Masks;
+using Scanstage.PointClouds.Display;
+using Scanstage.Tools.Measure;
 
 namespace Scanstage.Desktop.Tests.Hud;
 
@@ -72,6 +77,19 @@ public class KeyTableTests
         // Ctrl let go, the key alone is its plain self again.
         state.Read(k => k == key, _ => false);
         Assert.True(state.Held(plain));
+    }
+
+    [Fact]
+    public void TheKeysComponentsDeclareAreInTheTableAsTheyDeclareThem()
+    {
+        foreach (var use in MeasureTool.KeyUses.Concat(CloudLook.KeyUses).Concat(ChaseCamera.KeyUses).Concat(PlaneAndSphereMask.KeyUses))
+        {
+            var row = Assert.Single(KeyTable.Keys, b => b.Input == use.Input);
+            Assert.Equal(use.Action, row.Action);
+            Assert.Equal(use.Keys.Select(RaylibInput.ToRaylib), row.Keys.Select(k => k.Key));
+            Assert.All(row.Keys, k => Assert.Equal(KeyCommand.Scene, k.Command));
+        }
+        Assert.Contains(KeyTable.Keys, b => b.Input == "M" && b.Keys[0].Key == KeyboardKey.M);
     }
 
     [Fact]

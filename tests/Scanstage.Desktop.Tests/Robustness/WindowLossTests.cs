@@ -19,7 +19,7 @@ public class WindowLossTests
         string work = Directory.CreateTempSubdirectory("scanstage-lost-").FullName;
         try
         {
-            LoseWindow(kill, work);
+            LoseWindowIn(work, kill);
         }
         finally
         {
@@ -27,14 +27,12 @@ public class WindowLossTests
         }
     }
 
-    private static void LoseWindow(bool kill, string work)
+    private static void LoseWindowIn(string work, bool kill)
     {
         string stats = Path.Combine(work, "stats.json");
-        // A screenshot after the second frame is the sign that frames are being drawn: under
-        // load the first one can take seconds, and a window lost before it has nothing to report.
+        // A screenshot at frame 30 says the window has drawn frames by then.
         string script = Path.Combine(work, "shot.txt");
-        File.WriteAllText(script, "1 key F12\n");
-        string shots = Path.Combine(work, "screenshots");
+        File.WriteAllText(script, "30 key F12\n");
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
         {
@@ -71,10 +69,11 @@ public class WindowLossTests
                 Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "no window came up");
                 Thread.Sleep(50);
             }
-            while (!(Directory.Exists(shots) && Directory.GetFiles(shots, "*.png").Length > 0))
+            // The window goes only once it has drawn frames: its screenshot of frame 30 is saved.
+            while (!Said(output, "Screenshot saved"))
             {
-                Assert.False(app.HasExited, "the program ended before it drew two frames:\n" + output);
-                Assert.True(sw.Elapsed < TimeSpan.FromSeconds(120), "no frame was drawn within 120 s:\n" + output);
+                Assert.False(app.HasExited, "the program ended before it had drawn its frames:\n" + output);
+                Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "no frame was drawn");
                 Thread.Sleep(50);
             }
             _ = kill ? X11Client.XKillClient(d, window) : X11Client.XDestroyWindow(d, window);
@@ -101,6 +100,11 @@ public class WindowLossTests
         Assert.DoesNotContain("   at ", text);
         Assert.True(File.Exists(stats), "no report was written\n" + text);
         using var doc = JsonDocument.Parse(File.ReadAllText(stats));
-        Assert.True(doc.RootElement.GetProperty("frames").GetInt32() > 0);
+        Assert.True(doc.RootElement.GetProperty("frames").GetInt32() >= 30);
+    }
+
+    private static bool Said(StringBuilder output, string what)
+    {
+        lock (output) return output.ToString().Contains(what, StringComparison.Ordinal);
     }
 }

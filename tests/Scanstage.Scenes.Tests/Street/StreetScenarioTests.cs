@@ -78,6 +78,9 @@ public class StreetScenarioTests
                     Assert.True(OnAsphalt(grid, mid.X, mid.Z), $"seed {seed}: a drive cuts a corner at {mid}");
                 }
             }
+            // Generated cars keep the vehicle's pace, so none drives through it along a lane.
+            if (seed != StreetScenario.ClassicSeed)
+                Assert.All(scenario.Traffic, car => Assert.Equal(scenario.Vehicle.Speed, car.Speed));
             var vehicle = scene.Find(SensorVehicle.Name)!.GetComponent<PathFollower>()!;
             Assert.Equal(scenario.Vehicle.Speed, vehicle.speed);
         }

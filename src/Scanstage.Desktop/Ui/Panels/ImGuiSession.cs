@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using ImGuiNET;
+using Scanstage.Engine.Widgets;
 
 namespace Scanstage.Desktop.Ui.Panels;
 
@@ -11,7 +12,7 @@ namespace Scanstage.Desktop.Ui.Panels;
 internal sealed unsafe class ImGuiSession : IDisposable
 {
     /// <summary>DejaVu Sans at this many pixels reads well at every window size we support.</summary>
-    public const float FontPixels = 16f;
+    public const float FontPixels = PanelMetrics.FontPixels;
 
     // Latin, Greek (the measure panel's deltas), general punctuation (dashes, ellipsis), arrows
     // and mathematical operators. ImGui keeps the pointer until the atlas is built, so the table
@@ -83,16 +84,13 @@ internal sealed unsafe class ImGuiSession : IDisposable
         inFrame = false;
     }
 
-    /// <summary>
-    /// Rows of 26 pixels and 6-pixel gaps, as the scenes' panel builder lays its controls out, so a
-    /// control sits where the widget model's rectangle says.
-    /// </summary>
+    /// <summary>Rows and gaps on the widget model's grid (<see cref="PanelMetrics"/>), so a control sits where its rectangle says.</summary>
     private static void ApplyStyle(ImGuiStylePtr s)
     {
         ImGui.StyleColorsDark();
-        s.WindowPadding = new Vector2(8f, 8f);
-        s.FramePadding = new Vector2(8f, 5f);
-        s.ItemSpacing = new Vector2(8f, 6f);
+        s.WindowPadding = new Vector2(PanelMetrics.Padding, PanelMetrics.Padding);
+        s.FramePadding = new Vector2(PanelMetrics.Padding, PanelMetrics.FramePadding);
+        s.ItemSpacing = new Vector2(PanelMetrics.Padding, PanelMetrics.RowGap);
         s.ItemInnerSpacing = new Vector2(8f, 4f);
         s.WindowRounding = 6f;
         s.FrameRounding = 4f;

@@ -16,7 +16,7 @@ namespace Scanstage.Desktop.Ui.Panels;
 internal sealed partial class PanelBinder
 {
     /// <summary>The scenes' panel builder leaves this much for a title; ImGui's title bar is a little taller.</summary>
-    public const float ModelTitleHeight = 24f;
+    public const float ModelTitleHeight = PanelMetrics.TitleHeight;
 
     private readonly List<Canvas> canvases = new();
     private readonly List<Panel> panels = new();

@@ -34,7 +34,9 @@ public static partial class ScenarioGenerator
         var list = new RouteSpec[n];
         for (int k = 0; k < n; k++)
         {
-            var route = DrawRoute(random, grid, Round(random.Range(6f, 11f), 0.1f), random.Range(0, CarPaints));
+            // At the vehicle's speed, as the original block's cars were: cars that share a lane
+            // then keep their gaps instead of driving through each other or the sensor vehicle.
+            var route = DrawRoute(random, grid, vehicle.Speed, random.Range(0, CarPaints));
             var loop = grid.Loop(route, 0f);
             float length = LoopLength(grid, route), start = 0f;
             // Nobody starts on top of someone else: a few tries for a clear place, then the last.

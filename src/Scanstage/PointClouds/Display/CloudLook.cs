@@ -142,15 +142,26 @@ public sealed partial class CloudLook : Component
         Write();
     }
 
+    public const Key ModeKey = Key.K;
+    public const Key SmallerKey = Key.LeftBracket;
+    public const Key BiggerKey = Key.RightBracket;
+
+    /// <summary>The keys the look acts on, as the help lists them.</summary>
+    public static readonly KeyUse[] KeyUses =
+    {
+        new("K", "cloud: next colour mode the cloud can show", ModeKey),
+        new("[ / ]", "cloud: smaller / bigger points (1 to 8 px)", SmallerKey, BiggerKey),
+    };
+
     protected override void OnFrame()
     {
         if (!started) return;
         FollowSensor();
         if (keys)
         {
-            if (Input.GetKeyDown(Key.K)) CycleMode();
-            if (Input.GetKeyDown(Key.LeftBracket)) SetPointSize(pointSize - 1f);
-            if (Input.GetKeyDown(Key.RightBracket)) SetPointSize(pointSize + 1f);
+            if (Input.GetKeyDown(ModeKey)) CycleMode();
+            if (Input.GetKeyDown(SmallerKey)) SetPointSize(pointSize - 1f);
+            if (Input.GetKeyDown(BiggerKey)) SetPointSize(pointSize + 1f);
         }
         RefreshRange();
         Write();

@@ -1,5 +1,6 @@
 using Scanstage.Engine.Scenes;
 using Scanstage.PointClouds.Sources;
+using Scanstage.Engine.Runtime;
 
 namespace Scanstage.PointClouds.Export;
 
@@ -82,9 +83,7 @@ public sealed class ScanExport : Component
         string? nothing = Nothing() ?? (cloud is null ? $"{source!.SourceName} holds no points." : null);
         if (nothing is not null || cloud is null)
         {
-            LastWritten = false;
-            LastMessage = $"Nothing exported: {nothing}";
-            Log.Log(LastMessage);
+            Say($"Nothing exported: {nothing}", written: false);
             return null;
         }
         try
@@ -93,7 +92,7 @@ public sealed class ScanExport : Component
             {
                 Directory.CreateDirectory(folder);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            catch (Exception e) when (FileErrors.Is(e))
             {
                 throw new PointCloudWriteException($"Cannot make the folder '{folder}': {e.Message.ReplaceLineEndings(" ")}", e);
             }
@@ -103,9 +102,7 @@ public sealed class ScanExport : Component
         }
         catch (PointCloudWriteException e)
         {
-            LastWritten = false;
-            LastMessage = $"Export failed: {e.Message}";
-            Log.Error(LastMessage);
+            Say($"Export failed: {e.Message}", written: false, error: true);
             return null;
         }
     }
@@ -136,43 +133,41 @@ public sealed class ScanExport : Component
         }
         catch (Exception e) when (e is PointCloudWriteException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            LastWritten = false;
             string done = written.Count == 0 ? "" : $" ({written.Count} of {sensors.Count} written: {string.Join(", ", written)})";
-            LastMessage = $"Export failed: {e.Message.ReplaceLineEndings(" ")}{done}";
-            Log.Error(LastMessage);
+            Say($"Export failed: {e.Message.ReplaceLineEndings(" ")}{done}", written: false, error: true);
             return written.Count > 0 ? written[0] : null;
         }
         if (written.Count == 0)
         {
-            LastWritten = false;
-            LastMessage = $"Nothing exported: none of the {sensors.Count} sensors has a full revolution yet.";
-            Log.Log(LastMessage);
+            Say($"Nothing exported: none of the {sensors.Count} sensors has a full revolution yet.", written: false);
             return null;
         }
-        LastWritten = true;
         string files = string.Join(", ", written.ConvertAll(Path.GetFileName));
         string rest = waiting.Count == 0 ? "" : $"; no full revolution yet: {string.Join(", ", waiting)}";
-        LastMessage = $"Exported {written.Count} sensors, {points} points, to {folder}{Path.DirectorySeparatorChar}: {files}{rest}.";
-        Log.Log(LastMessage);
+        Say($"Exported {written.Count} sensors, {points} points, to {folder}{Path.DirectorySeparatorChar}: {files}{rest}.", written: true);
         return written[0];
     }
 
     /// <summary>What the latest save said in the log (the path written, nothing to save, or why it failed).</summary>
-    public string LastMessage
-    {
-        get => lastMessage;
-        private set
-        {
-            lastMessage = value;
-            MessageVersion++;
-        }
-    }
-
-    /// <summary>Bumped by every save tried, so a host can show each outcome once.</summary>
-    public int MessageVersion { get; private set; }
+    public string LastMessage => lastMessage;
 
     /// <summary>True when the latest save wrote a file.</summary>
     public bool LastWritten { get; private set; }
+
+    /// <summary>
+    /// Raised once by every save tried, from the Export key or a panel's button alike, with what
+    /// it said in the log; the host shows it.
+    /// </summary>
+    public event Action<ExportOutcome>? Exported;
+
+    private void Say(string message, bool written, bool error = false)
+    {
+        LastWritten = written;
+        lastMessage = message;
+        if (error) Log.Error(message);
+        else Log.Log(message);
+        Exported?.Invoke(new ExportOutcome(message, written));
+    }
 
     /// <summary>Why there is nothing to save, or null when there is.</summary>
     private string? Nothing()
@@ -205,9 +200,7 @@ public sealed class ScanExport : Component
         long bytes = PointCloudFile.Write(path, cloud, options.Ascii, options.FieldsOf(cloud));
         long points = cloud.Organized ? cloud.Count : cloud.HitCount;
         Tally.Add(path, points, bytes);
-        LastWritten = true;
-        LastMessage = $"Exported {points} points of {source.SourceName} to {path} ({bytes} bytes).";
-        Log.Log(LastMessage);
+        Say($"Exported {points} points of {source.SourceName} to {path} ({bytes} bytes).", written: true);
         return bytes;
     }
 }

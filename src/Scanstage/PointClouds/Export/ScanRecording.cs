@@ -3,6 +3,7 @@ using System.Text;
 using Scanstage.Datasets;
 using Scanstage.Engine.Runtime.Measuring;
 using Scanstage.Sensors;
+using Scanstage.Engine.Runtime;
 
 namespace Scanstage.PointClouds.Export;
 
@@ -116,7 +117,7 @@ public sealed class ScanRecording
             Sink?.Open(Folder, Resuming && replayLeft > 0);
             if (replayLeft == 0) Sink?.EndReplay();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (FileErrors.Is(e))
         {
             throw Fail(new PointCloudWriteException($"Cannot record into '{Folder}': {e.Message.ReplaceLineEndings(" ")}", e));
         }
@@ -280,7 +281,7 @@ public sealed class ScanRecording
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (FileErrors.Is(e))
         {
             if (stream is not null && before >= 0) CutBack(stream, before);
             throw new PointCloudWriteException($"Cannot append to '{IndexPath}': {e.Message.ReplaceLineEndings(" ")}", e);

@@ -83,14 +83,7 @@ public sealed partial class MeasureTool
         ruler.direction = WireRuler.Direction.Horizontal;
         ruler.align = WireRuler.Align.start;
         ruler.rulerLength = length;
-        ruler.tickStep = step;
-        ruler.tickSize = step * 0.25f;
-        ruler.midsTickSize = step * 0.4f;
-        ruler.midsTickPerSteps = 5;
-        ruler.bigTickSize = step * 0.6f;
-        ruler.bigTickPerSteps = 10;
-        ruler.baseLine = false;
-        ruler.baseLineGap = 0f;
+        TickScale.ForStep(step).ApplyTo(ruler);
         ruler.CustomStart();
         ruler.Build();
         var material = tickMaterial!;

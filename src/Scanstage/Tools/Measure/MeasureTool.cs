@@ -285,15 +285,29 @@ public sealed partial class MeasureTool : Component, IStatsSource
         if (active) Scene.Input.CapturePointer(this);
     }
 
+    public const Key ToggleKey = Key.M;
+    public const Key HeightKey = Key.H;
+    public const Key RemoveKey = Key.Backspace;
+    public const Key EndChainKey = Key.Enter;
+
+    /// <summary>The keys the tool acts on, as the help lists them.</summary>
+    public static readonly KeyUse[] KeyUses =
+    {
+        new("M", "measure on or off", ToggleKey),
+        new("H", "measuring: a click measures straight down", HeightKey),
+        new("Backspace", "measuring: remove the newest measure", RemoveKey),
+        new("Enter", "measuring: end the chain, the next click starts anew", EndChainKey),
+    };
+
     protected override void OnFrame()
     {
         var input = Scene.Input;
-        if (input.GetKeyDown(Key.M)) Active = !active;
+        if (input.GetKeyDown(ToggleKey)) Active = !active;
         if (!active) return;
         if (input.GetKeyDown(Key.Escape)) { Active = false; return; }
-        if (input.GetKeyDown(Key.H)) HeightMode = !heightMode;
-        if (input.GetKeyDown(Key.Backspace)) RemoveLast();
-        if (input.GetKeyDown(Key.Enter)) EndChain();
+        if (input.GetKeyDown(HeightKey)) HeightMode = !heightMode;
+        if (input.GetKeyDown(RemoveKey)) RemoveLast();
+        if (input.GetKeyDown(EndChainKey)) EndChain();
 
         var camera = Scene.MainCamera;
         if (camera is null) return;

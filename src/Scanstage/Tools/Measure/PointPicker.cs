@@ -47,9 +47,7 @@ public sealed class PointPicker
         point = default;
         float best = radiusPixels * radiusPixels;
         bool found = false;
-        float focal = 1f / MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * Euler.Deg2Rad * 0.5f);
-        float halfW = camera.PixelWidth * 0.5f, halfH = camera.PixelHeight * 0.5f;
-        float sx = focal / camera.Aspect * halfW, sy = focal * halfH;
+        var projection = camera.Projection;
         var view = camera.ViewMatrix;
         float near = camera.nearClipPlane;
 
@@ -63,8 +61,9 @@ public sealed class PointPicker
             {
                 var v = Vector3.Transform(vertices[i], toView);
                 if (!(v.Z > near)) continue;
-                float dx = halfW + v.X * sx / v.Z - screen.X;
-                float dy = halfH + v.Y * sy / v.Z - screen.Y;
+                var onScreen = projection.ToScreen(v);
+                float dx = onScreen.X - screen.X;
+                float dy = onScreen.Y - screen.Y;
                 float d2 = dx * dx + dy * dy;
                 if (d2 <= best)
                 {
