@@ -131,7 +131,7 @@ public sealed class ScanExport : Component
                 points += cloud.Organized ? cloud.Count : cloud.HitCount;
             }
         }
-        catch (Exception e) when (e is PointCloudWriteException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is PointCloudWriteException || FileErrors.Is(e))
         {
             string done = written.Count == 0 ? "" : $" ({written.Count} of {sensors.Count} written: {string.Join(", ", written)})";
             Say($"Export failed: {e.Message.ReplaceLineEndings(" ")}{done}", written: false, error: true);
