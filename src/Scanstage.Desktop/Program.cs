@@ -72,11 +72,26 @@ public static class Program
             }
         }
 
+        var world = new Scanstage.Worlds.WorldDocument();
+        try
+        {
+            if (options.World is string worldPath) world.Open(worldPath);
+            if (options.SensorPose is string pose && Scanstage.Worlds.SensorPlacement.TryParse(pose, out var placed, out _)) world.SensorPose = placed;
+            if (options.Trajectory is string trajectoryPath) world.Trajectory = Scanstage.Worlds.TumTrajectory.Read(trajectoryPath);
+        }
+        catch (Scanstage.Worlds.WorldFileException e)
+        {
+            Terminal.Error(e.Message);
+            return ExitCodes.Usage;
+        }
+
         var loop = new GameLoop(options.Seed);
         if (options.Threads is int threads) loop.BatchThreads = threads;
         loop.Log.AddSink(WriteToStandardError);
-        SceneRegistry.RegisterAll(loop.Scenes, document);
-        string start = options.Open is not null ? SceneRegistry.Viewer : options.Scene;
+        SceneRegistry.RegisterAll(loop.Scenes, document, world: world);
+        string start = options.Open is not null ? SceneRegistry.Viewer
+            : options.World is not null || options.SensorPose is not null || options.Trajectory is not null ? SceneRegistry.World
+            : options.Scene;
         if (options.Probe)
         {
             loop.Scenes.Register(ProbeScene.Name, ProbeScene.Build);
@@ -102,14 +117,14 @@ public static class Program
         SceneRegistry.RegisterStreet(loop.Scenes, street);
         // A recording of the street names the world it was made in.
         string? scenarioJson = start == SceneRegistry.Street ? Scanstage.Scenes.Street.Plan.ScenarioFile.ToJson(street) : null;
-        var session = new ScanSession(options, document, scenarioJson);
+        var session = new ScanSession(options, document, scenarioJson, world);
 
         Action<Scene>? onLoaded = null;
         if (sensorProfile is not null)
         {
             if (options.Probe || !SceneRegistry.HasSensor(start))
             {
-                Terminal.Error($"--sensor: the scene '{start}' has no sensor to run it on; {SceneRegistry.Street} has one.");
+                Terminal.Error($"--sensor: the scene '{start}' has no sensor to run it on; {SceneRegistry.Street} and {SceneRegistry.World} have one.");
                 return ExitCodes.Usage;
             }
             // Every scene loaded afterwards that has sensors runs them on the profile too, before

@@ -61,6 +61,12 @@ internal sealed class Options
     public int? Turns { get; private set; }
     /// <summary>A cloud file opened into the Viewer at start.</summary>
     public string? Open { get; private set; }
+    /// <summary>A glTF world (.gltf or .glb) opened into the World scene at start.</summary>
+    public string? World { get; private set; }
+    /// <summary>The first sensor's pose in the World scene, as x,y,z,yaw in the files' axes.</summary>
+    public string? SensorPose { get; private set; }
+    /// <summary>A TUM trajectory the World scene's sensors follow.</summary>
+    public string? Trajectory { get; private set; }
     /// <summary>The sensor profile to run: a built-in's name or a JSON file.</summary>
     public string? Sensor { get; private set; }
     /// <summary>A JSON file fixing parts of the Street's world; the rest comes from the seed.</summary>
@@ -114,6 +120,13 @@ internal sealed class Options
                               sequences numbered in order, after checking each manifest; exits
           --turns N           end the run after N revolutions of the first sensor
           --open FILE         open a .pcd or .ply file into the Viewer scene
+          --world FILE        open a glTF 2.0 world (.glb, or .gltf with its buffers) into
+                              the World scene and scan it
+          --sensor-pose X,Y,Z,YAW
+                              put the World scene's first sensor there: metres in the files'
+                              axes (x forward, y left, z up), heading in degrees about z
+          --trajectory FILE   move the World scene's sensors along a TUM trajectory
+                              (time x y z qx qy qz qw a line, the files' axes)
           --stress            add a 27,150-point cloud and 60,000 line segments to every scene,
                               to measure the renderer
           --stress-cloud N    add a ring cloud of N points drawn unindexed, a sixth rewritten
@@ -129,7 +142,8 @@ internal sealed class Options
           --help              show this text
 
         In the window, F1 lists every key and mouse binding; Ctrl+E saves the scene's cloud
-        to scans/; a .pcd or .ply file dropped on the window opens in the Viewer. Esc closes
+        to scans/; a .pcd or .ply file dropped on the window opens in the Viewer, a .glb or .gltf
+        file in the World scene. Esc closes
         the topmost overlay; twice within a second, Ctrl+Q or the window's close button quit.
         """;
 
@@ -347,6 +361,27 @@ internal sealed class Options
                     o.Turns = n;
                     break;
                 }
+                case "--world":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--world needs a .glb or .gltf file."; return o; }
+                    o.World = v;
+                    break;
+                }
+                case "--sensor-pose":
+                {
+                    var v = Value();
+                    if (!Scanstage.Worlds.SensorPlacement.TryParse(v, out _, out string? why)) { error = $"--sensor-pose {why}, not '{QuotedText.Of(v)}'."; return o; }
+                    o.SensorPose = v;
+                    break;
+                }
+                case "--trajectory":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--trajectory needs a TUM trajectory file."; return o; }
+                    o.Trajectory = v;
+                    break;
+                }
                 case "--open":
                 {
                     var v = Value();
@@ -372,6 +407,13 @@ internal sealed class Options
         bool viewerNamed = string.Equals(o.Scene, Scanstage.Scenes.SceneRegistry.Viewer, StringComparison.OrdinalIgnoreCase);
         if (o.Open is not null && (o.SceneGiven && !viewerNamed || o.Probe))
             error = $"--open starts in the {Scanstage.Scenes.SceneRegistry.Viewer}; it cannot be combined with --probe or another --scene.";
+        bool worldNamed = string.Equals(o.Scene, Scanstage.Scenes.SceneRegistry.World, StringComparison.OrdinalIgnoreCase);
+        if (o.World is not null && (o.SceneGiven && !worldNamed || o.Probe || o.Open is not null))
+            error = $"--world starts in the {Scanstage.Scenes.SceneRegistry.World} scene; it cannot be combined with --probe, --open or another --scene.";
+        if ((o.SensorPose is not null || o.Trajectory is not null) && o.World is null && !worldNamed)
+            error = $"--sensor-pose and --trajectory place the {Scanstage.Scenes.SceneRegistry.World} scene's sensors; give --world FILE (or --scene {Scanstage.Scenes.SceneRegistry.World}).";
+        if (o.SensorPose is not null && o.Trajectory is not null)
+            error = "--sensor-pose and --trajectory both say where the sensors are; give one of them.";
         return o;
     }
 

@@ -46,13 +46,13 @@ internal sealed partial class DesktopApp
     /// <summary>Each save tried (the Export key, a panel's button) is said on screen as well as in the log.</summary>
     void IFrameHost.Show(CommandOutcome outcome, double wallSeconds) => hud.ShowNotice(outcome.Text, wallSeconds, error: outcome.Failed);
 
-    /// <summary>A file dropped on the window opens in the Viewer; a bad one is said in the log and on screen, and the scene stays.</summary>
+    /// <summary>A file dropped on the window opens in the Viewer (a cloud) or the World scene (a glTF world); a bad one is said in the log and on screen, and the scene stays.</summary>
     private void OpenDroppedFile()
     {
         if (session is null || !Raylib.IsFileDropped()) return;
         string[] paths = Raylib.GetDroppedFiles();
         if (paths.Length == 0) return;
         if (paths.Length > 1) loop.Log.Warning($"{paths.Length} files dropped; opening the first, {paths[0]}.");
-        if (session.OpenInViewer(loop, paths[0]) is string why) hud.ShowNotice(why, WallSeconds, error: true);
+        if (session.OpenDropped(loop, paths[0]) is string why) hud.ShowNotice(why, WallSeconds, error: true);
     }
 }

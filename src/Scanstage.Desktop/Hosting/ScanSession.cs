@@ -25,10 +25,11 @@ internal sealed class ScanSession
     private string? sensorFailure;
 
     // scenario: the world's scenario as JSON, for the recording's manifest; null when the scene has none.
-    public ScanSession(Options options, CloudDocument document, string? scenario = null)
+    public ScanSession(Options options, CloudDocument document, string? scenario = null, Scanstage.Worlds.WorldDocument? world = null)
     {
         this.options = options;
         Document = document;
+        World = world ?? new Scanstage.Worlds.WorldDocument();
         variant = new ExportOptions(options.ExportAscii, options.ExportFrame, options.Labels);
         if (options.Record is string folder)
         {
@@ -47,12 +48,14 @@ internal sealed class ScanSession
             Recording = new ScanRecording(folder, recordVariant, options.Turns ?? 0, Tally, sink)
             {
                 Resuming = options.Resume,
+                WritesInBackground = true,
                 Info = new RecordingInfo(version, options.Arguments, options.Seed, scenario),
             };
         }
     }
 
     public CloudDocument Document { get; }
+    public Scanstage.Worlds.WorldDocument World { get; }
     public ExportTally Tally { get; } = new();
     public ScanRecording? Recording { get; }
 
@@ -124,7 +127,7 @@ internal sealed class ScanSession
         }
         finally
         {
-            Recording.Sink?.Dispose();
+            Recording.Dispose();
         }
     }
 
@@ -208,6 +211,26 @@ internal sealed class ScanSession
         {
             return e.Message;
         }
+    }
+
+    /// <summary>Opens a dropped file: a glTF world into the World scene, a cloud into the Viewer; a bad file is logged, returned as the notice text, and the current scene stays.</summary>
+    public string? OpenDropped(GameLoop loop, string path) =>
+        Scanstage.Worlds.GltfWorldReader.IsWorldFile(path) ? OpenWorld(loop, path) : OpenInViewer(loop, path);
+
+    /// <summary>Opens a glTF world into the World scene; a bad file is logged, returned as the notice text, and the current scene stays.</summary>
+    public string? OpenWorld(GameLoop loop, string path)
+    {
+        try
+        {
+            World.Open(path);
+        }
+        catch (Scanstage.Worlds.WorldFileException e)
+        {
+            loop.Log.Error(e.Message);
+            return e.Message;
+        }
+        loop.Scenes.Load(SceneRegistry.World);
+        return null;
     }
 
     /// <summary>Opens a file into the Viewer; a bad file is logged, returned as the notice text, and the current scene stays.</summary>

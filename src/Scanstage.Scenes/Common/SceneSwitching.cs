@@ -9,7 +9,7 @@ namespace Scanstage.Scenes.Common;
 
 /// <summary>
 /// What every scene carries to move between them: the exclusive scene toggles at the top centre
-/// of the screen (Selection, Gimbal, Street, Viewer), with the headset's foveation manager and the
+/// of the screen (Selection, Gimbal, Street, Viewer, World), with the headset's foveation manager and the
 /// start-up marker beside it. Selection and Gimbal are the loader's pair; Street and any later
 /// scene have a toggle loader each.
 /// </summary>
@@ -22,12 +22,14 @@ public static class SceneSwitching
     public const string StreetSceneName = SceneRegistry.Street;
     public const string ViewerToggleName = "Scene Toggle Viewer";
     public const string ViewerSceneName = SceneRegistry.Viewer;
+    public const string WorldToggleName = "Scene Toggle World";
+    public const string WorldSceneName = SceneRegistry.World;
     public const string LoaderName = "Scene Loading";
     public const string FFRManagerName = "FFR Manager";
     public const string TestScriptName = "Test Script";
 
-    // Four toggles in two rows of two, so the strip stays clear of the corner panels at 800 wide.
-    private const float ToggleWidth = 98f;
+    // Five toggles in two rows of three, so the strip stays clear of the corner panels at 800 wide.
+    private const float ToggleWidth = 96f;
     private const float ToggleHeight = 26f;
     private const float Padding = 7f;
     private const float Gap = 4f;
@@ -44,7 +46,7 @@ public static class SceneSwitching
         var panel = panelObject.AddComponent<Panel>();
         panel.anchor = Anchor.TopCenter;
         panel.anchoredPosition = new Vector2(0f, 8f);
-        panel.size = new Vector2(3f * Gap + 2f * ToggleWidth, 2f * Padding + Gap + 2f * ToggleHeight);
+        panel.size = new Vector2(4f * Gap + 3f * ToggleWidth, 2f * Padding + Gap + 2f * ToggleHeight);
         panelObject.AddComponent<SaveMeshButton>();
 
         // Both start off: the loader switches on the active scene's toggle at start.
@@ -52,12 +54,14 @@ public static class SceneSwitching
         group.allowSwitchOff = false;
         var selection = AddToggle(scene, panelObject, SelectionToggleName, SceneLoading.SelectionSceneName, Gap, 0);
         var gimbal = AddToggle(scene, panelObject, GimbalToggleName, SceneLoading.GimbalSceneName, 2f * Gap + ToggleWidth, 0);
-        var street = AddToggle(scene, panelObject, StreetToggleName, StreetSceneName, Gap, 1);
-        var viewer = AddToggle(scene, panelObject, ViewerToggleName, ViewerSceneName, 2f * Gap + ToggleWidth, 1);
+        var street = AddToggle(scene, panelObject, StreetToggleName, StreetSceneName, 3f * Gap + 2f * ToggleWidth, 0);
+        var viewer = AddToggle(scene, panelObject, ViewerToggleName, ViewerSceneName, Gap, 1);
+        var world = AddToggle(scene, panelObject, WorldToggleName, WorldSceneName, 2f * Gap + ToggleWidth, 1);
         group.Register(selection);
         group.Register(gimbal);
         group.Register(street);
         group.Register(viewer);
+        group.Register(world);
 
         var loading = scene.CreateObject(LoaderName).AddComponent<SceneLoading>();
         loading.sceneSelectionToggle = selection;
@@ -67,6 +71,7 @@ public static class SceneSwitching
         else AddLoader(loading.SceneObject, gimbal, SceneLoading.GimbalSceneName);
         AddLoader(loading.SceneObject, street, StreetSceneName);
         AddLoader(loading.SceneObject, viewer, ViewerSceneName);
+        AddLoader(loading.SceneObject, world, WorldSceneName);
 
         scene.CreateObject(FFRManagerName).AddComponent<FFRManager>();
         scene.CreateObject(TestScriptName).AddComponent<TestScript>();

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Scanstage.Engine.Scenes;
-using Scanstage.Engine.Widgets;
 using Scanstage.Scenes.Builders;
 using Scanstage.Sensors;
 
@@ -8,21 +6,19 @@ namespace Scanstage.Scenes.Street;
 
 /// <summary>
 /// The street's LiDAR: the sensor on the vehicle's roof mount with its live cloud, and the
-/// "LiDAR" panel in the bottom-left corner that picks the profile, pauses and steps the sensors,
-/// adds and removes them, shows their rays per second and points per revolution, and, while
-/// several run, lists them (number, mount, profile) with a switch each.
+/// "LiDAR" panel (<see cref="SensorRigPanel"/>) that runs it.
 /// </summary>
 public static class LidarPanel
 {
     public const string RigName = "Sensor Rig";
-    public const string PanelName = "LiDAR Panel";
-    public const string ProfileLabel = "Profile";
-    public const string PauseLabel = LidarReadout.PauseLabel;
-    public const string ResumeLabel = LidarReadout.ResumeLabel;
-    public const string StepLabel = "Step";
-    public const string AddLabel = "Add sensor";
-    public const string RemoveLabel = "Remove one";
-    public const string SensorRowName = "Sensor Row";
+    public const string PanelName = SensorRigPanel.PanelName;
+    public const string ProfileLabel = SensorRigPanel.ProfileLabel;
+    public const string PauseLabel = SensorRigPanel.PauseLabel;
+    public const string ResumeLabel = SensorRigPanel.ResumeLabel;
+    public const string StepLabel = SensorRigPanel.StepLabel;
+    public const string AddLabel = SensorRigPanel.AddLabel;
+    public const string RemoveLabel = SensorRigPanel.RemoveLabel;
+    public const string SensorRowName = SensorRigPanel.SensorRowName;
 
     public static SensorRig Add(Scene scene, SceneObject vehicle)
     {
@@ -33,49 +29,7 @@ public static class LidarPanel
         var mount = scene.FindIncludingInactive(SensorVehicle.MountName)
             ?? throw new InvalidOperationException($"the vehicle has no '{SensorVehicle.MountName}'");
         rig.AddSensorAt(mount);
-
-        var panel = ControlPanel.Create(scene, PanelName, "LiDAR", Anchor.BottomLeft, new Vector2(12f, -12f), 236f);
-        var selector = panel.AddSelector(ProfileLabel, rig.ChoiceNames(), rig.ChoiceIndex);
-        selector.onValueChanged.AddListener(i =>
-        {
-            if (i >= 0 && i < rig.Choices.Count) rig.SetProfile(rig.Choices[i]);
-        });
-        var pause = panel.AddButton(PauseLabel, () => rig.SetPaused(!rig.Paused));
-        var step = panel.AddButton(StepLabel, rig.StepOnce);
-        panel.PairLastTwo(pause, step);
-        var rate = panel.AddLabel("0.00 M rays/s, 1 sensor");
-        var points = panel.AddLabel("0.0 k / 0.0 k points/rev");
-        var add = panel.AddButton(AddLabel, () => rig.AddSensor());
-        var remove = panel.AddButton(RemoveLabel, () => rig.RemoveSensor());
-        panel.PairLastTwo(add, remove);
-        ExportSetup.AddButton(panel);
-
-        // The sensor list at the foot, shown while several sensors run.
-        var list = panel.PanelObject.AddComponent<SensorList>();
-        list.rig = rig;
-        list.background = panel.Panel;
-        list.baseHeight = panel.Panel.size.Y;
-        list.rows = new Engine.Widgets.Toggle?[SensorRig.MaxSensors];
-        for (int i = 0; i < list.rows.Length; i++)
-        {
-            var row = panel.AddToggle(SensorRowName + " " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), true);
-            list.rows[i] = row;
-            row.SceneObject.SetActive(false);
-        }
-        list.rowStep = (panel.Panel.size.Y - list.baseHeight) / SensorRig.MaxSensors;
-        panel.Panel.size = new Vector2(panel.Panel.size.X, list.baseHeight);
-
-        var readout = panel.PanelObject.AddComponent<LidarReadout>();
-        readout.rig = rig;
-        readout.rateLabel = rate;
-        readout.pointsLabel = points;
-        readout.pauseButton = pause;
-        readout.profileSelector = selector;
-        readout.stepButton = step;
-        readout.addButton = add;
-        readout.removeButton = remove;
-        step.interactable = false;
-        remove.interactable = false;
+        SensorRigPanel.Add(scene, rig);
         return rig;
     }
 }

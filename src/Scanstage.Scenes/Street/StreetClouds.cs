@@ -1,25 +1,21 @@
 using System.Numerics;
 using Scanstage.Engine.Scenes;
-using Scanstage.Engine.Widgets;
-using Scanstage.PointClouds.Colouring;
-using Scanstage.PointClouds.Display;
 using Scanstage.Scenes.Builders;
 using Scanstage.Sensors;
 
 namespace Scanstage.Scenes.Street;
 
 /// <summary>
-/// How the sensor's live cloud looks: coloured by intensity to begin with, any mode the sensor
-/// gives on the Cloud panel, and a clipping panel whose box and plane are handles the pointer
-/// drags (right button), cutting the cloud where they stand.
+/// How the sensor's live cloud looks (<see cref="SensorRigClouds"/>), with a clip box the size
+/// of a car and its kerbs, or a corner of a building.
 /// </summary>
 public static class StreetClouds
 {
-    public const string CloudPanelName = "Cloud Panel";
-    public const string ClipPanelName = "Clipping Panel";
+    public const string CloudPanelName = SensorRigClouds.CloudPanelName;
+    public const string ClipPanelName = SensorRigClouds.ClipPanelName;
 
     /// <summary>The top-right corner's height kept for the status box (about 150 pixels with its graph).</summary>
-    public const float StatusCornerHeight = 160f;
+    public const float StatusCornerHeight = SensorRigClouds.StatusCornerHeight;
 
     /// <summary>The clip box's size in metres: a car and its kerbs, or a corner of a building.</summary>
     public static readonly Vector3 ClipBoxSize = new(16f, 8f, 16f);
@@ -32,29 +28,7 @@ public static class StreetClouds
     public static void Add(Scene scene, SceneObject vehicle)
     {
         var rig = scene.FindComponent<SensorRig>();
-        if (rig is null || rig.Count == 0) return;
-        // The look and the clip write the roof sensor's cloud material; the mirror brings every
-        // other sensor's cloud in line with it.
-        var cloud = rig.Cloud(0);
-        var look = cloud.AddComponent<CloudLook>();
-        look.material = rig.CloudMaterial;
-        look.sensor = rig.Sensors[0];
-        look.hasIntensity = true;
-        look.ringSource = RingSource.VertexNumber;
-        look.rings = rig.Profile.Channels;
-        look.mode = ColourMode.Intensity;
-        look.rig = rig;
-        var clip = cloud.AddComponent<CloudClip>();
-        clip.material = rig.CloudMaterial;
-
-        // Down the right-hand edge under the top-right corner, which stays free for the window's
-        // status box: the other three corners are the Street, LiDAR and view panels'.
-        var panel = CloudPanel.Add(scene, look, CloudPanelName, Anchor.TopRight, new Vector2(-12f, StatusCornerHeight + 12f));
-        ClipPanel.Add(scene, clip, look.sensor.Transform, ClipBoxSize, BoxOffset, 16f, PlaneOffset,
-            ClipPanelName, Anchor.TopRight, new Vector2(-12f, panel.Panel.anchoredPosition.Y + panel.Panel.size.Y + 8f), attachable: true);
-        // Last, so the other sensors' clouds copy this frame's look and cut.
-        var mirror = cloud.AddComponent<RigLookMirror>();
-        mirror.source = rig.CloudMaterial;
-        mirror.rig = rig;
+        if (rig is null) return;
+        SensorRigClouds.Add(scene, rig, ClipBoxSize, BoxOffset, 16f, PlaneOffset);
     }
 }

@@ -20,7 +20,8 @@ public static class DatasetManifest
 
     public const int Version = 1;
 
-    public sealed record Counts(int Revolutions, long Points, long Files, long Bytes, double WallSeconds);
+    /// <summary>What a run wrote; turns is what it was to record (0: no end), complete false when it ended short of them (it can be resumed).</summary>
+    public sealed record Counts(int Revolutions, long Points, long Files, long Bytes, double WallSeconds, int Turns = 0, bool Complete = true);
 
     public static long Write(string folder, RecordFormat format, RecordingInfo? info, IReadOnlyList<RecordedSensor> sensors,
         IReadOnlyDictionary<string, string> destinations, Counts counts)
@@ -90,6 +91,8 @@ public static class DatasetManifest
             w.WriteNumber("files", counts.Files);
             w.WriteNumber("bytes", counts.Bytes);
             w.WriteEndObject();
+            w.WriteNumber("turns", counts.Turns);
+            w.WriteBoolean("complete", counts.Complete);
             w.WriteNumber("wallSeconds", Math.Round(counts.WallSeconds, 3));
             w.WriteEndObject();
         }

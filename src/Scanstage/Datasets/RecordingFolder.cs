@@ -35,8 +35,29 @@ public static partial class RecordingFolder
         || File.Exists(Path.Combine(folder, McapRecording.PartialName))
         || Directory.Exists(Path.Combine(folder, KittiRecording.SequencesFolder));
 
-    /// <summary>True when the recording in the folder was completed (its manifest is written).</summary>
-    public static bool IsComplete(string folder) => File.Exists(Path.Combine(folder, DatasetManifest.FileName));
+    /// <summary>
+    /// True when the recording in the folder was completed: its manifest is written and does not
+    /// say the run stopped short of its turns (a run interrupted and ended in order writes one).
+    /// </summary>
+    public static bool IsComplete(string folder)
+    {
+        using var manifest = DatasetManifest.Read(folder, out _);
+        if (manifest is null) return File.Exists(Path.Combine(folder, DatasetManifest.FileName));
+        return !manifest.RootElement.TryGetProperty("complete", out var complete) || complete.ValueKind != System.Text.Json.JsonValueKind.False;
+    }
+
+    /// <summary>
+    /// Opens an incomplete recording again for a resume: its manifest goes (it is written anew at
+    /// the end) and a closed bag takes its temporary name again, to be continued after its last
+    /// indexed chunk.
+    /// </summary>
+    public static void Reopen(string folder)
+    {
+        string manifest = Path.Combine(folder, DatasetManifest.FileName);
+        if (File.Exists(manifest)) File.Delete(manifest);
+        string bag = Path.Combine(folder, McapRecording.FileName), partial = Path.Combine(folder, McapRecording.PartialName);
+        if (File.Exists(bag) && !File.Exists(partial)) File.Move(bag, partial);
+    }
 
     /// <summary>Why the recording in the folder cannot be resumed as <paramref name="format"/>, or null when it can.</summary>
     public static string? CheckResume(string folder, RecordFormat format)

@@ -129,10 +129,10 @@ public class HeadlessProgramTests
     }
 
     /// <summary>The scene toggles sit at the top centre, 8 pixels down, Selection on the left of the first row.</summary>
-    // Two rows of two 98-pixel toggles, 4 pixels apart and at their ends: 208 pixels wide, centred.
-    private static (float X, float Y) SelectionToggle(int width) => (width / 2f - 104f + 4f + 49f, 8f + 7f + 13f);
+    // Two rows of three 96-pixel toggles, 4 pixels apart and at their ends: 304 pixels wide, centred.
+    private static (float X, float Y) SelectionToggle(int width) => (width / 2f - 152f + 4f + 48f, 8f + 7f + 13f);
 
-    private static (float X, float Y) GimbalToggle(int width) => (width / 2f - 104f + 8f + 98f + 49f, 8f + 7f + 13f);
+    private static (float X, float Y) GimbalToggle(int width) => (width / 2f - 152f + 8f + 96f + 48f, 8f + 7f + 13f);
 
     [Theory]
     [InlineData(1280, 720)]

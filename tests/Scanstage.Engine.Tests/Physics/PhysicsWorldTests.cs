@@ -304,6 +304,28 @@ public class PhysicsWorldTests
         Assert.Equal(4f, hit.Distance, 4);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADoubleSidedMeshColliderIsAlsoHitFromBehind(bool doubleSided)
+    {
+        var scene = Load(s =>
+        {
+            var o = s.CreateObject("wall");
+            o.Transform.Position = new Vector3(0, 0, 6);
+            o.AddComponent<MeshFilter>().sharedMesh = Quad();
+            o.AddComponent<MeshCollider>().doubleSided = doubleSided;
+        });
+
+        Assert.True(scene.Physics.Raycast(new Vector3(0.5f, -0.5f, 0), Vector3.UnitZ, out var front));
+        AssertVector(-Vector3.UnitZ, front.Normal);
+        bool back = scene.Physics.Raycast(new Vector3(0.5f, -0.5f, 10), -Vector3.UnitZ, out var hit);
+        Assert.Equal(doubleSided, back);
+        if (!doubleSided) return;
+        Assert.Equal(4f, hit.Distance, 4);
+        AssertVector(Vector3.UnitZ, hit.Normal);
+    }
+
     [Fact]
     public void MeshColliderIsRebuiltForScaleMirroringAndMeshEdits()
     {

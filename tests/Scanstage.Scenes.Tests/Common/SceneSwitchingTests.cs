@@ -27,6 +27,7 @@ public class SceneSwitchingTests
         SceneRegistry.Selection => SceneSwitching.SelectionToggleName,
         SceneRegistry.Gimbal => SceneSwitching.GimbalToggleName,
         SceneRegistry.Street => SceneSwitching.StreetToggleName,
+        SceneRegistry.World => SceneSwitching.WorldToggleName,
         _ => SceneSwitching.ViewerToggleName,
     };
 
@@ -35,24 +36,25 @@ public class SceneSwitchingTests
     [InlineData(SceneRegistry.Gimbal)]
     [InlineData(SceneRegistry.Street)]
     [InlineData(SceneRegistry.Viewer)]
-    public void EverySceneLightsOnlyItsOwnOfTheFourTogglesAndReachesTheOthers(string scene)
+    [InlineData(SceneRegistry.World)]
+    public void EverySceneLightsOnlyItsOwnOfTheFiveTogglesAndReachesTheOthers(string scene)
     {
         var runner = Start(scene);
-        var names = new[] { SceneRegistry.Selection, SceneRegistry.Gimbal, SceneRegistry.Street, SceneRegistry.Viewer };
+        var names = new[] { SceneRegistry.Selection, SceneRegistry.Gimbal, SceneRegistry.Street, SceneRegistry.Viewer, SceneRegistry.World };
         var toggles = names.Select(n => ToggleNamed(runner, ToggleOf(n))).ToArray();
         Assert.Equal(names, toggles.Select(t => t.label));
         Assert.Equal(names.Select(n => n == scene), toggles.Select(t => t.isOn));
         Assert.All(toggles, t => Assert.Same(toggles[0].group, t.group));
-        // Two rows of two in the top strip, in reading order, none over another.
+        // Two rows of three in the top strip, in reading order, none over another.
         var rects = toggles.Select(t => t.GetScreenRect(1280, 720)).ToArray();
-        Assert.True(rects[0].Right <= rects[1].X && rects[2].Right <= rects[3].X);
-        Assert.True(rects[0].Bottom <= rects[2].Y && rects[1].Bottom <= rects[3].Y);
+        Assert.True(rects[0].Right <= rects[1].X && rects[1].Right <= rects[2].X && rects[3].Right <= rects[4].X);
+        Assert.True(rects[0].Bottom <= rects[3].Y && rects[1].Bottom <= rects[4].Y);
         Assert.All(rects, r => Assert.True(r.Bottom <= SceneSwitching.StripBottom));
         Assert.Equal(1, runner.Loop.Scenes.LoadCount);
 
         foreach (var other in names.Where(n => n != scene).Append(scene))
             SwitchTo(runner, other);
-        Assert.Equal(5, runner.Loop.Scenes.LoadCount);
+        Assert.Equal(6, runner.Loop.Scenes.LoadCount);
         Assert.Equal(0, runner.Loop.Log.ErrorCount);
     }
 

@@ -59,7 +59,7 @@ public sealed class HostileInputTests(ITestOutputHelper output) : IDisposable
         var w = widgets[random.Range(0, widgets.Count)];
         switch (w)
         {
-            case Toggle t when switchScenes || t.SceneObject.Name is not (SceneSwitching.SelectionToggleName or SceneSwitching.GimbalToggleName or SceneSwitching.StreetToggleName or SceneSwitching.ViewerToggleName):
+            case Toggle t when switchScenes || t.SceneObject.Name is not (SceneSwitching.SelectionToggleName or SceneSwitching.GimbalToggleName or SceneSwitching.StreetToggleName or SceneSwitching.ViewerToggleName or SceneSwitching.WorldToggleName):
                 t.Click();
                 break;
             case Slider s:

@@ -50,6 +50,9 @@ public sealed class DatasetRecordingTests : IDisposable
             }
             Assert.Equal(i * 0.1, seq.Times[i], 9);
         }
+        var labels = seq.Labels.SelectMany(l => l).ToHashSet();
+        Assert.Contains(50u, labels);
+        Assert.Contains(10u | (7u << 16), labels);
         // The first pose is the origin; the vehicle drives straight ahead (robotics +x) without turning.
         Assert.Equal([1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0], seq.Poses[0]);
         for (int i = 1; i < turns; i++)
@@ -103,6 +106,7 @@ public sealed class DatasetRecordingTests : IDisposable
         Assert.Contains("\n" + new string('=', 80) + "\nMSG: sensor_msgs/PointField\n", definition, StringComparison.Ordinal);
 
         var clouds = bag.Messages.Where(m => m.Channel == topics["/lidar/points"]).ToList();
+        Assert.Contains(pcd.SelectMany(r => r.Cloud.Points), p => p.Label == 10 && p.Instance == 7);
         Assert.Equal(turns, clouds.Count);
         for (int i = 0; i < turns; i++)
         {
@@ -128,6 +132,7 @@ public sealed class DatasetRecordingTests : IDisposable
                 Assert.Equal(want.Time, c.Float(p, "time"));
                 Assert.Equal(want.Ring, c.UShort(p, "ring"));
                 Assert.Equal(GroundTruth.Label(want), c.UShort(p, "label"));
+                Assert.Equal(GroundTruth.Instance(want), c.UShort(p, "instance"));
             }
             Assert.True(clouds[i].LogTime >= c.StampNs);
         }
@@ -149,12 +154,28 @@ public sealed class DatasetRecordingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(RecordFormat.Pcd)]
-    [InlineData(RecordFormat.Kitti)]
-    [InlineData(RecordFormat.Mcap)]
-    public void AResumedRecordingHasTheBytesOfAnUnbrokenOne(RecordFormat format)
+    [InlineData(RecordFormat.Pcd, false)]
+    [InlineData(RecordFormat.Kitti, false)]
+    [InlineData(RecordFormat.Mcap, false)]
+    [InlineData(RecordFormat.Kitti, true)]
+    [InlineData(RecordFormat.Mcap, true)]
+    public void AResumedRecordingHasTheBytesOfAnUnbrokenOne(RecordFormat format, bool endedInOrder)
     {
         DatasetRun.Record(Folder("whole"), format, turns: 5);
+        if (endedInOrder)
+        {
+            // Interrupted and ended in order: closed, with a manifest that says it stopped short.
+            string stopped = Folder("stopped");
+            DatasetRun.Record(stopped, format, turns: 5, stopAfter: 3);
+            Assert.False(RecordingFolder.IsComplete(stopped));
+            var continued = DatasetRun.Record(stopped, format, turns: 5, resume: true);
+            Assert.Null(continued.Failure);
+            Assert.True(RecordingFolder.IsComplete(stopped));
+            foreach (var f in Files(Folder("whole")).Where(f => f != DatasetManifest.FileName))
+                Assert.True(File.ReadAllBytes(Path.Combine(Folder("whole"), f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(stopped, f))), $"{f} differs");
+            Assert.Equal(Files(Folder("whole")), Files(stopped));
+            return;
+        }
         // A run killed after three revolutions: its closing files never written, a temporary file left behind.
         string broken = Folder("broken");
         DatasetRun.Record(broken, format, turns: 3);
@@ -168,7 +189,8 @@ public sealed class DatasetRecordingTests : IDisposable
         File.WriteAllText(Path.Combine(broken, ".lidar-000003.pcd.abcdefgh.ijk.tmp"), "half a file");
         File.AppendAllText(Path.Combine(broken, "index.csv"), "3,lid");
 
-        var resumed = DatasetRun.Record(broken, format, turns: 5, resume: true);
+        // The resumed run writes on its own thread, as the program does: the same bytes all the same.
+        var resumed = DatasetRun.Record(broken, format, turns: 5, resume: true, background: true);
         Assert.Null(resumed.Failure);
         Assert.Equal((2, 3), (resumed.RevolutionsWritten, resumed.RevolutionsReplayed));
         var want = Files(Folder("whole"));

@@ -28,7 +28,7 @@ internal static class DatasetRun
     public static SensorProfile Profile { get; } = new("test", [-15f, -5f, 5f, 15f], 120, 10f, 0.1f, 12f, 0.02f, dropout: 0.05f);
 
     public static ScanRecording Record(string folder, RecordFormat format, int turns, int seed = 3, bool resume = false,
-        ChunkCompression compression = ChunkCompression.Zstd)
+        ChunkCompression compression = ChunkCompression.Zstd, int? stopAfter = null, bool background = false)
     {
         var runner = new HeadlessRunner(seed);
         SpinningLidar? sensor = null;
@@ -36,6 +36,9 @@ internal static class DatasetRun
         {
             Scanstage.Tests.Sensors.SensorRig.AddRoom(s, 9f);
             s.Find("East")!.SetActive(false);
+            // Ground truth to carry: a labelled wall, and a labelled thing with its instance.
+            Scanstage.Semantics.SurfaceLabel.Set(s.Find("North")!, Scanstage.Semantics.SemanticClasses.BuildingId);
+            Scanstage.Semantics.SurfaceLabel.Set(s.Find("West")!, Scanstage.Semantics.SemanticClasses.CarId, instance: 7);
             var vehicle = s.CreateObject("Vehicle");
             vehicle.Transform.Position = new Vector3(0f, -7f, -4f);
             vehicle.AddComponent<Drive>();
@@ -50,13 +53,20 @@ internal static class DatasetRun
             RecordFormat.Mcap => new McapRecording(compression, "tests"),
             _ => null,
         };
-        var recording = new ScanRecording(folder, ExportOptions.Default, turns, sink: sink)
+        // PCD files carry the ground truth too, so they can stand as the run's reference.
+        var recording = new ScanRecording(folder, new ExportOptions(Labels: true), turns, sink: sink)
         {
             Resuming = resume,
+            WritesInBackground = background,
             Info = new RecordingInfo("test", ["--record", folder], seed),
         };
         scene.CreateObject(ScanRecorder.ObjectName).AddComponent<ScanRecorder>().recording = recording;
-        for (int guard = 0; !recording.Finished && recording.Failure is null && guard < 100_000; guard++) runner.StepFixed(1);
+        // stopAfter: the run is ended in order part-way, as an interrupted one is.
+        for (int guard = 0; !recording.Finished && recording.Failure is null && guard < 100_000; guard++)
+        {
+            if (recording.FirstSensorRevolutions >= stopAfter) break;
+            runner.StepFixed(1);
+        }
         if (recording.Failure is null) recording.Finish();
         sink?.Dispose();
         return recording;

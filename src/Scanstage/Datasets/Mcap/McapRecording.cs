@@ -182,25 +182,35 @@ public sealed class McapRecording : IRecordingSink
         return replay ? 0 : Counted();
     }
 
+    /// <summary>One point as the PointCloud2 fields lay it out, so a revolution is packed by plain stores.</summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Pack = 1, Size = PointStep)]
+    private struct PackedPoint
+    {
+        public float X, Y, Z, Intensity, Time;
+        public ushort Ring, Label, Instance, Spare;
+    }
+
     /// <summary>Packs the points as the PointCloud2 fields lay them out; true when every point is a hit.</summary>
     public static bool PointCloud2Data(ReadOnlySpan<CloudPoint> points, Span<byte> data)
     {
+        if (!BitConverter.IsLittleEndian) throw new PlatformNotSupportedException("The bag's points are written little-endian.");
+        var packed = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, PackedPoint>(data[..(points.Length * PointStep)]);
         bool dense = true;
         for (int i = 0; i < points.Length; i++)
         {
             ref readonly var p = ref points[i];
-            var d = data.Slice(i * PointStep, PointStep);
-            System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(d, p.X);
-            System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(d[4..], p.Y);
-            System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(d[8..], p.Z);
-            System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(d[12..], p.Intensity);
-            System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(d[16..], p.Time);
-            System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(d[20..], p.Ring);
-            System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(d[22..], GroundTruth.Label(p));
-            System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(d[24..], GroundTruth.Instance(p));
-            d[26] = 0;
-            d[27] = 0;
-            if (!p.IsHit) dense = false;
+            packed[i] = new PackedPoint
+            {
+                X = p.X,
+                Y = p.Y,
+                Z = p.Z,
+                Intensity = p.Intensity,
+                Time = p.Time,
+                Ring = p.Ring,
+                Label = GroundTruth.Label(p),
+                Instance = GroundTruth.Instance(p),
+            };
+            dense &= p.IsHit;
         }
         return dense;
     }
@@ -288,6 +298,7 @@ public sealed class McapRecording : IRecordingSink
         {
             stream.GoLive();
             writer.Finish();
+            stream.FlushToDisk();
             writer.Dispose();
             stream.Dispose();
             File.Move(Path.Combine(folder, PartialName), FinalPath, overwrite: true);

@@ -59,7 +59,18 @@ public sealed class ReplayStream : Stream
 
     public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
 
+    /// <summary>
+    /// Hands what was written to the system, so a killed process loses none of it; not to the
+    /// disk, which would cost a revolution's worth of time per chunk. Should the machine itself go
+    /// down, a resume finds out by the replay's comparison and says so.
+    /// </summary>
     public override void Flush()
+    {
+        if (live) file.Flush(flushToDisk: false);
+    }
+
+    /// <summary>Everything written so far onto the disk; once, when the file is complete.</summary>
+    public void FlushToDisk()
     {
         if (live) file.Flush(flushToDisk: true);
     }

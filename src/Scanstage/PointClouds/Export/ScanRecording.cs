@@ -17,7 +17,7 @@ namespace Scanstage.PointClouds.Export;
 /// is kept all the same: it is what a resumed run replays up to. Every format ends with a
 /// manifest (<see cref="Finish"/>).
 /// </summary>
-public sealed class ScanRecording
+public sealed class ScanRecording : IDisposable
 {
     public const string IndexName = "index.csv";
     public const string IndexHeader = "seq,sensor,start_time,x,y,z,qw,qx,qy,qz";
@@ -50,6 +50,15 @@ public sealed class ScanRecording
 
     /// <summary>What the manifest says of the run; the host sets it.</summary>
     public RecordingInfo? Info { get; init; }
+
+    /// <summary>
+    /// Writes on a thread of the recording's own, in order, while the simulation goes on (the
+    /// host's choice; a failure then shows in <see cref="Failure"/> a revolution or two later).
+    /// </summary>
+    public bool WritesInBackground { get; init; }
+
+    private RecordingWorker? worker;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(string Path, long Points, long Bytes)> written = new();
 
     /// <summary>Continue a killed run's recording in the folder rather than start one.</summary>
     public bool Resuming { get; init; }
@@ -84,7 +93,14 @@ public sealed class ScanRecording
     public bool Finished => Turns > 0 && FirstSensorRevolutions >= Turns;
 
     /// <summary>Why the recording stopped, or null while it runs.</summary>
-    public string? Failure { get; private set; }
+    public string? Failure
+    {
+        get => failure;
+        private set => failure = value;
+    }
+
+    // Set by the writer thread when there is one, read by the host's.
+    private volatile string? failure;
 
     /// <summary>
     /// Makes the folder and starts an empty index, or, resuming, reads the index the killed run
@@ -101,6 +117,7 @@ public sealed class ScanRecording
             if (Resuming && File.Exists(IndexPath))
             {
                 RecordingFolder.CleanTemporaries(Folder);
+                RecordingFolder.Reopen(Folder);
                 var listed = RecordingFolder.ReadIndexSensors(Folder, out string? error)
                     ?? throw new PointCloudWriteException($"Cannot resume the recording in '{Folder}': {error}");
                 foreach (var sensor in listed)
@@ -116,6 +133,7 @@ public sealed class ScanRecording
             }
             Sink?.Open(Folder, Resuming && replayLeft > 0);
             if (replayLeft == 0) Sink?.EndReplay();
+            if (WritesInBackground) worker = new RecordingWorker();
         }
         catch (Exception e) when (FileErrors.Is(e))
         {
@@ -133,6 +151,22 @@ public sealed class ScanRecording
     {
         if (Sink is null || Failure is not null || finished) return;
         Start();
+        if (worker is not null)
+        {
+            worker.Post(() =>
+            {
+                if (Failure is not null) return;
+                try
+                {
+                    Sink.Motion(seconds, vehicleScenePose, Replaying);
+                }
+                catch (PointCloudWriteException e)
+                {
+                    Fail(e);
+                }
+            });
+            return;
+        }
         try
         {
             Sink.Motion(seconds, vehicleScenePose, Replaying);
@@ -164,42 +198,97 @@ public sealed class ScanRecording
             sensorOrder.Add(recorded);
         }
         bool replay = replayCounts.TryGetValue(name, out int held) && seq < held;
+        // PCD files are named here; a data set's files are its format's to name.
         string path = Sink is null
             ? Path.Combine(Folder, string.Create(CultureInfo.InvariantCulture, $"{name}-{seq:000000}.pcd"))
-            : Path.Combine(Folder, Sink.Destinations.TryGetValue(name, out var d) ? d : "");
-        long t0 = TickClock.Now;
-        try
+            : Folder;
+        var at = mount ?? SensorPose.Identity;
+        if (worker is not null)
         {
-            long bytes;
-            if (Sink is not null)
+            TakeWritten();
+            var copy = worker.Copy(cloud);
+            worker.Post(() =>
             {
-                bytes = Sink.Write(new RevolutionRecord(name, seq, cloud, startSeconds, scenePose, mount ?? SensorPose.Identity, profile), replay);
-                if (!replay) path = Path.Combine(Folder, Sink.Destinations[name]);
-            }
-            else bytes = replay ? 0 : PointCloudFile.Write(path, cloud, Options.Ascii, Options.FieldsOf(cloud));
-            if (!replay)
-            {
-                AppendIndex(IndexLine(seq, name, startSeconds, scenePose));
-                Tally.Add(path, cloud.Organized ? cloud.Count : cloud.HitCount, bytes);
-                BytesWritten += bytes;
-                RevolutionsWritten++;
-                writeMs.Add(TickClock.MillisecondsSince(t0));
-            }
-            else
-            {
-                RevolutionsReplayed++;
-                if (--replayLeft == 0) Sink?.EndReplay();
-            }
+                try
+                {
+                    if (Failure is null) WriteNow(path, name, seq, replay, copy, startSeconds, scenePose, at, profile);
+                }
+                catch (PointCloudWriteException e)
+                {
+                    Fail(e);
+                }
+                finally
+                {
+                    worker.Return(copy);
+                }
+            });
         }
-        catch (PointCloudWriteException e)
+        else
         {
-            throw Fail(e);
+            try
+            {
+                WriteNow(path, name, seq, replay, cloud, startSeconds, scenePose, at, profile);
+            }
+            catch (PointCloudWriteException e)
+            {
+                throw Fail(e);
+            }
         }
         recorded.Revolutions = seq + 1;
         sequences[name] = seq + 1;
         FirstSensor ??= name;
         if (name == FirstSensor) FirstSensorRevolutions++;
         return path;
+    }
+
+    private void WriteNow(string path, string name, int seq, bool replay, PointCloudData cloud, double startSeconds, SensorPose scenePose,
+        SensorPose mount, SensorProfile? profile)
+    {
+        long t0 = TickClock.Now;
+        long bytes;
+        if (Sink is not null) bytes = Sink.Write(new RevolutionRecord(name, seq, cloud, startSeconds, scenePose, mount, profile), replay);
+        else bytes = replay ? 0 : PointCloudFile.Write(path, cloud, Options.Ascii, Options.FieldsOf(cloud));
+        if (!replay)
+        {
+            AppendIndex(IndexLine(seq, name, startSeconds, scenePose));
+            long points = cloud.Organized ? cloud.Count : cloud.HitCount;
+            if (worker is null) Tally.Add(path, points, bytes);
+            else written.Enqueue((path, points, bytes));
+            BytesWritten += bytes;
+            RevolutionsWritten++;
+            writeMs.Add(TickClock.MillisecondsSince(t0));
+        }
+        else
+        {
+            RevolutionsReplayed++;
+            if (--replayLeft == 0) Sink?.EndReplay();
+        }
+    }
+
+    /// <summary>The tally is the host's, read on its thread: what the writer thread wrote is added here.</summary>
+    private void TakeWritten()
+    {
+        while (written.TryDequeue(out var w)) Tally.Add(w.Path, w.Points, w.Bytes);
+    }
+
+    /// <summary>Stops the writer thread once it has written what it was asked (without finishing the recording) and closes the format's files.</summary>
+    public void Dispose()
+    {
+        if (worker is not null)
+        {
+            Drain();
+            worker.Dispose();
+            worker = null;
+        }
+        Sink?.Dispose();
+    }
+
+    /// <summary>Waits for the writer thread to write everything asked of it; nothing without one.</summary>
+    public void Drain()
+    {
+        if (worker is null) return;
+        worker.Drain();
+        TakeWritten();
     }
 
     /// <summary>
@@ -209,7 +298,14 @@ public sealed class ScanRecording
     /// <exception cref="PointCloudWriteException">A closing file could not be written.</exception>
     public void Finish()
     {
-        if (finished || Failure is not null) return;
+        if (finished) return;
+        if (worker is not null)
+        {
+            Drain();
+            worker.Dispose();
+            worker = null;
+        }
+        if (Failure is not null) return;
         try
         {
             Start();
@@ -219,7 +315,7 @@ public sealed class ScanRecording
             long bytes = Sink?.Finish() ?? 0;
             BytesWritten += bytes;
             var counts = new DatasetManifest.Counts(RevolutionsWritten + RevolutionsReplayed, Sink?.Points ?? Tally.Points, Tally.Files,
-                BytesWritten, TickClock.MillisecondsSince(startTicks) / 1000.0);
+                BytesWritten, TickClock.MillisecondsSince(startTicks) / 1000.0, Turns, Turns == 0 || Finished);
             BytesWritten += DatasetManifest.Write(Folder, Format, Info, sensorOrder, Sink?.Destinations ?? PcdDestinations(), counts);
         }
         catch (PointCloudWriteException e)
