@@ -15,7 +15,9 @@ namespace Scanstage.Benchmarks;
 /// What recording costs beside the simulation: one OS1-128 revolution (131,072 slots) cast in the
 /// street-scale world on 8 threads, against writing that revolution in each format (the PCD file,
 /// the KITTI scan and labels, the bag's PointCloud2 chunk compressed with zstd or lz4). The
-/// writes run on the recording thread, so each one's share of the revolution is the overhead.
+/// writes alone, each one's share of the revolution is what it would cost written in line; the
+/// program writes on a thread of its own, and the last pair is what the simulation pays then: a
+/// revolution with its recording handed to the writer thread against the revolution alone.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(16)]
@@ -27,6 +29,9 @@ public class RecordingBenchmarks : IDisposable
     private KittiRecording? kitti;
     private McapRecording? zstd, lz4;
     private int sequence;
+    private ScanRecording? background;
+    private SpinningLidarSource source = null!;
+    private int run;
 
     [GlobalSetup]
     public void Setup()
@@ -43,7 +48,8 @@ public class RecordingBenchmarks : IDisposable
             o.AddComponent<SpinningLidarSource>().lidar = sensor;
         });
         for (int i = 0; i < 10; i++) sensor.Sweep(0.02);
-        cloud = sensor.GetComponent<SpinningLidarSource>()!.Capture(CloudFrame.Sensor)!;
+        source = sensor.GetComponent<SpinningLidarSource>()!;
+        cloud = source.Capture(CloudFrame.Sensor)!;
         folder = Directory.CreateTempSubdirectory("scanstage-record-bench-").FullName;
         Fresh();
     }
@@ -58,6 +64,13 @@ public class RecordingBenchmarks : IDisposable
         kitti.Open(Directory.CreateDirectory(Path.Combine(folder, "kitti")).FullName, resuming: false);
         zstd = Bag("zstd", ChunkCompression.Zstd);
         lz4 = Bag("lz4", ChunkCompression.Lz4);
+        background?.Finish();
+        background?.Dispose();
+        background = new ScanRecording(Path.Combine(folder, "background-" + run++), ExportOptions.Default, sink: new McapRecording(ChunkCompression.Zstd, "bench"))
+        {
+            WritesInBackground = true,
+        };
+        background.Start();
     }
 
     private McapRecording Bag(string name, ChunkCompression compression)
@@ -74,6 +87,7 @@ public class RecordingBenchmarks : IDisposable
         zstd?.Dispose();
         lz4?.Dispose();
         kitti?.Dispose();
+        background?.Dispose();
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         GC.SuppressFinalize(this);
     }
@@ -98,4 +112,12 @@ public class RecordingBenchmarks : IDisposable
 
     [Benchmark]
     public long WriteMcapLz4() => lz4!.Write(Revolution(), replay: false);
+
+    /// <summary>A revolution as a recording run makes it: simulated, then handed to the writer thread as an MCAP revolution.</summary>
+    [Benchmark]
+    public void Os1x128RevolutionRecordedInBackground()
+    {
+        for (int i = 0; i < 5; i++) sensor.Sweep(0.02);
+        background!.Write("lidar", source.Capture(CloudFrame.Sensor)!, 0.1 * sequence++, SensorPose.Identity);
+    }
 }

@@ -29,8 +29,9 @@ public static class StreetView
         float scale = grid.GroundHalf / OriginalGroundHalf;
         camera.Transform.Position = CameraPosition * scale;
         camera.Transform.LookAt(CameraTarget * scale);
-        camera.nearClipPlane = 0.3f;
-        camera.farClipPlane = 1000f;
+        // Depth precision follows the town: a far plane pushed out brings the near one with it.
+        camera.nearClipPlane = 0.3f * MathF.Max(1f, scale);
+        camera.farClipPlane = 1000f * MathF.Max(1f, scale);
 
         var chase = camera.SceneObject.AddComponent<ChaseCamera>();
         chase.target = vehicle.Transform;
