@@ -187,10 +187,13 @@ public static class PointerFeatures
         labelCanvas.AddComponent<Canvas>().renderMode = CanvasMode.WorldSpace;
         var labelTemplate = scene.CreateObject("Follow Ruler Label", labelCanvas);
         var label = labelTemplate.AddComponent<TextLabel>();
-        label.fontSize = 0.14f;
+        // Big enough to read from the start view (about 15 px), on a plate: the grey floor
+        // swallowed thin amber figures.
+        label.fontSize = 0.24f;
         label.alignment = TextAlignment.Center;
-        label.size = new Vector2(0.5f, 0.18f);
-        label.color = new Color(1f, 0.85f, 0.5f);
+        label.size = new Vector2(0.5f, 0.3f);
+        label.color = new Color(1f, 0.9f, 0.55f);
+        label.backdrop = true;
         var texts = rulerObject.AddComponent<WireRulerTexts>();
         texts.textProto = labelTemplate;
         texts.wireRuler = ruler;

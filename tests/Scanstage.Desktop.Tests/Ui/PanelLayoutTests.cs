@@ -36,12 +36,14 @@ public class PanelLayoutTests
         },
         // The sensor's view: the vehicle carrying it and the road ahead of it where it starts.
         [SceneRegistry.Street] = new[] { SensorVehicle.Name },
+        // Empty until a file is opened: only the panels themselves.
+        [SceneRegistry.Viewer] = Array.Empty<string>(),
     };
 
     public static TheoryData<string, int, int> Cases()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var scene in new[] { SceneRegistry.Gimbal, SceneRegistry.Selection, SceneRegistry.Street })
+        foreach (var scene in new[] { SceneRegistry.Gimbal, SceneRegistry.Selection, SceneRegistry.Street, SceneRegistry.Viewer })
             foreach (var (w, h) in new[] { (1280, 720), (800, 600), (1920, 1080) })
                 data.Add(scene, w, h);
         return data;
