@@ -154,6 +154,13 @@ public sealed class DatasetRecordingTests : IDisposable
     }
 
     [Theory]
+    [InlineData("lidar", "lidar")]
+    [InlineData("sensor-mount", "sensor_mount")]
+    [InlineData("corner.front_left", "corner_front_left")]
+    [InlineData("2nd", "sensor_2nd")]
+    public void SensorsTakeNamesRosAcceptsForTopicsAndFrames(string sensor, string ros) => Assert.Equal(ros, McapRecording.RosName(sensor));
+
+    [Theory]
     [InlineData(RecordFormat.Pcd, false)]
     [InlineData(RecordFormat.Kitti, false)]
     [InlineData(RecordFormat.Mcap, false)]
