@@ -198,6 +198,15 @@ public sealed class ScanExport : Component
     private long Write(string path, ICloudSource source, PointCloudData cloud)
     {
         long bytes = PointCloudFile.Write(path, cloud, options.Ascii, options.FieldsOf(cloud));
+        if (options.Labels && source is SpinningLidarSource { lidar: { } lidar })
+        {
+            // Ground truth asked for: the revolution's motion and the sensor as used, beside the file.
+            string stem = Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path));
+            string trajectory = MotionFiles.Revolution(lidar);
+            string calibration = MotionFiles.Calibration([new MotionFiles.Sensor(FileNames.Slug(source.SourceName), MotionFiles.MountOf(lidar), lidar.Profile)]);
+            bytes += AtomicFile.Write(stem + ".trajectory.tum", s => s.Write(System.Text.Encoding.UTF8.GetBytes(trajectory)));
+            bytes += AtomicFile.Write(stem + "." + MotionFiles.CalibrationName, s => s.Write(System.Text.Encoding.UTF8.GetBytes(calibration)));
+        }
         long points = cloud.Organized ? cloud.Count : cloud.HitCount;
         Tally.Add(path, points, bytes);
         Say($"Exported {points} points of {source.SourceName} to {path} ({bytes} bytes).", written: true);
