@@ -100,9 +100,36 @@ public sealed class SlowFrameInputTests : IDisposable
             $"'{panel.Title}' from {panel.X},{panel.Y} by {by} ended at {moved.X},{moved.Y}");
     }
 
-    private sealed record Panel(string Title, float X, float Y, float Width);
+    [OwnDisplayFact]
+    public void APanelDroppedOnAnotherIsPushedOffIt()
+    {
+        string layout = Path.Combine(dir, "layout.json");
+        using (var display = VirtualDisplay.Start(1280, 720))
+        {
+            var first = display.Run(AppProcess.DllPath, new Vector2(5f, 5f), "--size", "1280x720", "--frames", "4", "--stats", layout);
+            Assert.True(first.ExitCode == 0, first.Output);
+        }
+        var start = Panels(JsonDocument.Parse(File.ReadAllText(layout)).RootElement).ToList();
+        var view = start.First(p => p.Title == "View");
+        var measure = start.First(p => p.Title == "Measure");
+        // The view bar's middle dropped on the middle of the measure panel.
+        var grip = new Vector2(view.X + view.Width / 2f, view.Y + 8f);
+        var onto = new Vector2(measure.X + measure.Width / 2f, measure.Y + measure.Height / 2f);
+
+        var report = RunSlow(g => g.DragQuickly(grip, onto, 6));
+        var end = Panels(report).ToList();
+        var v = end.First(p => p.Title == "View");
+        var m = end.First(p => p.Title == "Measure");
+        bool overlap = v.X < m.X + m.Width && m.X < v.X + v.Width && v.Y < m.Y + m.Height && m.Y < v.Y + v.Height;
+        Assert.False(overlap, $"'View' at {v.X},{v.Y} {v.Width}x{v.Height} stays on 'Measure' at {m.X},{m.Y} {m.Width}x{m.Height}");
+        // Moved by the drag, not sent back to where it started.
+        Assert.True(Vector2.Distance(new Vector2(v.X, v.Y), new Vector2(view.X, view.Y)) > 100f, $"'View' ended at {v.X},{v.Y}");
+    }
+
+    private sealed record Panel(string Title, float X, float Y, float Width, float Height);
 
     private static IEnumerable<Panel> Panels(JsonElement report) =>
         report.GetProperty("ui").GetProperty("panels").EnumerateArray().Select(p => new Panel(
-            p.GetProperty("title").GetString()!, p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle(), p.GetProperty("width").GetSingle()));
+            p.GetProperty("title").GetString()!, p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle(),
+            p.GetProperty("width").GetSingle(), p.GetProperty("height").GetSingle()));
 }
