@@ -108,7 +108,8 @@ public sealed class DatasetProgramTests : IDisposable
         Assert.Equal(4, clouds.Count);
         Assert.All(clouds, c => Assert.Equal((1024, 64), (c.GetProperty("width").GetInt32(), c.GetProperty("height").GetInt32())));
         Assert.All(clouds, c => Assert.True(c.GetProperty("hits").GetInt32() > 10_000));
-        Assert.Equal("sensor-mount", clouds[0].GetProperty("frameId").GetString());
+        Assert.Equal("sensor_mount", clouds[0].GetProperty("frameId").GetString());
+        Assert.Equal("/sensor_mount/points", clouds[0].GetProperty("topic").GetString());
         Assert.True(read.GetProperty("tf").GetArrayLength() >= 35);
         Assert.Equal(read.GetProperty("tf").GetArrayLength(), read.GetProperty("odom").GetInt32());
         Assert.Equal("base_link", read.GetProperty("tfStatic")[0].GetProperty("parent").GetString());

@@ -35,6 +35,11 @@ internal sealed partial class PanelBinder
     private static void DrawToggle(Scene scene, Toggle t, Vector2 local, ScreenRect r)
     {
         ImGui.SetCursorPos(new Vector2(local.X, local.Y + (r.Height - ImGui.GetFrameHeight()) * 0.5f));
+        // A label too long for the row is set smaller rather than cut off.
+        float room = r.Width - ImGui.GetFrameHeight() - ImGui.GetStyle().ItemInnerSpacing.X;
+        float labelWidth = ImGui.CalcTextSize(t.label).X;
+        bool shrunk = labelWidth > room && room > 0f;
+        if (shrunk) ImGui.SetWindowFontScale(MathF.Max(MinLabelScale, room / labelWidth));
         bool clicked;
         if (t.group is not null)
         {
@@ -45,6 +50,7 @@ internal sealed partial class PanelBinder
             bool v = t.isOn;
             clicked = ImGui.Checkbox(t.label, ref v);
         }
+        if (shrunk) ImGui.SetWindowFontScale(1f);
         // The toggle decides what a click means (a grouped toggle that is on stays on).
         if (clicked) scene.Guard(t, t.Click, "toggle change");
     }
@@ -181,7 +187,15 @@ internal sealed partial class PanelBinder
         ImGui.SetCursorPos(new Vector2(boxX, local.Y + (r.Height - frame) * 0.5f));
         ImGui.SetNextItemWidth(boxWidth);
         int chosen = -1;
-        if (ImGui.BeginCombo("##options", s.SelectedText ?? ""))
+        // A choice too long for the box is set smaller rather than cut off.
+        string preview = s.SelectedText ?? "";
+        float room = boxWidth - frame - 2f * ImGui.GetStyle().FramePadding.X;
+        float previewWidth = ImGui.CalcTextSize(preview).X;
+        bool shrunk = previewWidth > room && room > 0f;
+        if (shrunk) ImGui.SetWindowFontScale(MathF.Max(MinLabelScale, room / previewWidth));
+        bool open = ImGui.BeginCombo("##options", preview);
+        // The list is a window of its own, at full size; the panel's scale goes back for what follows.
+        if (open)
         {
             for (int i = 0; i < s.options.Count; i++)
             {
@@ -192,6 +206,7 @@ internal sealed partial class PanelBinder
             }
             ImGui.EndCombo();
         }
+        if (shrunk) ImGui.SetWindowFontScale(1f);
         if (chosen >= 0 && chosen != s.value) Apply(scene, s, chosen);
     }
 

@@ -314,7 +314,7 @@ public sealed class ScanRecording : IDisposable
                     $"The recording in '{Folder}' was not resumed: the run ended after {RevolutionsReplayed} of the {RevolutionsReplayed + replayLeft} revolutions it holds had been replayed.");
             long bytes = Sink?.Finish() ?? 0;
             BytesWritten += bytes;
-            var counts = new DatasetManifest.Counts(RevolutionsWritten + RevolutionsReplayed, Sink?.Points ?? Tally.Points, Tally.Files,
+            var counts = new DatasetManifest.Counts(RevolutionsWritten + RevolutionsReplayed, Sink?.Points ?? Tally.Points, Sink?.Files ?? Tally.Files,
                 BytesWritten, TickClock.MillisecondsSince(startTicks) / 1000.0, Turns, Turns == 0 || Finished);
             BytesWritten += DatasetManifest.Write(Folder, Format, Info, sensorOrder, Sink?.Destinations ?? PcdDestinations(), counts);
         }
