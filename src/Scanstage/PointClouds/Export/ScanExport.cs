@@ -77,14 +77,17 @@ public sealed class ScanExport : Component
             if (c is ICloudSource { IsRevolutionSource: true } s && !c.IsDestroyed && c.IsActiveAndEnabled
                 && c is not SpinningLidarSource { lidar.IsActiveAndEnabled: false }) sensors.Add(s);
         if (sensors.Count > 1) return ExportEverySensor(stem);
-        if (Nothing() is string nothing)
+        var source = Source;
+        var cloud = Nothing() is null ? source!.Capture(options.Frame) : null;
+        // An empty source (a viewer with nothing open) is as much an answer as no revolution yet.
+        string? nothing = Nothing() ?? (cloud is null ? $"{source!.SourceName} holds no points." : null);
+        if (nothing is not null || cloud is null)
         {
             Say($"Nothing exported: {nothing}", written: false);
             return null;
         }
         try
         {
-            var (source, cloud) = Take(Path.Combine(folder, stem + ".pcd"));
             try
             {
                 Directory.CreateDirectory(folder);
@@ -94,7 +97,7 @@ public sealed class ScanExport : Component
                 throw new PointCloudWriteException($"Cannot make the folder '{folder}': {e.Message.ReplaceLineEndings(" ")}", e);
             }
             string path = FileNames.Free(folder, stem, ".pcd");
-            Write(path, source, cloud);
+            Write(path, source!, cloud);
             return path;
         }
         catch (PointCloudWriteException e)
