@@ -186,6 +186,8 @@ public static class Program
 
     private static void WriteToStandardError(LogLine line)
     {
+        // The headset-era components' markers stay in the F2 log, not in a desktop user's terminal.
+        if (line.Level == LogLevel.Debug) return;
         string level = line.Level switch { LogLevel.Error => "error", LogLevel.Warning => "warning", _ => "info" };
         Terminal.Error($"[{line.Time,8:0.00}] {level}: {line.Text}");
     }

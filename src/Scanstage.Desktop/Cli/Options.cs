@@ -18,6 +18,9 @@ internal sealed class Options
     public string Scene { get; private set; } = DefaultScene;
     public bool SceneGiven { get; private set; }
     public int? Frames { get; private set; }
+    /// <summary>The window's frame rate cap, to see how input and drawing behave on a slow machine.</summary>
+    public int? MaxFps { get; private set; }
+    public const int MaxMaxFps = 1000;
     public string? Screenshot { get; private set; }
     public bool Headless { get; private set; }
     public int? Seed { get; private set; }
@@ -82,6 +85,7 @@ internal sealed class Options
 
           --scene NAME        scene to start in (default: Gimbal)
           --frames N          quit after N frames
+          --max-fps N         draw at most N frames a second (1 to 1000), as a slow machine would
           --screenshot PATH   save the last frame as a PNG (.jpg, .jpeg: JPEG) before quitting
           --headless          run without a window, 1/60 s per frame (600 frames unless --frames)
           --seed N            seed of the random source and of the Street's world (a town
@@ -209,6 +213,14 @@ internal sealed class Options
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
                     { error = $"--frames needs a whole number of at least 1, not '{QuotedText.Of(v)}'."; return o; }
                     o.Frames = n;
+                    break;
+                }
+                case "--max-fps":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > MaxMaxFps)
+                    { error = $"--max-fps needs a whole number from 1 to {MaxMaxFps}, not '{v}'."; return o; }
+                    o.MaxFps = n;
                     break;
                 }
                 case "--seed":

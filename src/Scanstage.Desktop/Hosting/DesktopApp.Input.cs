@@ -1,5 +1,5 @@
-using System.Numerics;
 using Raylib_cs;
+using Scanstage.Desktop.Hosting.XInput;
 using Scanstage.Desktop.Hud;
 using Scanstage.Engine.Input;
 using Scanstage.Engine.Runtime.Measuring;
@@ -9,7 +9,7 @@ namespace Scanstage.Desktop.Hosting;
 
 internal sealed partial class DesktopApp
 {
-    private Vector2? lastMouse;
+    private readonly WindowDevices devices = new();
 
     /// <summary>Script lines replayed so far.</summary>
     public int ScriptEventsReplayed => driver.ScriptEventsReplayed;
@@ -18,7 +18,7 @@ internal sealed partial class DesktopApp
 
     bool IFrameHost.HasDevices => true;
 
-    void IFrameHost.ReadDevices(InputFrame input) => RaylibInput.Read(input, ref lastMouse);
+    void IFrameHost.ReadDevices(InputFrame input) => devices.Read(input);
 
     // The panels see the pointer before the keys, the camera and the scene do.
     bool IFrameHost.UpdateWidgets(Scene? scene, InputFrame input, float dt, int width, int height) => UpdatePanels(scene, input, dt, width, height);

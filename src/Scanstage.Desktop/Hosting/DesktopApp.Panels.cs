@@ -74,6 +74,6 @@ internal sealed partial class DesktopApp
                 ["collapsed"] = p.Collapsed,
             });
         }
-        return new Dictionary<string, object> { ["panels"] = list, ["hidden"] = panels.Hidden };
+        return new Dictionary<string, object> { ["panels"] = list, ["hidden"] = panels.Hidden, ["inputSource"] = devices.Source };
     }
 }

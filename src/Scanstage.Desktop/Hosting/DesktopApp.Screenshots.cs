@@ -29,12 +29,20 @@ internal sealed partial class DesktopApp
         try
         {
             ScreenCapture.Save(path, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            if (report) loop.Log.Log($"Screenshot saved to {Path.GetFullPath(path)}");
+            if (report)
+            {
+                string said = $"Screenshot saved to {Path.GetFullPath(path)}";
+                loop.Log.Log(said);
+                // Taken of the frame just drawn, so the notice shows from the next one and is not in the picture.
+                hud.ShowNotice(said, WallSeconds);
+            }
             return true;
         }
         catch (Exception ex) when (FileErrors.Is(ex) || ex is Scanstage.PointClouds.PointCloudWriteException)
         {
-            loop.Log.Error($"Screenshot '{path}' could not be saved: {ex.Message}");
+            string said = $"Screenshot '{path}' could not be saved: {ex.Message}";
+            loop.Log.Error(said);
+            if (report) hud.ShowNotice(said, WallSeconds, error: true);
             return false;
         }
     }

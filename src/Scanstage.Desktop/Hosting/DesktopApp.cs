@@ -67,6 +67,8 @@ internal sealed partial class DesktopApp : IFrameHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            if (options.MaxFps is int fps) Raylib.SetTargetFPS(fps);
+            devices.Open(loop.Log.Log);
             Raylib.SetWindowMinSize(320, 200);
             Gl.Load();
             string baseDir = AppContext.BaseDirectory;
@@ -106,6 +108,7 @@ internal sealed partial class DesktopApp : IFrameHost
         }
         finally
         {
+            devices.Dispose();
             ClosePanels();
             renderer?.Dispose();
             shaders?.Dispose();

@@ -167,7 +167,15 @@ internal sealed class FrameDriver
             ["allocatedBytesPerFrame"] = Allocation.PerFrame,
             ["camera"] = CameraStats.Of(loop),
         };
-        var ui = new Dictionary<string, object> { ["input"] = ScriptEventsReplayed };
+        var ui = new Dictionary<string, object>
+        {
+            ["input"] = ScriptEventsReplayed,
+            ["inputSource"] = "script",
+            ["inputEvents"] = Input.EventsSeen,
+            // What the user did that no frame acted on: must stay 0.
+            ["lostInputs"] = Input.LostInputs,
+            ["inputFramesHeldMax"] = Input.MaxFramesHeld,
+        };
         foreach (var (name, value) in hostSections)
         {
             if (name == "ui" && value is IDictionary<string, object> hostUi)

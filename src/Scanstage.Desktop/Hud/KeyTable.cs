@@ -42,6 +42,8 @@ internal static class KeyTable
         new("Tab", "hide or show every panel", (KeyboardKey.Tab, KeyCommand.TogglePanels)),
         new("F12", "save a screenshot (screenshots/ folder)", (KeyboardKey.F12, KeyCommand.Screenshot)),
         new("Esc", "close the help or log, leave a mode; twice within a second: quit", (KeyboardKey.Escape, KeyCommand.CloseOrQuit)),
+        new("Ctrl+Z", "undo the last measure, stroke or clip change", (KeyboardKey.Z, KeyCommand.Scene)) { WithCtrl = true },
+        new("Ctrl+Shift+Z", "redo what was undone (Ctrl+Y too)", (KeyboardKey.Y, KeyCommand.Scene)) { WithCtrl = true },
         new("Ctrl+E", "export the scene's cloud (scans/ folder)", (KeyboardKey.E, KeyCommand.ExportScan)) { WithCtrl = true },
         new("Ctrl+Q", "quit at once", (KeyboardKey.Q, KeyCommand.Quit)) { WithCtrl = true },
     ]);

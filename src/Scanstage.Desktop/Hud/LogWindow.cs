@@ -62,7 +62,7 @@ internal sealed unsafe class LogWindow
                     {
                         var l = lines[passing[row]];
                         line.Clear().Append(l.Time, "0.00").Append("  ").Append(l.Text);
-                        ImText.Draw(line.Span, l.Level switch { LogLevel.Error => Error, LogLevel.Warning => Warning, _ => Info });
+                        ImText.Draw(line.Span, l.Level switch { LogLevel.Error => Error, LogLevel.Warning => Warning, LogLevel.Debug => Info with { W = 0.55f }, _ => Info });
                     }
                 }
                 clipper.End();

@@ -44,13 +44,19 @@ public sealed class HeadlessRunner
         for (int i = 0; i < frames; i++) Loop.Tick(FrameSeconds);
     }
 
-    /// <summary>Steps exactly enough frames for <paramref name="fixedSteps"/> fixed steps to run.</summary>
+    /// <summary>Steps exactly enough frames for <paramref name="fixedSteps"/> fixed steps to run (while paused, the steps asked for).</summary>
     public void StepFixed(int fixedSteps)
     {
         long target = Loop.Time.FixedStepCount + fixedSteps;
         float saved = FrameSeconds;
         FrameSeconds = Loop.Time.FixedDeltaTime;
-        while (Loop.Time.FixedStepCount < target) Loop.Tick(FrameSeconds);
+        // Paused, only the steps asked for run: give up once a few frames ran none.
+        for (int idle = 0; Loop.Time.FixedStepCount < target && idle < 4;)
+        {
+            long before = Loop.Time.FixedStepCount;
+            Loop.Tick(FrameSeconds);
+            idle = Loop.Time.FixedStepCount == before ? idle + 1 : 0;
+        }
         FrameSeconds = saved;
     }
 

@@ -4,26 +4,29 @@ using System.Text;
 namespace Scanstage.Engine.Input;
 
 /// <summary>
-/// One frame of the host's input, merged from every source (the window and an input script).
-/// Sources report events, never whole states, so one source cannot undo what another holds
-/// down. A press and release that fall in the same frame still count: the press shows this frame
-/// and the release is carried to the next, so a tap shorter than a frame acts like any other.
-/// Positions are in pixels from the top left.
+/// One frame of the host's input, merged from every source (the window's devices and an input
+/// script). Sources report events in the order they happened, never whole states, so one
+/// source cannot undo what another holds down. A frame takes events in order until one would
+/// hide another (a second edge of the same button or key, a move after a button edge), and
+/// keeps that event and all that follow for the next frames: a click shorter than a frame, eight
+/// taps within one frame and a drag that moves in its press's frame all act, in order, at any
+/// frame rate. Positions are in pixels from the top left. Split by concern: this file holds the
+/// frame's state; <c>.Queue</c> the events a frame could not take yet.
 /// </summary>
-public sealed class InputFrame
+public sealed partial class InputFrame
 {
     private const int ButtonCount = 3;
     private static readonly int keyCount = Enum.GetValues<Key>().Length;
     private readonly bool[] down = new bool[ButtonCount];
     private readonly bool[] pressed = new bool[ButtonCount];
     private readonly bool[] released = new bool[ButtonCount];
-    private readonly bool[] releaseNext = new bool[ButtonCount];
     private readonly bool[] keyDown = new bool[keyCount];
     private readonly bool[] keyPressed = new bool[keyCount];
     private readonly bool[] keyReleased = new bool[keyCount];
-    private readonly bool[] keyReleaseNext = new bool[keyCount];
+    private readonly bool[] keyRepeated = new bool[keyCount];
     private readonly StringBuilder text = new();
     private Vector2 lastPointer;
+    private bool buttonEdge, moved;
 
     /// <summary>The pointer in pixels from the top left.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -40,93 +43,116 @@ public sealed class InputFrame
     /// <summary>True when any source reported an event this frame.</summary>
     public bool HadEvents { get; private set; }
 
-    /// <summary>Starts a frame: clears this frame's edges, wheel and text, and lands carried releases.</summary>
+    /// <summary>Starts a frame: clears the last frame's edges, wheel and text, then takes the events held back for it.</summary>
     public void Begin()
     {
+        frameNumber++;
         lastPointer = PointerPosition;
         Wheel = 0f;
         text.Clear();
         HadEvents = false;
-        for (int i = 0; i < ButtonCount; i++)
-        {
-            pressed[i] = false;
-            released[i] = false;
-            if (releaseNext[i])
-            {
-                releaseNext[i] = false;
-                if (down[i]) { down[i] = false; released[i] = true; }
-            }
-        }
-        for (int i = 0; i < keyCount; i++)
-        {
-            keyPressed[i] = false;
-            keyReleased[i] = false;
-            if (keyReleaseNext[i])
-            {
-                keyReleaseNext[i] = false;
-                if (keyDown[i]) { keyDown[i] = false; keyReleased[i] = true; }
-            }
-        }
+        buttonEdge = false;
+        moved = false;
+        Array.Clear(pressed);
+        Array.Clear(released);
+        Array.Clear(keyPressed);
+        Array.Clear(keyReleased);
+        Array.Clear(keyRepeated);
+        TakeQueued();
     }
 
-    public void MovePointer(Vector2 topLeft)
-    {
-        PointerPosition = topLeft;
-        HadEvents = true;
-    }
+    public void MovePointer(Vector2 topLeft) => Offer(new Pending(Kind.Move, 0, false, topLeft));
 
     /// <summary>A button went down or up.</summary>
-    public void Button(PointerButton button, bool isDown)
-    {
-        int i = (int)button;
-        HadEvents = true;
-        Edge(down, pressed, released, releaseNext, i, isDown);
-    }
+    public void Button(PointerButton button, bool isDown) => Offer(new Pending(Kind.Button, (int)button, isDown, default));
 
     /// <summary>A key went down or up.</summary>
     public void KeyEvent(Key key, bool isDown)
     {
-        int i = (int)key;
-        if ((uint)i >= (uint)keyCount) return;
-        HadEvents = true;
-        Edge(keyDown, keyPressed, keyReleased, keyReleaseNext, i, isDown);
+        if ((uint)key >= (uint)keyCount) return;
+        Offer(new Pending(Kind.Key, (int)key, isDown, default));
     }
 
-    public void AddWheel(float dy)
+    /// <summary>A held key repeated (the keyboard's auto-repeat); several in one frame count once.</summary>
+    public void KeyRepeat(Key key)
     {
-        Wheel += dy;
-        HadEvents = true;
+        if ((uint)key >= (uint)keyCount) return;
+        Offer(new Pending(Kind.Repeat, (int)key, true, default));
     }
+
+    public void AddWheel(float dy) => Offer(new Pending(Kind.Wheel, 0, false, new Vector2(0f, dy)));
 
     public void AddText(ReadOnlySpan<char> chars)
     {
-        text.Append(chars);
-        HadEvents = true;
+        foreach (char c in chars) Offer(new Pending(Kind.Char, c, false, default));
     }
 
     public void AddChar(int codepoint)
     {
         if (codepoint <= 0 || codepoint > 0x10FFFF || codepoint is >= 0xD800 and <= 0xDFFF) return;
-        if (codepoint < 0x10000) text.Append((char)codepoint);
-        else text.Append(char.ConvertFromUtf32(codepoint));
-        HadEvents = true;
+        Offer(new Pending(Kind.Char, codepoint, false, default));
     }
 
-    private static void Edge(bool[] down, bool[] pressed, bool[] released, bool[] releaseNext, int i, bool isDown)
+    /// <summary>Applies one event to this frame, or says it has to wait for the next.</summary>
+    private bool TryApply(in Pending e)
     {
+        switch (e.Kind)
+        {
+            case Kind.Move:
+                // The press's frame keeps the position it was pressed at.
+                if (buttonEdge) return false;
+                PointerPosition = e.Value;
+                moved = true;
+                break;
+            case Kind.Button:
+                // A drag's last stretch is taken with the button still held, and the release
+                // comes a frame later where the drag ended.
+                if (!e.Down && moved && down[e.Code]) return false;
+                if (!Edge(down, pressed, released, e.Code, e.Down)) return false;
+                buttonEdge = true;
+                break;
+            case Kind.Key:
+                // The next tap's press may follow the last one's release in the same frame: the
+                // components are told of key presses as edges, not only as held keys.
+                if (e.Down && keyReleased[e.Code] && !keyPressed[e.Code])
+                {
+                    keyPressed[e.Code] = true;
+                    keyDown[e.Code] = true;
+                }
+                else if (!Edge(keyDown, keyPressed, keyReleased, e.Code, e.Down)) return false;
+                break;
+            case Kind.Repeat:
+                // A repeat of a key that is not held, or one more in this frame, adds nothing.
+                if (keyDown[e.Code] && !keyPressed[e.Code]) keyRepeated[e.Code] = true;
+                break;
+            case Kind.Wheel:
+                Wheel += e.Value.Y;
+                break;
+            case Kind.Char:
+                if (e.Code < 0x10000) text.Append((char)e.Code);
+                else text.Append(char.ConvertFromUtf32(e.Code));
+                break;
+        }
+        HadEvents = true;
+        return true;
+    }
+
+    /// <summary>One edge per button or key a frame (a key's release may be followed by a press): a second waits, so neither hides the other.</summary>
+    private static bool Edge(bool[] down, bool[] pressed, bool[] released, int i, bool isDown)
+    {
+        if (pressed[i] || released[i]) return false;
         if (isDown)
         {
-            // A press always counts, even one arriving while the other source holds it down.
+            // A press always counts, even one arriving while another source holds it down.
             pressed[i] = true;
             down[i] = true;
-            releaseNext[i] = false;
         }
-        else if (pressed[i]) releaseNext[i] = true;
         else if (down[i])
         {
             down[i] = false;
             released[i] = true;
         }
+        return true;
     }
 
     public bool IsDown(PointerButton button) => down[(int)button];
@@ -136,12 +162,19 @@ public sealed class InputFrame
     public bool IsKeyPressed(Key key) => (uint)key < (uint)keyCount && keyPressed[(int)key];
     public bool IsKeyReleased(Key key) => (uint)key < (uint)keyCount && keyReleased[(int)key];
 
+    /// <summary>True when a held key auto-repeated this frame (not on the frame it was pressed).</summary>
+    public bool IsKeyRepeated(Key key) => (uint)key < (uint)keyCount && keyRepeated[(int)key];
+
     /// <summary>Copies this frame into the input the components read (pointer from the bottom left).</summary>
     public void FeedTo(InputState input, int screenHeight, bool overUI)
     {
         input.SetPointer(new Vector2(PointerPosition.X, screenHeight - PointerPosition.Y));
         for (int i = 0; i < ButtonCount; i++) input.SetButton((PointerButton)i, down[i]);
-        for (int i = 0; i < keyCount; i++) input.SetKey((Key)i, keyDown[i]);
+        for (int i = 0; i < keyCount; i++)
+        {
+            input.SetKey((Key)i, keyDown[i]);
+            if (keyPressed[i]) input.PressKey((Key)i);
+        }
         input.SetPointerOverUI(overUI);
     }
 }

@@ -15,6 +15,7 @@ public sealed class InputState
     private readonly bool[] pressed = new bool[ButtonCount];
     private readonly bool[] released = new bool[ButtonCount];
     private readonly HashSet<Key> rawKeys = new();
+    private readonly HashSet<Key> rawKeysPressed = new();
     private readonly HashSet<Key> keys = new();
     private readonly HashSet<Key> keysPressed = new();
     private readonly bool[] ownerPressed = new bool[ButtonCount];
@@ -60,6 +61,13 @@ public sealed class InputState
     }
     public void SetPointerOverUI(bool over) => rawOverUI = over;
 
+    /// <summary>A press the source saw, which shows even when the key was let go and pressed again since the last frame.</summary>
+    public void PressKey(Key key)
+    {
+        rawKeys.Add(key);
+        rawKeysPressed.Add(key);
+    }
+
     /// <summary>Latches the raw state as this frame's input and works out the edges.</summary>
     public void BeginFrame()
     {
@@ -80,7 +88,8 @@ public sealed class InputState
         }
         keysPressed.Clear();
         foreach (var k in rawKeys)
-            if (!keys.Contains(k)) keysPressed.Add(k);
+            if (!keys.Contains(k) || rawKeysPressed.Contains(k)) keysPressed.Add(k);
+        rawKeysPressed.Clear();
         keys.Clear();
         // UnionWith would walk the set through its interface and box the enumerator every frame.
         foreach (var k in rawKeys) keys.Add(k);

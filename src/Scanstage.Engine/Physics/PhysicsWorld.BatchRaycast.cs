@@ -116,6 +116,29 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Casts one more ray with the batch's world, layers and reach, from inside a handler's
+    /// <see cref="IRaycastChunkHandler.OnChunkCast"/> on the thread that runs it: to follow a ray
+    /// on past something it passes through (<paramref name="ignore"/>). False outside a batch.
+    /// </summary>
+    public bool CastWithinBatch(Vector3 origin, Vector3 direction, float maxDistance, Collider? ignore, out RaycastHit hit)
+    {
+        hit = default;
+        var jitter = batchWorld;
+        float length = direction.Length();
+        if (jitter is null || !(length > 1e-12f) || !float.IsFinite(length) || !(maxDistance > 0f)) return false;
+        castIgnore = ignore;
+        try
+        {
+            return CastSynced(jitter, origin, direction / length, Math.Min(maxDistance, batchMaxDistance),
+                ignore is null ? batchFilter : preFilter, out hit);
+        }
+        finally
+        {
+            castIgnore = null;
+        }
+    }
+
     /// <summary>One thread's share of a batch: chunks are claimed until none is left.</summary>
     private void CastBatchChunks()
     {

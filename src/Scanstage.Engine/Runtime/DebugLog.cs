@@ -5,6 +5,8 @@ public enum LogLevel
     Info,
     Warning,
     Error,
+    /// <summary>Developer detail: kept in the log, not printed where a user reads the run.</summary>
+    Debug,
 }
 
 /// <summary>One line of the debug log.</summary>
@@ -31,6 +33,7 @@ public sealed class DebugLog
     public void RemoveSink(Action<LogLine> sink) => sinks.Remove(sink);
 
     public void Log(string text) => Write(LogLevel.Info, text);
+    public void Debug(string text) => Write(LogLevel.Debug, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
 

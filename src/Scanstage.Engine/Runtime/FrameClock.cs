@@ -29,4 +29,32 @@ public sealed class FrameClock
 
     /// <summary>True while a fixed step is running.</summary>
     public bool InFixedStep { get; internal set; }
+
+    /// <summary>Most fixed steps one request may ask for (a revolution of a 1 Hz sensor at 50 steps a second fits).</summary>
+    public const int MaxRequestedSteps = 256;
+
+    private bool paused;
+
+    /// <summary>
+    /// While true the fixed steps stand still, and with them everything simulated (the world's
+    /// motion and its sensors); frames, input, panels and the camera go on.
+    /// </summary>
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            paused = value;
+            StepsRequested = 0;
+        }
+    }
+
+    /// <summary>Fixed steps still to run while paused.</summary>
+    public int StepsRequested { get; internal set; }
+
+    /// <summary>While paused, runs <paramref name="steps"/> more fixed steps, from the next frame on.</summary>
+    public void RequestSteps(int steps)
+    {
+        if (paused && steps > 0) StepsRequested = Math.Min(MaxRequestedSteps, StepsRequested + steps);
+    }
 }

@@ -55,12 +55,15 @@ public sealed class GameLoop
         var scene = Scenes.ActiveScene;
         scene?.RunPendingStarts();
 
-        accumulator += frameSeconds;
+        bool paused = Time.Paused;
+        accumulator = paused ? 0 : accumulator + frameSeconds;
         double step = Math.Max(1e-4, Time.FixedDeltaTime);
         int steps = 0;
-        while (accumulator + 1e-9 >= step && steps < Time.MaxCatchUpSteps)
+        // Paused, only the steps asked for run, all of them in this frame.
+        while (paused ? Time.StepsRequested > 0 : accumulator + 1e-9 >= step && steps < Time.MaxCatchUpSteps)
         {
-            accumulator -= step;
+            if (paused) Time.StepsRequested--;
+            else accumulator -= step;
             steps++;
             Time.InFixedStep = true;
             Time.DeltaTime = (float)step;
@@ -69,7 +72,7 @@ public sealed class GameLoop
             scene?.FixedStep();
             Time.InFixedStep = false;
         }
-        if (steps == Time.MaxCatchUpSteps && accumulator >= step) accumulator = 0;
+        if (!paused && steps == Time.MaxCatchUpSteps && accumulator >= step) accumulator = 0;
         LastFixedSteps = steps;
         Time.DeltaTime = frameSeconds;
 
@@ -80,6 +83,8 @@ public sealed class GameLoop
             scene.EndFrame();
         }
         Scenes.ApplyPendingLoad();
+        // A scene switched to starts running, whatever the last one was left at.
+        if (!ReferenceEquals(scene, Scenes.ActiveScene)) Time.Paused = false;
     }
 
     /// <summary>Logs an exception from a component hook once per component and message.</summary>

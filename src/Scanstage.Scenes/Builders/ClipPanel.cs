@@ -93,12 +93,15 @@ public static class ClipPanel
         grips.centreGrip = Grip(scene, gripMaterial, 7);
         // The pointer carries the centre grip across the ground, and the box with it.
         grips.centreGrip.GetComponent<Interactable>()!.movesWithPointer = true;
+        var history = panel.PanelObject.AddComponent<ClipHistory>();
+        history.controls = logic;
+        history.handles = grips;
 
         var modeSelector = panel.AddSelector(ModeLabel, ClipModes, ClipControls.Off, logic.UIChangeMode);
         float collapsed = panel.Panel.size.Y;
-        panel.AddToggle(InvertLabel, false, logic.UIToggleInvert);
-        panel.AddSelector(PlaneAxisLabel, PlaneAxes, 0, logic.UIChangePlaneAxis);
-        if (attachable) panel.AddToggle(AttachedLabel, true, logic.UISetAttached);
+        var invert = panel.AddToggle(InvertLabel, false, logic.UIToggleInvert);
+        var axis = panel.AddSelector(PlaneAxisLabel, PlaneAxes, 0, logic.UIChangePlaneAxis);
+        var attach = attachable ? panel.AddToggle(AttachedLabel, true, logic.UISetAttached) : null;
         // Decimetres: three numbers to a row in a narrow panel.
         var centre = panel.AddNumbers(CentreLabel, 3, box.Transform.Position, logic.UISetBoxCentre, decimals: 1);
         var size = panel.AddNumbers(SizeLabel, 3, boxSize, logic.UISetBoxSize, decimals: 1);
@@ -123,6 +126,11 @@ public static class ClipPanel
                 panel.Panel.size = new Vector2(panel.Panel.size.X, on ? expanded : collapsed);
             }
             shownFor = logic.Mode;
+            // An undo changes these behind the panel's back.
+            modeSelector.SetValueWithoutNotify(Math.Max(logic.Mode, 0));
+            invert.SetIsOnWithoutNotify(logic.Inverted);
+            axis.SetValueWithoutNotify(logic.PlaneAxis);
+            attach?.SetIsOnWithoutNotify(logic.Attached);
             bool isBox = logic.Mode == ClipControls.Box;
             centre.interactable = size.interactable = onSensor.interactable = fit.interactable = isBox;
             centre.SetValueWithoutNotify(logic.BoxCentre);

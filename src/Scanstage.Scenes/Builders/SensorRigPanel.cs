@@ -7,7 +7,7 @@ namespace Scanstage.Scenes.Builders;
 
 /// <summary>
 /// The "LiDAR" panel in the bottom-left corner that runs a scene's sensor rig: it picks the
-/// profile, pauses and steps the sensors, adds and removes them, and shows their rays per second
+/// profile, pauses and steps the simulation, adds and removes them, and shows their rays per second
 /// and points per revolution, and, while several run, lists them (number, mount, profile) with a
 /// switch each.
 /// </summary>
@@ -17,7 +17,8 @@ public static class SensorRigPanel
     public const string ProfileLabel = "Profile";
     public const string PauseLabel = LidarReadout.PauseLabel;
     public const string ResumeLabel = LidarReadout.ResumeLabel;
-    public const string StepLabel = "Step";
+    /// <summary>One fixed step of the simulation (20 ms); with Shift, one revolution of the sensor.</summary>
+    public const string StepLabel = "Step 20 ms";
     public const string AddLabel = "Add sensor";
     public const string RemoveLabel = "Remove one";
     public const string SensorRowName = "Sensor Row";
@@ -31,7 +32,7 @@ public static class SensorRigPanel
             if (i >= 0 && i < rig.Choices.Count) rig.SetProfile(rig.Choices[i]);
         });
         var pause = panel.AddButton(PauseLabel, () => rig.SetPaused(!rig.Paused));
-        var step = panel.AddButton(StepLabel, rig.StepOnce);
+        var step = panel.AddButton(StepLabel, rig.StepByButton);
         panel.PairLastTwo(pause, step);
         var rate = panel.AddLabel("0.00 M rays/s, 1 sensor");
         var points = panel.AddLabel("0.0 k / 0.0 k points/rev");
@@ -62,6 +63,7 @@ public static class SensorRigPanel
         readout.pauseButton = pause;
         readout.profileSelector = selector;
         readout.stepButton = step;
+        readout.stepLabel = StepLabel;
         readout.addButton = add;
         readout.removeButton = remove;
         step.interactable = false;

@@ -176,6 +176,9 @@ public static class InteractionBench
             view.anchor = Anchor.TopLeft;
             view.anchoredPosition = new Vector2(12f, InteractionPanelTop + panel.Panel.size.Y + 8f);
         }
+        // Folded at start: open, it stands over the back of the yard; the view settings keep the
+        // place below it that it takes when opened.
+        panel.Panel.startCollapsed = true;
         return tally;
     }
 }

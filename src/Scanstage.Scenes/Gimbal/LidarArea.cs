@@ -162,7 +162,7 @@ public static class LidarArea
 
         var panel = ControlPanel.Create(scene, LidarPanelName, "LiDAR", Anchor.BottomLeft, new Vector2(12f, -12f), 230f);
         panel.AddToggle(PointerTurnsViewLabel, false, on => rotate.Enabled = on);
-        panel.AddLabel($"{Scanner.laserChannels} beams, {LaserLine.laserMaxLength:0} units reach");
+        panel.AddLabel($"{Scanner.laserChannels} beams, {LaserLine.laserMaxLength:0} m reach");
         ExportSetup.AddButton(panel);
     }
 }

@@ -7,6 +7,7 @@ using Scanstage.Engine.Widgets;
 using Scanstage.Lidar;
 using Scanstage.Scenes.Builders;
 using Scanstage.Scenes.Common;
+using Scanstage.Tools.Undo;
 using Scanstage.Wire;
 using Scanstage.Wire.Measure;
 using Scanstage.Wire.Shapes2D;
@@ -18,6 +19,7 @@ namespace Scanstage.Scenes.Selection;
 
 public static class PointerFeatures
 {
+    public const string ClearStrokesLabel = "Clear strokes";
     public const string PointerPanelName = "Pointer Panel";
     public const string BoxSelectionName = "Box Selection";
     public const string SelectionBoxName = "Selection Box";
@@ -140,6 +142,15 @@ public static class PointerFeatures
         binding.EnableDrawingToggle = panel.AddToggle("Draw: drag in mid-air", false);
         binding.lineDrawing = drawing;
         panel.AddToggle("...or hover on surfaces", false, on => drawing.drawOnCollision = on);
+        // Strokes go into the scene's undo history (Ctrl+Z); "Clear strokes" is one step of it.
+        var strokes = drawingObject.AddComponent<StrokeHistory>();
+        strokes.drawing = drawing;
+        strokes.background = panel.Panel;
+        strokes.shortHeight = panel.Panel.size.Y;
+        strokes.clearButton = panel.AddButton(ClearStrokesLabel, strokes.Clear);
+        strokes.tallHeight = panel.Panel.size.Y;
+        strokes.clearButton.SceneObject.SetActive(false);
+        panel.Panel.size = new Vector2(panel.Panel.size.X, strokes.shortHeight);
     }
 
     /// <summary>
@@ -187,10 +198,13 @@ public static class PointerFeatures
         labelCanvas.AddComponent<Canvas>().renderMode = CanvasMode.WorldSpace;
         var labelTemplate = scene.CreateObject("Follow Ruler Label", labelCanvas);
         var label = labelTemplate.AddComponent<TextLabel>();
-        label.fontSize = 0.14f;
+        // Big enough to read from the start view (about 15 px), on a plate: the grey floor
+        // swallowed thin amber figures.
+        label.fontSize = 0.24f;
         label.alignment = TextAlignment.Center;
-        label.size = new Vector2(0.5f, 0.18f);
-        label.color = new Color(1f, 0.85f, 0.5f);
+        label.size = new Vector2(0.5f, 0.3f);
+        label.color = new Color(1f, 0.9f, 0.55f);
+        label.backdrop = true;
         var texts = rulerObject.AddComponent<WireRulerTexts>();
         texts.textProto = labelTemplate;
         texts.wireRuler = ruler;

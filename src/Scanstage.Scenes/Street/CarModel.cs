@@ -27,7 +27,7 @@ public static class CarModel
         car.Transform.LocalRotation = Euler.ToQuaternion(0f, yawDegrees, 0f);
         SurfaceLabel.SetThing(car, SemanticClasses.CarId);
         var body = StreetLayout.Surface(paint, 0.6f);
-        var glass = StreetLayout.Surface(GlassColor, 0.1f);
+        var glass = StreetLayout.Glass(GlassColor);
         var tyre = StreetLayout.Surface(TyreColor, 0.05f);
 
         solids.Box(name + " Body", new Vector3(0f, 0.75f, 0f), new Vector3(Width, 0.8f, Length), body, car);

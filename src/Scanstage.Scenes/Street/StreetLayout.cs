@@ -104,6 +104,15 @@ public static class StreetLayout
     public const string RetroReflectiveProperty = "_RetroReflective";
 
     /// <summary>A retro-reflective sign face: light goes back the way it came, so a sensor reads it far brighter.</summary>
+    /// <summary>Glass: a faint colour, a weak echo, and the beam goes on through it.</summary>
+    public static Material Glass(Color color)
+    {
+        var m = Surface(color, 0.1f);
+        m.Name = "Glass";
+        m.SetFloat(Sensors.SurfaceReflectivity.TransmissiveProperty, 1f);
+        return m;
+    }
+
     public static Material RetroReflective(Color color)
     {
         var m = Surface(color, 0.9f);

@@ -30,6 +30,7 @@ public static class StreetScene
         Terrain.Add(scene, solids, scenario, grid);
         Roads.Add(scene, solids, grid);
         Buildings.Add(scene, solids, scenario, grid);
+        ShopFronts.Add(scene, solids, grid);
         StreetFurniture.Add(scene, solids, scenario);
         StreetTraffic.Add(scene, solids, scenario, grid);
         var vehicle = SensorVehicle.Add(scene, solids, scenario, grid);

@@ -38,6 +38,6 @@ public static class StreetView
 
         var panel = ControlPanel.Create(scene, PanelName, "Street", Anchor.TopLeft, new Vector2(12f, 12f), 230f);
         chase.followToggle = panel.AddToggle(FollowLabel, false);
-        panel.AddLabel("Off: orbit and fly freely");
+        chase.modeLabel = panel.AddLabel(ChaseCamera.FreeText);
     }
 }

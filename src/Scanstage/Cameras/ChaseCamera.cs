@@ -29,22 +29,37 @@ public sealed class ChaseCamera : Component
     public bool following;
     /// <summary>Shows and switches <see cref="following"/>; kept in step when the key switches it.</summary>
     public Toggle? followToggle;
+    /// <summary>Says what the camera does now, beside the toggle.</summary>
+    public TextLabel? modeLabel;
+
+    public const string FollowingText = "On: the camera rides behind the vehicle";
+    public const string FreeText = "Off: orbit and fly freely";
 
     protected override void OnStart()
     {
+        ShowMode();
         if (followToggle is null) return;
         followToggle.IsOn = following;
         followToggle.onValueChanged.AddListener(SetFollowing);
     }
 
-    public void SetFollowing(bool on) => following = on;
+    public void SetFollowing(bool on)
+    {
+        following = on;
+        ShowMode();
+    }
+
+    private void ShowMode()
+    {
+        if (modeLabel is not null) modeLabel.Text = following ? FollowingText : FreeText;
+    }
 
     protected override void OnFrame()
     {
         if (Input.GetKeyDown(FollowKey))
         {
             if (followToggle is not null) followToggle.IsOn = !following;
-            else following = !following;
+            else SetFollowing(!following);
         }
         if (!following || target is null || target.SceneObject.IsDestroyed) return;
 

@@ -16,14 +16,14 @@ public sealed class FFRManager : Component
         if (FFREnabled)
         {
             Scene.Headset.SetFoveationLevel(FoveationLevel.Low);
-            Log.Log(EnabledLine);
+            Log.Debug(EnabledLine);
         }
         else
         {
             Scene.Headset.SetFoveationLevel(FoveationLevel.Off);
-            Log.Log(DisabledLine);
+            Log.Debug(DisabledLine);
         }
     }
 
-    protected override void OnStart() => Log.Log("Start");
+    protected override void OnStart() => Log.Debug("Start");
 }

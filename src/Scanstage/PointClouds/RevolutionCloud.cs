@@ -47,18 +47,34 @@ public static class RevolutionCloud
 
     /// <summary>
     /// Refills <paramref name="cloud"/> (columns × channels, organized) from a sensor's revolution,
-    /// laid out as the sensor keeps it (<c>[column * channels + channel]</c>), turned into rows per
-    /// channel. The sensor frame is the sensor's own at each firing, as a real sensor reports its
-    /// points; the world frame uses the world positions. <paramref name="startPose"/> is the
-    /// sensor's world pose when the revolution began: the viewpoint in the world frame.
+    /// laid out as the sensor keeps it (<c>[column * channels + channel]</c>), turned into rows in
+    /// ring order (row = ring). The sensor frame is the sensor's own at each firing, as a real
+    /// sensor reports its points; the world frame uses the world positions.
+    /// <paramref name="startPose"/> is the sensor's world pose when the revolution began: the
+    /// viewpoint in the world frame. With <paramref name="second"/> returns (a dual sensor) the
+    /// cloud has twice the rows: the first returns' rings, then the second returns' in the same order.
     /// </summary>
-    public static void Fill(PointCloudData cloud, ReadOnlySpan<LidarPoint> revolution, SensorPose startPose, CloudFrame frame)
+    public static void Fill(PointCloudData cloud, ReadOnlySpan<LidarPoint> revolution, ReadOnlySpan<LidarPoint> second, SensorPose startPose, CloudFrame frame)
     {
         ArgumentNullException.ThrowIfNull(cloud);
-        if (!cloud.Organized || revolution.Length != cloud.Count)
-            throw new ArgumentException($"{revolution.Length} slots for an organized cloud of {cloud.Width} × {cloud.Height}.", nameof(revolution));
+        int layers = second.IsEmpty ? 1 : 2;
+        if (!cloud.Organized || revolution.Length * layers != cloud.Count || (!second.IsEmpty && second.Length != revolution.Length))
+            throw new ArgumentException($"{revolution.Length} slots ({layers} returns) for an organized cloud of {cloud.Width} × {cloud.Height}.", nameof(revolution));
+        Layer(cloud, revolution, 0, frame);
+        if (!second.IsEmpty) Layer(cloud, second, cloud.Height / 2, frame);
+        var pose = new SensorPose(startPose.Position, startPose.Rotation);
+        cloud.Viewpoint = AxisConvention.ViewpointIn(pose, frame);
+        cloud.Frame = frame;
+    }
+
+    /// <summary>As <see cref="Fill(PointCloudData, ReadOnlySpan{LidarPoint}, ReadOnlySpan{LidarPoint}, SensorPose, CloudFrame)"/> for first returns only.</summary>
+    public static void Fill(PointCloudData cloud, ReadOnlySpan<LidarPoint> revolution, SensorPose startPose, CloudFrame frame) =>
+        Fill(cloud, revolution, ReadOnlySpan<LidarPoint>.Empty, startPose, frame);
+
+    private static void Layer(PointCloudData cloud, ReadOnlySpan<LidarPoint> revolution, int firstRow, CloudFrame frame)
+    {
         var points = cloud.Points;
-        int columns = cloud.Width, channels = cloud.Height;
+        int columns = cloud.Width, channels = revolution.Length / columns;
         bool world = frame == CloudFrame.World;
         for (int column = 0; column < columns; column++)
         {
@@ -66,7 +82,9 @@ public static class RevolutionCloud
             for (int channel = 0; channel < channels; channel++)
             {
                 ref readonly var s = ref slots[channel];
-                ref var target = ref points[channel * columns + column];
+                // A slot not yet fired (ring out of range) keeps its row by channel.
+                int row = s.Ring < channels ? s.Ring : channel;
+                ref var target = ref points[(firstRow + row) * columns + column];
                 if (s.Hit)
                 {
                     var p = AxisConvention.ToRobotics(world ? s.WorldPosition : s.SensorPosition);
@@ -78,8 +96,5 @@ public static class RevolutionCloud
                 }
             }
         }
-        var pose = new SensorPose(startPose.Position, startPose.Rotation);
-        cloud.Viewpoint = AxisConvention.ViewpointIn(pose, frame);
-        cloud.Frame = frame;
     }
 }

@@ -1,3 +1,4 @@
+using Scanstage.Engine.Input;
 using System.Globalization;
 using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
@@ -19,6 +20,11 @@ public sealed class LidarReadout : Component
 
     public const string PauseLabel = "Pause";
     public const string ResumeLabel = "Resume";
+    /// <summary>The step button's label with Shift held: what a click then runs.</summary>
+    public const string StepRevolutionLabel = "Step 1 rev";
+
+    /// <summary>The step button's own label (its amount without Shift).</summary>
+    public string stepLabel = "Step";
 
     public SensorRig? rig;
     public TextLabel? rateLabel;
@@ -78,6 +84,9 @@ public sealed class LidarReadout : Component
 
     protected override void OnFrame()
     {
+        // The button says what a click runs now: one step, or with Shift held a revolution.
+        if (stepButton is not null)
+            stepButton.label = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? StepRevolutionLabel : stepLabel;
         if (Time.Now < nextRefresh) return;
         Refresh();
     }
@@ -118,6 +127,7 @@ public sealed class LidarReadout : Component
         {
             shownPaused = paused;
             pauseButton.label = r.Paused ? ResumeLabel : PauseLabel;
+            if (stepButton is not null) stepButton.interactable = r.Paused;
         }
     }
 

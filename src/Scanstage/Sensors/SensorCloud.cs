@@ -47,22 +47,33 @@ public sealed class SensorCloud : Component
         long from = Math.Max(mark, s.OldestHeldColumn);
         if (from >= written) return;
         int channels = s.Profile.Channels, columns = s.Profile.Columns;
+        int layer = s.Profile.RaysPerRevolution;
+        bool dual = vertices.Length > layer;
         for (long g = from; g < written; g++)
         {
-            var column = s.Column(g);
             int slot = (int)(g % columns) * channels;
-            for (int c = 0; c < column.Length; c++)
-            {
-                ref readonly var p = ref column[c];
-                vertices[slot + c] = p.Hit ? p.WorldPosition : NoPoint;
-                colors[slot + c] = Palette[p.Intensity];
-            }
+            Copy(s.Column(g), slot);
+            // A dual sensor's second returns are drawn as a second ring of slots after the first.
+            if (dual) Copy(s.SecondColumn(g), layer + slot);
         }
         mark = written;
         int first = (int)(from % columns), count = (int)(written - from);
         int head = Math.Min(count, columns - first);
         WriteSlots(first * channels, head * channels);
         if (count > head) WriteSlots(0, (count - head) * channels);
+        if (!dual) return;
+        WriteSlots(layer + first * channels, head * channels);
+        if (count > head) WriteSlots(layer, (count - head) * channels);
+    }
+
+    private void Copy(ReadOnlySpan<LidarPoint> column, int slot)
+    {
+        for (int c = 0; c < column.Length; c++)
+        {
+            ref readonly var p = ref column[c];
+            vertices[slot + c] = p.Hit ? p.WorldPosition : NoPoint;
+            colors[slot + c] = Palette[p.Intensity];
+        }
     }
 
     private void WriteSlots(int start, int length) =>
@@ -70,7 +81,7 @@ public sealed class SensorCloud : Component
 
     private void Build(SpinningLidar s)
     {
-        int count = s.Profile.RaysPerRevolution;
+        int count = s.Profile.RaysPerRevolution * (s.Profile.ReturnMode == ReturnMode.Dual ? 2 : 1);
         vertices = new Vector3[count];
         colors = new Color[count];
         for (int i = 0; i < count; i++)

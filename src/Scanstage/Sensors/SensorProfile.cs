@@ -73,7 +73,95 @@ public sealed class SensorProfile
         if (fault is not null) throw new ArgumentException($"Sensor profile '{name}': {fault}");
     }
 
+    /// <summary>Largest beam divergence a profile may have, degrees (full angle).</summary>
+    public const float MaxBeamDivergence = 2f;
+
     public string Name { get; }
+
+    /// <summary>How rings are numbered, and so the row order of organized clouds.</summary>
+    public RingOrder RingOrder { get; init; }
+
+    /// <summary>
+    /// Whether each firing sees the head turned by its firing offset (azimuth = column azimuth +
+    /// 360° × rate × offset), as the makers' manuals compute a precise azimuth per firing.
+    /// </summary>
+    public bool PrecisionAzimuth { get; init; }
+
+    /// <summary>Full angle of the beam's cone, degrees; 0 casts one ray per beam.</summary>
+    public float BeamDivergence
+    {
+        get => beamDivergence;
+        init => beamDivergence = float.IsFinite(value) && value >= 0f && value <= MaxBeamDivergence
+            ? value
+            : throw new ArgumentException(FormattableString.Invariant($"Sensor profile '{Name}': beamDivergence must lie within 0 … {MaxBeamDivergence} degrees"));
+    }
+
+    /// <summary>Which echoes of a beam are reported.</summary>
+    public ReturnMode ReturnMode { get; init; }
+
+    /// <summary>
+    /// Reflectivity (0–1) at which <see cref="MaxRange"/> is stated: a return needs the energy such a
+    /// surface gives at that range. 0 for none: everything within reach returns.
+    /// </summary>
+    public float DetectionReflectivity
+    {
+        get => detectionReflectivity;
+        init => detectionReflectivity = float.IsFinite(value) && value >= 0f && value <= 1f
+            ? value
+            : throw new ArgumentException($"Sensor profile '{Name}': detectionReflectivity must lie within 0 … 1");
+    }
+
+    /// <summary>The modes the unit offers (empty: only its own); see <see cref="ModesByRate"/>.</summary>
+    public IReadOnlyList<SensorMode> Modes { get; init; } = Array.Empty<SensorMode>();
+
+    /// <summary>True when a mode is named by its rate alone ("20Hz"), false for columns × rate ("1024x20").</summary>
+    public bool ModesByRate { get; init; }
+
+    private float beamDivergence;
+    private float detectionReflectivity;
+
+    /// <summary>The same unit run at another mode, or with another return mode.</summary>
+    public SensorProfile With(SensorMode? mode = null, ReturnMode? returnMode = null)
+    {
+        var m = mode ?? new SensorMode(Columns, RotationHz);
+        return new SensorProfile(Name, elevations, m.Columns, m.RotationHz, MinRange, MaxRange, RangeNoise, Dropout, Attenuation, azimuthOffsets,
+            firingOffsets)
+        {
+            RingOrder = RingOrder,
+            PrecisionAzimuth = PrecisionAzimuth,
+            BeamDivergence = BeamDivergence,
+            ReturnMode = returnMode ?? ReturnMode,
+            DetectionReflectivity = DetectionReflectivity,
+            Modes = Modes,
+            ModesByRate = ModesByRate,
+        };
+    }
+
+    /// <summary>
+    /// The ring of each channel (firing order) under <see cref="RingOrder"/>: a permutation of
+    /// 0 … channels − 1. Beams of one elevation keep their firing order.
+    /// </summary>
+    public int[] Rings()
+    {
+        var ring = new int[Channels];
+        if (RingOrder == RingOrder.Firing)
+        {
+            for (int c = 0; c < ring.Length; c++) ring[c] = c;
+            return ring;
+        }
+        var order = new int[Channels];
+        for (int c = 0; c < order.Length; c++) order[c] = c;
+        var e = elevations;
+        bool up = RingOrder == RingOrder.Elevation;
+        Array.Sort(order, (a, b) =>
+        {
+            int byElevation = up ? e[a].CompareTo(e[b]) : e[b].CompareTo(e[a]);
+            return byElevation != 0 ? byElevation : a.CompareTo(b);
+        });
+        for (int r = 0; r < order.Length; r++) ring[order[r]] = r;
+        return ring;
+    }
+
     public int Channels => elevations.Length;
     public int Columns { get; }
     public float RotationHz { get; }

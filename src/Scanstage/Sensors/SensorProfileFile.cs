@@ -9,7 +9,9 @@ namespace Scanstage.Sensors;
 /// or <c>uniform</c> {<c>top</c>, <c>bottom</c>, <c>count</c>}, optional <c>azimuthOffsets</c>
 /// (degrees) and <c>firingOffsets</c> (seconds), <c>columns</c>, <c>rotationHz</c>,
 /// <c>maxRange</c>, and optional <c>minRange</c>, <c>rangeNoise</c>, <c>dropout</c>,
-/// <c>attenuation</c> (0 when absent).
+/// <c>attenuation</c> (0 when absent), <c>ringOrder</c> (firing, elevation: 0 the lowest, row: 0
+/// the top), <c>returnMode</c> (strongest, last, dual), <c>precisionAzimuth</c>,
+/// <c>beamDivergence</c> (degrees) and <c>detectionReflectivity</c> (the reflectivity maxRange holds at).
 /// </summary>
 public static class SensorProfileFile
 {
@@ -111,9 +113,26 @@ public static class SensorProfileFile
                     if (MathF.Abs(azimuth[i]) > SensorProfile.MaxAzimuthOffset)
                         throw new SensorProfileException(source, $"azimuthOffsets[{i}]", FormattableString.Invariant($"must lie within -{SensorProfile.MaxAzimuthOffset} … {SensorProfile.MaxAzimuthOffset} degrees"));
 
+            var ringOrder = Choice(root, "ringOrder", source, RingOrder.Firing);
+            var returnMode = Choice(root, "returnMode", source, ReturnMode.Strongest);
+            bool precision = Flag(root, "precisionAzimuth", source);
+            float divergence = Number(root, "beamDivergence", source, required: false);
+            if (divergence < 0f || divergence > SensorProfile.MaxBeamDivergence)
+                throw new SensorProfileException(source, "beamDivergence", FormattableString.Invariant($"must lie within 0 … {SensorProfile.MaxBeamDivergence} degrees (the beam's full angle)"));
+            float reference = Number(root, "detectionReflectivity", source, required: false);
+            if (reference < 0f || reference > 1f)
+                throw new SensorProfileException(source, "detectionReflectivity", "must lie within 0 … 1 (the reflectivity maxRange is stated at; 0 for none)");
+
             try
             {
-                return new SensorProfile(name, elevations, columns, rate, minRange, maxRange, noise, dropout, attenuation, azimuth, firing);
+                return new SensorProfile(name, elevations, columns, rate, minRange, maxRange, noise, dropout, attenuation, azimuth, firing)
+                {
+                    RingOrder = ringOrder,
+                    ReturnMode = returnMode,
+                    PrecisionAzimuth = precision,
+                    BeamDivergence = divergence,
+                    DetectionReflectivity = reference,
+                };
             }
             catch (ArgumentException ex)
             {
@@ -170,6 +189,27 @@ public static class SensorProfileFile
             i++;
         }
         return values;
+    }
+
+    /// <summary>An optional name of one of <typeparamref name="T"/>'s values, case ignored.</summary>
+    private static T Choice<T>(JsonElement obj, string field, string source, T absent) where T : struct, Enum
+    {
+        if (!obj.TryGetProperty(field, out var e) || e.ValueKind == JsonValueKind.Null) return absent;
+        string? text = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+        if (text is not null && !int.TryParse(text, out _) && Enum.TryParse<T>(text, ignoreCase: true, out var value)) return value;
+        string names = string.Join(", ", Enum.GetNames<T>()).ToLowerInvariant();
+        throw new SensorProfileException(source, field, $"must be one of {names}");
+    }
+
+    private static bool Flag(JsonElement obj, string field, string source)
+    {
+        if (!obj.TryGetProperty(field, out var e) || e.ValueKind == JsonValueKind.Null) return false;
+        return e.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new SensorProfileException(source, field, "must be true or false"),
+        };
     }
 
     private static float Number(JsonElement obj, string field, string source, bool required, string prefix = "")

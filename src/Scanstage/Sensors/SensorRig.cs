@@ -1,4 +1,6 @@
+using Scanstage.Engine.Input;
 using Scanstage.Engine.Physics;
+using Scanstage.Engine.Runtime;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Mathematics;
@@ -67,7 +69,6 @@ public sealed class SensorRig : Component
     private readonly List<SceneObject> clouds = new(MaxSensors);
     private readonly List<SensorProfile> choices = new(SensorProfiles.All);
     private SensorProfile profile = SensorProfiles.Os1x64;
-    private bool paused;
 
     /// <summary>Raised after the sensors, the profile or the profile choices change.</summary>
     public event Action? Changed;
@@ -79,7 +80,8 @@ public sealed class SensorRig : Component
     /// <summary>The profiles offered: the built-ins, then any given from outside.</summary>
     public IReadOnlyList<SensorProfile> Choices => choices;
 
-    public bool Paused => paused;
+    /// <summary>Whether the simulation stands still: the world and every sensor, not only these.</summary>
+    public bool Paused => Scene?.Time.Paused ?? false;
 
     /// <summary>Puts the first sensor on <paramref name="mount"/> (its frame: +Z ahead, +Y up).</summary>
     public SpinningLidar AddSensorAt(SceneObject mount)
@@ -87,7 +89,6 @@ public sealed class SensorRig : Component
         var lidar = mount.AddComponent<SpinningLidar>();
         lidar.layerMask = layerMask;
         if (!ReferenceEquals(lidar.Profile, profile)) lidar.SetProfile(profile);
-        lidar.Paused = paused;
         sensors.Add(lidar);
         clouds.Add(AddCloud(lidar, sensors.Count));
         Changed?.Invoke();
@@ -137,17 +138,32 @@ public sealed class SensorRig : Component
         SetProfile(extra);
     }
 
+    /// <summary>Pauses or resumes the whole simulation (the world's motion and the sensors); the camera stays free.</summary>
     public void SetPaused(bool value)
     {
-        paused = value;
-        foreach (var s in sensors) s.Paused = value;
+        if (Scene is null) return;
+        Scene.Time.Paused = value;
         Changed?.Invoke();
     }
 
-    /// <summary>While paused, lets every sensor sweep exactly one more fixed step.</summary>
-    public void StepOnce()
+    /// <summary>While paused, runs the simulation one fixed step on.</summary>
+    public void StepOnce() => Scene?.Time.RequestSteps(1);
+
+    /// <summary>Fixed steps of one revolution of the first sensor, rounded up.</summary>
+    public int StepsPerRevolution
     {
-        foreach (var s in sensors) s.StepOnce();
+        get
+        {
+            float hz = profile.RotationHz, dt = Scene?.Time.FixedDeltaTime ?? 0.02f;
+            return hz > 0f && dt > 0f ? Math.Clamp((int)MathF.Ceiling(1f / (hz * dt) - 1e-4f), 1, FrameClock.MaxRequestedSteps) : 1;
+        }
+    }
+
+    /// <summary>The Step button: one fixed step, or with Shift held one revolution of the first sensor.</summary>
+    public void StepByButton()
+    {
+        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        Scene?.Time.RequestSteps(shift ? StepsPerRevolution : 1);
     }
 
     /// <summary>The names of the profile choices, in order.</summary>

@@ -23,6 +23,7 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
     private float[] sinColumn = Array.Empty<float>();
     private float[] columnAzimuth = Array.Empty<float>();
     private float[] cosColumn = Array.Empty<float>();
+    private ushort[] ringOf = Array.Empty<ushort>();
     private float minRange;
     private float maxRange;
     private float rangeNoise;
@@ -31,21 +32,25 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
     private ulong stream;
 
     // Two organized halves: revolution r is written into half r & 1, so the latest complete one
-    // stays whole while the next is written in place.
+    // stays whole while the next is written in place. Second returns, when the profile gives
+    // them, have halves of their own laid out the same way.
     private LidarPoint[] points = Array.Empty<LidarPoint>();
+    private LidarPoint[] secondPoints = Array.Empty<LidarPoint>();
     private readonly SensorPose[] startPoses = new SensorPose[2];
     private readonly int[] revolutionHits = new int[2];
+    private readonly int[] revolutionSecondHits = new int[2];
+    private readonly int[] revolutionLabelled = new int[2];
 
-    // One step's rays, sized for the longest step seen.
-    private int rayCapacity;
+    // One step's rays, sized for the longest step seen: each beam is cast as sub-rays beamRays
+    // apart, ray i belonging to beam i / beamRays.
     private Vector3[] origins = Array.Empty<Vector3>();
     private Vector3[] directions = Array.Empty<Vector3>();
     private RaycastHit[] hits = Array.Empty<RaycastHit>();
-    // Which (column, channel) ray i is: listed for staggered channels; for channels that fire
-    // together, rays run column by column from stepFirstCast and need no list.
-    private long[] rayColumn = Array.Empty<long>();
-    private int[] rayChannel = Array.Empty<int>();
-    private bool listedRays;
+    // Which (column, channel) beam b is: listed for staggered channels; for channels that fire
+    // together, beams run column by column from stepFirstCast and need no list.
+    private long[] beamColumn = Array.Empty<long>();
+    private int[] beamChannel = Array.Empty<int>();
+    private bool listedBeams;
     private long stepFirstCast;
 
     private readonly SurfaceReflectivity surfaces = new();
@@ -58,22 +63,31 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
     private long stepFirstColumn;
     private Quaternion[] stepRotations = Array.Empty<Quaternion>();
 
-    private double sensorTime;
-    private long columnsCompleted;
-    private long latestRevolution = -1;
-    private SensorPose previousPose;
-    private bool hasPreviousPose;
-    private long raysCast;
-    private long returns;
-    private long steps;
+    // Everything a run of the sensor counts, replaced whole when the profile is set.
+    private RunState run = RunState.Fresh;
 
-    // Figures for the report: the step's wall time over a window, and bytes this thread
-    // allocated per warm step.
+    // Figures for the report: the step's wall time over a window.
     private readonly SampleWindow castMs = new(512);
-    private long warmSteps;
-    private long warmAllocated;
-    private long hashedRevolution = -1;
-    private ulong revolutionHash;
+
+    /// <summary>A sweep's progress and tallies since the profile was set.</summary>
+    private struct RunState
+    {
+        public int RayCapacity;
+        public double SensorTime;
+        public long ColumnsCompleted;
+        public long LatestRevolution;
+        public SensorPose PreviousPose;
+        public bool HasPreviousPose;
+        public long RaysCast;
+        public long Returns;
+        public long Steps;
+        public long WarmSteps;
+        public long WarmAllocated;
+        public long HashedRevolution;
+        public ulong RevolutionHash;
+
+        public static RunState Fresh => new() { LatestRevolution = -1, HashedRevolution = -1 };
+    }
 
     private void Prepare()
     {
@@ -96,6 +110,8 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
         sinAzimuthOffset = new float[channels];
         cosAzimuthOffset = new float[channels];
         azimuthOffset = new float[channels];
+        ringOf = new ushort[channels];
+        var rings = p.Rings();
         maxFiringOffset = 0;
         for (int c = 0; c < channels; c++)
         {
@@ -104,10 +120,13 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
             double e = p.Elevations[c] * Math.PI / 180.0;
             sinElevation[c] = (float)Math.Sin(e);
             cosElevation[c] = (float)Math.Cos(e);
-            azimuthOffset[c] = p.AzimuthOffsets[c];
-            double a = p.AzimuthOffsets[c] * Math.PI / 180.0;
+            // The head keeps turning while a column's channels fire one after another.
+            double offset = p.AzimuthOffsets[c] + (p.PrecisionAzimuth ? 360.0 * p.RotationHz * firingOffset[c] : 0.0);
+            azimuthOffset[c] = (float)offset;
+            double a = offset * Math.PI / 180.0;
             sinAzimuthOffset[c] = (float)Math.Sin(a);
             cosAzimuthOffset[c] = (float)Math.Cos(a);
+            ringOf[c] = (ushort)rings[c];
         }
         sinColumn = new float[columns];
         cosColumn = new float[columns];
@@ -119,21 +138,20 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
             sinColumn[j] = (float)Math.Sin(a);
             cosColumn[j] = (float)Math.Cos(a);
         }
+        PrepareReturns(p);
 
         points = new LidarPoint[2 * raysPerRevolution];
+        secondPoints = returnMode == ReturnMode.Dual ? new LidarPoint[2 * raysPerRevolution] : Array.Empty<LidarPoint>();
         Array.Clear(revolutionHits);
-        rayCapacity = 0;
-        sensorTime = 0;
-        columnsCompleted = 0;
-        latestRevolution = -1;
-        hasPreviousPose = false;
-        raysCast = 0;
-        returns = 0;
-        steps = 0;
+        Array.Clear(revolutionSecondHits);
+        Array.Clear(revolutionLabelled);
+        // Where the sensor stood before is still where the next sweep starts from.
+        var kept = run;
+        run = RunState.Fresh;
+        run.PreviousPose = kept.PreviousPose;
+        run.HasPreviousPose = kept.HasPreviousPose;
         castMs.Clear();
-        warmSteps = 0;
-        warmAllocated = 0;
-        hashedRevolution = -1;
+        posesHeld = 0;
         profileVersion++;
     }
 
@@ -141,14 +159,14 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
     {
         long columnsPerStep = (long)Math.Ceiling(stepSeconds / columnSeconds) + 2;
         int perStep = (int)(columnsPerStep * channels);
-        if (perStep <= rayCapacity) return;
+        if (perStep <= run.RayCapacity) return;
         stepRotations = new Quaternion[columnsPerStep + 1];
-        rayCapacity = perStep;
-        origins = new Vector3[perStep];
-        directions = new Vector3[perStep];
-        hits = new RaycastHit[perStep];
-        rayColumn = new long[perStep];
-        rayChannel = new int[perStep];
+        run.RayCapacity = perStep;
+        origins = new Vector3[perStep * beamRays];
+        directions = new Vector3[perStep * beamRays];
+        hits = new RaycastHit[perStep * beamRays];
+        beamColumn = new long[perStep];
+        beamChannel = new int[perStep];
     }
 
     /// <summary>
@@ -162,14 +180,15 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
         long started = TickClock.Now;
 
         var now = CurrentPose;
-        var before = hasPreviousPose ? previousPose : now;
-        double t0 = sensorTime, t1 = sensorTime + stepSeconds;
+        var before = run.HasPreviousPose ? run.PreviousPose : now;
+        double t0 = run.SensorTime, t1 = run.SensorTime + stepSeconds;
         // A span of at most half a revolution writes each organized slot at most once, so a
         // step longer than that is swept in parts, the pose interpolated at their bounds.
         int parts = (int)Math.Min(1 << 16, Math.Ceiling(stepSeconds / (revolutionSeconds * 0.5)));
         if (parts < 1) parts = 1;
         EnsureRayCapacity(stepSeconds / parts);
         surfaces.Refresh(Scene.Physics);
+        HoldPose(t0, before);
         for (int k = 0; k < parts; k++)
         {
             double a = k == 0 ? t0 : t0 + stepSeconds * k / parts;
@@ -179,23 +198,24 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
             SweepSpan(a, b, poseA, poseB);
         }
 
-        sensorTime = t1;
-        previousPose = now;
-        hasPreviousPose = true;
-        steps++;
+        run.SensorTime = t1;
+        HoldPose(t1, now);
+        run.PreviousPose = now;
+        run.HasPreviousPose = true;
+        run.Steps++;
 
-        castMs.Add(TickClock.MillisecondsSince(started));
+        castMs.Add((float)TickClock.MillisecondsSince(started));
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         // The first revolution sizes what a step needs; from then on a step should cost nothing.
-        if (latestRevolution >= 0)
+        if (run.LatestRevolution >= 0)
         {
-            warmSteps++;
-            warmAllocated += allocated;
+            run.WarmSteps++;
+            run.WarmAllocated += allocated;
         }
     }
 
     /// <summary>
-    /// Casts every ray whose firing time falls in [<paramref name="t0"/>, <paramref name="t1"/>),
+    /// Casts every beam whose firing time falls in [<paramref name="t0"/>, <paramref name="t1"/>),
     /// the sensor moving from <paramref name="before"/> to <paramref name="now"/> meanwhile.
     /// </summary>
     private void SweepSpan(double t0, double t1, SensorPose before, SensorPose now)
@@ -208,9 +228,9 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
         // Only which (column, channel) fire in the span is worked out here; where each ray
         // starts and points is filled in by the threads that cast it.
         int n = 0;
-        long g = columnsCompleted;
+        long g = run.ColumnsCompleted;
         stepFirstColumn = g;
-        listedRays = maxFiringOffset > 0;
+        listedBeams = maxFiringOffset > 0;
         stepFirstCast = -1;
         for (; g * columnSeconds < t1; g++)
         {
@@ -226,8 +246,10 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
                 int h = (int)(revolution & 1);
                 startPoses[h] = new SensorPose(Vector3.Lerp(before.Position, now.Position, s), rotation);
                 revolutionHits[h] = 0;
+                revolutionSecondHits[h] = 0;
+                revolutionLabelled[h] = 0;
             }
-            if (!listedRays)
+            if (!listedBeams)
             {
                 // Every channel fires at the column's start.
                 if (columnStart < t0) continue;
@@ -239,30 +261,30 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
             {
                 double t = columnStart + firingOffset[c];
                 if (t < t0 || t >= t1) continue;
-                rayColumn[n] = g;
-                rayChannel[n] = c;
+                beamColumn[n] = g;
+                beamChannel[n] = c;
                 n++;
             }
         }
 
-        if (n > 0) Scene.Physics.RaycastBatch(origins, directions, n, maxRange, hits, layerMask, this);
-        raysCast += n;
+        if (n > 0) Scene.Physics.RaycastBatch(origins, directions, n * beamRays, maxRange, hits, layerMask, this);
+        run.RaysCast += n;
 
         // Columns whose last channel has fired are complete; a completed last column completes
         // its revolution.
-        while ((columnsCompleted * columnSeconds) + maxFiringOffset < t1)
+        while ((run.ColumnsCompleted * columnSeconds) + maxFiringOffset < t1)
         {
-            long revolution = columnsCompleted / columns;
-            if (columnsCompleted - revolution * columns == columns - 1) latestRevolution = revolution;
-            columnsCompleted++;
+            long revolution = run.ColumnsCompleted / columns;
+            if (run.ColumnsCompleted - revolution * columns == columns - 1) run.LatestRevolution = revolution;
+            run.ColumnsCompleted++;
         }
     }
 
     /// <summary>
-    /// Walks the step's rays of one chunk in order: each ray's global column, channel,
-    /// revolution and column within it, without a division per ray where channels fire together.
+    /// Walks the step's beams of one chunk in order: each beam's global column, channel,
+    /// revolution and column within it, without a division per beam where channels fire together.
     /// </summary>
-    private struct RayCursor
+    private struct BeamCursor
     {
         private readonly SpinningLidar owner;
         private readonly int first;
@@ -272,14 +294,14 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
         public long Revolution;
         public int Column;
 
-        public RayCursor(SpinningLidar owner, int start)
+        public BeamCursor(SpinningLidar owner, int start)
         {
             this.owner = owner;
             first = start;
-            if (owner.listedRays)
+            if (owner.listedBeams)
             {
-                G = owner.rayColumn[start];
-                C = owner.rayChannel[start];
+                G = owner.beamColumn[start];
+                C = owner.beamChannel[start];
             }
             else
             {
@@ -292,14 +314,14 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
             lastColumn = G;
         }
 
-        /// <summary>Moves to ray <paramref name="i"/>; rays are visited in order from the start.</summary>
-        public void MoveTo(int i)
+        /// <summary>Moves to beam <paramref name="b"/>; beams are visited in order from the start.</summary>
+        public void MoveTo(int b)
         {
-            if (i == first) return;
-            if (owner.listedRays)
+            if (b == first) return;
+            if (owner.listedBeams)
             {
-                G = owner.rayColumn[i];
-                C = owner.rayChannel[i];
+                G = owner.beamColumn[b];
+                C = owner.beamChannel[b];
                 if (G == lastColumn) return;
                 lastColumn = G;
                 Revolution = G / owner.columns;
@@ -315,109 +337,28 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
         }
     }
 
-    void IRaycastChunkHandler.PrepareChunk(int start, int count)
-    {
-        int end = start + count;
-        var before = stepBefore;
-        var now = stepNow;
-        var ray = new RayCursor(this, start);
-        for (int i = start; i < end; i++)
-        {
-            ray.MoveTo(i);
-            long g = ray.G;
-            int c = ray.C;
-            int column = ray.Column;
-            float sp = (float)((g * columnSeconds + firingOffset[c] - stepStart) / stepLength);
-            origins[i] = Vector3.Lerp(before.Position, now.Position, sp);
-            directions[i] = Vector3.Transform(LocalDirection(column, c), stepRotations[g - stepFirstColumn]);
-        }
-    }
-
-    void IRaycastChunkHandler.OnChunkCast(int start, int count)
-    {
-        int end = start + count;
-        int hits0 = 0, hits1 = 0;
-        long found = 0;
-        var buffer = points;
-        // Neighbouring rays mostly hit the same collider: look its surface up once.
-        Collider? lastCollider = null;
-        float reflectivity = 0f;
-        bool retro = false;
-        ushort label = 0, instance = 0;
-        var ray = new RayCursor(this, start);
-        for (int i = start; i < end; i++)
-        {
-            ray.MoveTo(i);
-            long g = ray.G;
-            int c = ray.C;
-            long revolution = ray.Revolution;
-            int column = ray.Column;
-            int slot = (int)(revolution & 1) * raysPerRevolution + column * channels + c;
-            ref var p = ref buffer[slot];
-            p.Ring = (ushort)c;
-            float azimuth = columnAzimuth[column] + azimuthOffset[c];
-            azimuth %= 360f;
-            if (azimuth < 0f) azimuth += 360f;
-            p.Azimuth = azimuth;
-            p.Time = (float)(g * columnSeconds + firingOffset[c] - revolution * revolutionSeconds);
-            ref readonly var hit = ref hits[i];
-            var collider = hit.Collider;
-            bool keep = collider is not null && hit.Distance >= minRange;
-            if (keep && dropout > 0f && RayNoise.Uniform(stream, g, c, 0) < dropout) keep = false;
-            if (!keep)
-            {
-                p.SensorPosition = default;
-                p.WorldPosition = default;
-                p.Range = 0f;
-                p.Intensity = 0;
-                p.Label = 0;
-                p.Instance = 0;
-                p.Hit = false;
-                continue;
-            }
-            float range = hit.Distance;
-            if (rangeNoise > 0f)
-                range = MathF.Max(0f, range + rangeNoise * RayNoise.Gaussian(stream, g, c));
-            var direction = directions[i];
-            float cos = -Vector3.Dot(hit.Normal, direction);
-            if (!ReferenceEquals(collider, lastCollider))
-            {
-                surfaces.Get(collider!, out reflectivity, out retro, out label, out instance);
-                lastCollider = collider;
-            }
-            p.Intensity = LidarIntensity.Of(reflectivity, cos, hit.Distance, attenuation, retro);
-            p.SensorPosition = LocalDirection(column, c) * range;
-            p.WorldPosition = origins[i] + direction * range;
-            p.Range = range;
-            p.Label = label;
-            p.Instance = instance;
-            p.Hit = true;
-            found++;
-            if (slot < raysPerRevolution) hits0++;
-            else hits1++;
-        }
-        if (hits0 != 0) Interlocked.Add(ref revolutionHits[0], hits0);
-        if (hits1 != 0) Interlocked.Add(ref revolutionHits[1], hits1);
-        if (found != 0) Interlocked.Add(ref returns, found);
-    }
-
     /// <summary>
-    /// A 64-bit hash (FNV-1a over 64-bit words) of every slot of the latest complete revolution:
-    /// the same seed and settings give the same value. 0 before a revolution completes.
+    /// A 64-bit hash (FNV-1a over 64-bit words) of every slot of the latest complete revolution,
+    /// second returns included: the same seed and settings give the same value. 0 before a
+    /// revolution completes.
     /// </summary>
     public ulong LastRevolutionHash()
     {
-        if (latestRevolution < 0) return 0;
-        if (hashedRevolution == latestRevolution) return revolutionHash;
-        var words = MemoryMarshal.Cast<LidarPoint, ulong>(LastRevolution);
+        if (run.LatestRevolution < 0) return 0;
+        if (run.HashedRevolution == run.LatestRevolution) return run.RevolutionHash;
         ulong h = 14695981039346656037UL;
-        foreach (ulong w in words)
+        foreach (ulong w in MemoryMarshal.Cast<LidarPoint, ulong>(LastRevolution))
         {
             h ^= w;
             h *= 1099511628211UL;
         }
-        hashedRevolution = latestRevolution;
-        revolutionHash = h;
+        foreach (ulong w in MemoryMarshal.Cast<LidarPoint, ulong>(LastRevolutionSecond))
+        {
+            h ^= w;
+            h *= 1099511628211UL;
+        }
+        run.HashedRevolution = run.LatestRevolution;
+        run.RevolutionHash = h;
         return h;
     }
 
@@ -425,8 +366,8 @@ public sealed partial class SpinningLidar : IRaycastChunkHandler
     public double CastMsPercentile(double percentile) => Percentiles.Of(castMs, percentile);
 
     /// <summary>Bytes allocated on the stepping thread per step once the first revolution completed.</summary>
-    public double AllocatedBytesPerStep => warmSteps > 0 ? (double)warmAllocated / warmSteps : 0;
+    public double AllocatedBytesPerStep => run.WarmSteps > 0 ? (double)run.WarmAllocated / run.WarmSteps : 0;
 
     /// <summary>Fixed steps swept since the profile was set.</summary>
-    public long Steps => steps;
+    public long Steps => run.Steps;
 }

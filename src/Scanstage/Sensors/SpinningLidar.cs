@@ -20,6 +20,9 @@ public sealed partial class SpinningLidar : Component
     /// <summary>Layers the rays see.</summary>
     public int layerMask = PhysicsWorld.DefaultRaycastLayers;
 
+    /// <summary>Whether each return carries the class and instance of what it hit.</summary>
+    public bool groundTruth = true;
+
     /// <summary>Tells this sensor's noise apart from another's under the same seed; the object's name when empty.</summary>
     public string noiseStream = "";
 
@@ -78,7 +81,17 @@ public sealed partial class SpinningLidar : Component
         SensorStats.EnsureIn(Scene);
     }
 
-    protected override void OnEnable() => hasPreviousPose = false;
+    // Sweeps start where the sensor stands when it starts (or comes back), not where the first
+    // step has already taken it.
+    protected override void OnEnable() => KeepPose();
+
+    protected override void OnStart() => KeepPose();
+
+    private void KeepPose()
+    {
+        run.PreviousPose = CurrentPose;
+        run.HasPreviousPose = true;
+    }
 
     protected override void OnFixedStep()
     {
@@ -86,8 +99,8 @@ public sealed partial class SpinningLidar : Component
         {
             if (stepsRequested <= 0)
             {
-                // The clock stands still; when it goes on, it must not sweep across the jump.
-                hasPreviousPose = false;
+                // The clock stands still; when it goes on, it sweeps from where the sensor is then.
+                KeepPose();
                 return;
             }
             stepsRequested--;
@@ -99,48 +112,48 @@ public sealed partial class SpinningLidar : Component
     public SensorPose CurrentPose => new(Transform.Position, Transform.Rotation);
 
     /// <summary>Seconds the sensor has swept since its profile was set.</summary>
-    public double SimulatedSeconds => sensorTime;
+    public double SimulatedSeconds => run.SensorTime;
 
-    /// <summary>Rays cast since the profile was set.</summary>
-    public long RaysCast => raysCast;
+    /// <summary>Beams fired since the profile was set (one per channel and column, however many sub-rays sample it).</summary>
+    public long RaysCast => run.RaysCast;
 
-    /// <summary>Rays cast per simulated second.</summary>
-    public double RaysPerSecond => sensorTime > 0 ? raysCast / sensorTime : 0;
+    /// <summary>Beams fired per simulated second.</summary>
+    public double RaysPerSecond => run.SensorTime > 0 ? run.RaysCast / run.SensorTime : 0;
 
-    /// <summary>Share of the rays cast that gave a return.</summary>
-    public double HitFraction => raysCast > 0 ? (double)returns / raysCast : 0;
+    /// <summary>Share of the beams fired that gave a (first) return.</summary>
+    public double HitFraction => run.RaysCast > 0 ? (double)run.Returns / run.RaysCast : 0;
 
     /// <summary>Whether a complete revolution is held.</summary>
-    public bool HasRevolution => latestRevolution >= 0;
+    public bool HasRevolution => run.LatestRevolution >= 0;
 
     /// <summary>Index (0 the first) of the latest complete revolution, −1 before the first completes.</summary>
-    public long LastRevolutionIndex => latestRevolution;
+    public long LastRevolutionIndex => run.LatestRevolution;
 
     /// <summary>
     /// The latest complete revolution, organized: slot column × channels + channel, each with its
     /// hit flag. Empty before the first completes. Valid until the next fixed step.
     /// </summary>
     public ReadOnlySpan<LidarPoint> LastRevolution =>
-        latestRevolution < 0 ? ReadOnlySpan<LidarPoint>.Empty : points.AsSpan(Half(latestRevolution), raysPerRevolution);
+        run.LatestRevolution < 0 ? ReadOnlySpan<LidarPoint>.Empty : points.AsSpan(Half(run.LatestRevolution), raysPerRevolution);
 
     /// <summary>The sensor's pose when the latest complete revolution began (its column 0 fired).</summary>
-    public SensorPose LastRevolutionStartPose => latestRevolution < 0 ? CurrentPose : startPoses[(int)(latestRevolution & 1)];
+    public SensorPose LastRevolutionStartPose => run.LatestRevolution < 0 ? CurrentPose : startPoses[(int)(run.LatestRevolution & 1)];
 
     /// <summary>Returns in the latest complete revolution.</summary>
-    public int PointsLastRevolution => latestRevolution < 0 ? 0 : revolutionHits[(int)(latestRevolution & 1)];
+    public int PointsLastRevolution => run.LatestRevolution < 0 ? 0 : revolutionHits[(int)(run.LatestRevolution & 1)];
 
     /// <summary>
     /// Columns completed since the profile was set: a mark that only grows. Columns
     /// <see cref="OldestHeldColumn"/> … mark − 1 can be read with <see cref="Column"/>.
     /// </summary>
-    public long ColumnsWritten => columnsCompleted;
+    public long ColumnsWritten => run.ColumnsCompleted;
 
     /// <summary>The oldest column still held (the start of the latest complete revolution).</summary>
     public long OldestHeldColumn
     {
         get
         {
-            long current = columnsCompleted / columns;
+            long current = run.ColumnsCompleted / columns;
             return Math.Max(0, (current - 1) * columns);
         }
     }
@@ -151,7 +164,7 @@ public sealed partial class SpinningLidar : Component
     /// </summary>
     public ReadOnlySpan<LidarPoint> Column(long globalColumn)
     {
-        if (globalColumn < OldestHeldColumn || globalColumn >= columnsCompleted) return ReadOnlySpan<LidarPoint>.Empty;
+        if (globalColumn < OldestHeldColumn || globalColumn >= run.ColumnsCompleted) return ReadOnlySpan<LidarPoint>.Empty;
         long revolution = globalColumn / columns;
         int column = (int)(globalColumn - revolution * columns);
         return points.AsSpan(Half(revolution) + column * channels, channels);

@@ -20,6 +20,9 @@ public sealed class SurfaceReflectivity
     /// <summary>Material float: 1 for retro-reflective surfaces (signs, plates, markings).</summary>
     public const string RetroReflectiveProperty = "_RetroReflective";
 
+    /// <summary>Material float: 1 for surfaces a beam mostly passes through (glass): a weak echo, and the beam goes on.</summary>
+    public const string TransmissiveProperty = "_Transmissive";
+
     /// <summary>A collider without any material reads as a mid-grey diffuse surface.</summary>
     public const float DefaultReflectivity = 0.5f;
 
@@ -51,33 +54,14 @@ public sealed class SurfaceReflectivity
     }
 
     /// <summary>The surface and ground truth of a hit collider; safe on any thread between refreshes.</summary>
-    public void Get(Collider collider, out float reflectivity, out bool retroReflective, out ushort label, out ushort instance)
-    {
-        if (entries.TryGetValue(collider, out var e))
-        {
-            reflectivity = e.Reflectivity;
-            retroReflective = e.Retro;
-            label = e.Label;
-            instance = e.Instance;
-            return;
-        }
-        reflectivity = DefaultReflectivity;
-        retroReflective = false;
-        label = 0;
-        instance = 0;
-    }
+    public Surface Get(Collider collider) => entries.TryGetValue(collider, out var e) ? e.Surface : Surface.Default;
 
     /// <summary>The surface of a hit collider; safe on any thread between refreshes.</summary>
     public void Get(Collider collider, out float reflectivity, out bool retroReflective)
     {
-        if (entries.TryGetValue(collider, out var e))
-        {
-            reflectivity = e.Reflectivity;
-            retroReflective = e.Retro;
-            return;
-        }
-        reflectivity = DefaultReflectivity;
-        retroReflective = false;
+        var s = Get(collider);
+        reflectivity = s.Reflectivity;
+        retroReflective = s.RetroReflective;
     }
 
     /// <summary>Reflectivity and retro flag of one material (see the type's summary).</summary>
@@ -103,24 +87,27 @@ public sealed class SurfaceReflectivity
     {
         private Material? material;
         private int version = -1;
-        public float Reflectivity = DefaultReflectivity;
-        public bool Retro;
-        public ushort Label;
-        public ushort Instance;
+        private float reflectivity = DefaultReflectivity;
+        private bool retro;
+        private bool transmissive;
+        public Surface Surface = Surface.Default;
 
         public void Refresh(Collider c)
         {
             // What the object is comes from the scene that built it: its own label or its nearest
             // labelled parent's.
             var label = c.SceneObject.GetComponentInParent<SurfaceLabel>();
-            Label = label?.semanticClass ?? 0;
-            Instance = label?.instance ?? 0;
+            ushort cls = label?.semanticClass ?? 0, instance = label?.instance ?? 0;
             var renderer = c.SceneObject.GetComponent<MeshRenderer>() ?? c.SceneObject.GetComponentInParent<MeshRenderer>();
             var m = renderer?.SharedMaterial;
-            if (ReferenceEquals(m, material) && (m is null || m.Version == version)) return;
-            material = m;
-            version = m?.Version ?? -1;
-            Read(m, out Reflectivity, out Retro);
+            if (!ReferenceEquals(m, material) || (m is not null && m.Version != version))
+            {
+                material = m;
+                version = m?.Version ?? -1;
+                Read(m, out reflectivity, out retro);
+                transmissive = m is not null && m.GetFloat(TransmissiveProperty) > 0.5f;
+            }
+            Surface = new Surface(reflectivity, retro, transmissive, cls, instance);
         }
     }
 }

@@ -113,8 +113,9 @@ public sealed class PanelBinderTests : IDisposable
         ui.Frame(new Vector2(r.X + r.Width * 0.25f, y), true);
         Assert.InRange(slider.value, 1.5f, 3.5f);
         // The drag keeps going when the pointer leaves the widget.
-        ui.Frame(new Vector2(r.X + r.Width * 0.8f, y + 200f), true);
-        Assert.InRange(slider.value, 7f, 9f);
+        // The track leaves the right-hand end of the row to the value written beside it.
+        ui.Frame(new Vector2(r.X + r.Width * 0.6f, y + 200f), true);
+        Assert.InRange(slider.value, 5.5f, 9f);
         ui.Frame(new Vector2(r.Right + 500f, y), true);
         Assert.Equal(10f, slider.value);
         Assert.True(ui.WantsPointer);

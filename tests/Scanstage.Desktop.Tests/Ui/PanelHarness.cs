@@ -27,8 +27,8 @@ internal sealed class PanelHarness : IDisposable
     }
 
     public HeadlessRunner Runner { get; }
-    public int Width { get; }
-    public int Height { get; }
+    public int Width { get; set; }
+    public int Height { get; set; }
     public PanelBinder Binder { get; } = new();
     public Scene Scene => Runner.Scene!;
     public bool WantsPointer { get; private set; }

@@ -36,12 +36,14 @@ public class PanelLayoutTests
         },
         // The sensor's view: the vehicle carrying it and the road ahead of it where it starts.
         [SceneRegistry.Street] = new[] { SensorVehicle.Name },
+        // Empty until a file is opened: only the panels themselves.
+        [SceneRegistry.Viewer] = Array.Empty<string>(),
     };
 
     public static TheoryData<string, int, int> Cases()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var scene in new[] { SceneRegistry.Gimbal, SceneRegistry.Selection, SceneRegistry.Street })
+        foreach (var scene in new[] { SceneRegistry.Gimbal, SceneRegistry.Selection, SceneRegistry.Street, SceneRegistry.Viewer })
             foreach (var (w, h) in new[] { (1280, 720), (800, 600), (1920, 1080) })
                 data.Add(scene, w, h);
         return data;
@@ -77,6 +79,39 @@ public class PanelLayoutTests
                     if (Overlaps(p, r)) problems.Add($"view {view}: '{p.Title}' {Show(p)} covers {name} {r}");
                 }
             }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 800, 600)]
+    [InlineData(1920, 1080, 800, 600)]
+    [InlineData(800, 600, 1920, 1080)]
+    public void AfterAResizeThePanelsStillLeaveTheVehicleInViewAndOneAnother(int fromW, int fromH, int toW, int toH)
+    {
+        var runner = new HeadlessRunner(width: fromW, height: fromH);
+        SceneRegistry.RegisterAll(runner.Loop.Scenes);
+        var scene = runner.Load(SceneRegistry.Street)!;
+        runner.Step();
+        using var ui = new PanelHarness(runner, fromW, fromH) { WithStatus = true };
+        ui.Frame(new Vector2(fromW / 2f, fromH / 2f), false);
+        ui.Settle();
+        // The window is made smaller or bigger; the pointer stays out of the way.
+        ui.Width = toW;
+        ui.Height = toH;
+        runner.Loop.Screen.Width = toW;
+        runner.Loop.Screen.Height = toH;
+        runner.Step();
+        ui.Frame(new Vector2(toW / 2f, toH / 2f), false);
+        ui.Settle();
+        var vehicle = Projected(scene, SensorVehicle.Name);
+        var problems = new List<string>();
+        foreach (var p in ui.Shown)
+        {
+            if (Overlaps(p, vehicle)) problems.Add($"'{p.Title}' {Show(p)} covers the vehicle {vehicle}");
+            foreach (var o in ui.Shown)
+                if (string.CompareOrdinal(o.Title, p.Title) < 0 && Overlaps(p, new ScreenRect(o.X, o.Y, o.Width, o.Height)))
+                    problems.Add($"'{p.Title}' {Show(p)} overlaps '{o.Title}' {Show(o)}");
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }

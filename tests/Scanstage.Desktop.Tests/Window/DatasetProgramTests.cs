@@ -88,15 +88,18 @@ public sealed class DatasetProgramTests : IDisposable
         psi.ArgumentList.Add(Path.Combine(McapReaderFactAttribute.Folder!, "read.js"));
         psi.ArgumentList.Add(Path.Combine(folder, "recording.mcap"));
         psi.ArgumentList.Add("250000000");
-        using var p = Process.Start(psi)!;
+        using var p = ChildProcesses.Start(psi);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        try
         {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the reader did not finish in two minutes");
+            Assert.True(p.WaitForExit(120_000), "the reader did not finish in two minutes");
+            p.WaitForExit();
         }
-        p.WaitForExit();
+        finally
+        {
+            ChildProcesses.End(p);
+        }
         Assert.True(p.ExitCode == 0, stderr.Result);
         using var doc = JsonDocument.Parse(stdout.Result);
         var read = doc.RootElement;
@@ -108,7 +111,8 @@ public sealed class DatasetProgramTests : IDisposable
         Assert.Equal(4, clouds.Count);
         Assert.All(clouds, c => Assert.Equal((1024, 64), (c.GetProperty("width").GetInt32(), c.GetProperty("height").GetInt32())));
         Assert.All(clouds, c => Assert.True(c.GetProperty("hits").GetInt32() > 10_000));
-        Assert.Equal("sensor-mount", clouds[0].GetProperty("frameId").GetString());
+        Assert.Equal("sensor_mount", clouds[0].GetProperty("frameId").GetString());
+        Assert.Equal("/sensor_mount/points", clouds[0].GetProperty("topic").GetString());
         Assert.True(read.GetProperty("tf").GetArrayLength() >= 35);
         Assert.Equal(read.GetProperty("tf").GetArrayLength(), read.GetProperty("odom").GetInt32());
         Assert.Equal("base_link", read.GetProperty("tfStatic")[0].GetProperty("parent").GetString());

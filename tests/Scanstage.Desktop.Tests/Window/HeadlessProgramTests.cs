@@ -43,6 +43,8 @@ public class HeadlessProgramTests
     [InlineData("unknown name", "is neither a built-in profile")]
     [InlineData("bad file", "columns")]
     [InlineData("no sensor", "has no sensor")]
+    [InlineData("mode not offered", "offers no mode '4096x10'; its modes: 512x10, 1024x10, 2048x10, 512x20, 1024x20, 2048x20")]
+    [InlineData("rate not offered", "offers no mode '25Hz'; its modes: 5Hz, 6Hz")]
     public void SensorProblemsExitWithTwoAndOneLineSayingWhat(string problem, string said)
     {
         string file = Path.Combine(Path.GetTempPath(), $"scanstage-profile-{Guid.NewGuid():N}.json");
@@ -53,6 +55,8 @@ public class HeadlessProgramTests
             {
                 "unknown name" => new[] { "--headless", "--scene", "Street", "--sensor", "OS2-9000" },
                 "bad file" => new[] { "--headless", "--scene", "Street", "--sensor", file },
+                "mode not offered" => new[] { "--headless", "--scene", "Street", "--sensor", "OS1-64:4096x10" },
+                "rate not offered" => new[] { "--headless", "--scene", "Street", "--sensor", "VLP-16:25Hz" },
                 _ => new[] { "--headless", "--scene", "Gimbal", "--sensor", "OS1-64" },
             };
             var r = AppProcess.Run(args);

@@ -56,7 +56,7 @@ internal sealed class VirtualDisplay : IDisposable
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
             };
-            var server = Process.Start(psi)!;
+            var server = ChildProcesses.Start(psi);
             server.BeginErrorReadLine();
             server.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
@@ -88,7 +88,7 @@ internal sealed class VirtualDisplay : IDisposable
         psi.ArgumentList.Add(program);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = name;
-        var app = Process.Start(psi)!;
+        var app = ChildProcesses.Start(psi);
         app.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         app.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         app.BeginOutputReadLine();
@@ -154,7 +154,7 @@ internal sealed class VirtualDisplay : IDisposable
                 }
                 Thread.Sleep(50);
             }
-            gesture(new Gesture(d, app, workDir));
+            gesture(new Gesture(d, app, workDir, () => { lock (output) return output.ToString(); }));
             if (!app.WaitForExit(60_000))
             {
                 app.Kill(true);
@@ -200,12 +200,14 @@ internal sealed class VirtualDisplay : IDisposable
         private readonly IntPtr d;
         private readonly Process app;
         private readonly string workDir;
+        private readonly Func<string>? output;
 
-        public Gesture(IntPtr d, Process app, string workDir)
+        public Gesture(IntPtr d, Process app, string workDir, Func<string>? output = null)
         {
             this.d = d;
             this.app = app;
             this.workDir = workDir;
+            this.output = output;
             // The window shows before the scene is loaded and drawing; let it settle.
             Thread.Sleep(2000);
         }
@@ -259,6 +261,66 @@ internal sealed class VirtualDisplay : IDisposable
                 Thread.Sleep(50);
             }
             throw new Xunit.Sdk.XunitException("the program wrote no screenshot on F12");
+        }
+
+        /// <summary>Waits until the program has printed <paramref name="text"/>.</summary>
+        public void AwaitOutput(string text)
+        {
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < TimeSpan.FromSeconds(60) && !app.HasExited)
+            {
+                if (output?.Invoke().Contains(text, StringComparison.Ordinal) == true) return;
+                Thread.Sleep(50);
+            }
+            throw new Xunit.Sdk.XunitException($"the program did not print '{text}'");
+        }
+
+        /// <summary>A button held for <paramref name="holdMs"/> milliseconds only, wherever the pointer is.</summary>
+        public void ClickFor(uint button, int holdMs)
+        {
+            _ = X11.XTestFakeButtonEvent(d, button, true, 0);
+            _ = X11.XFlush(d);
+            Thread.Sleep(holdMs);
+            _ = X11.XTestFakeButtonEvent(d, button, false, 0);
+            _ = X11.XFlush(d);
+        }
+
+        /// <summary><paramref name="count"/> taps of a key, <paramref name="gapMs"/> milliseconds apart.</summary>
+        public void TapQuickly(ulong keysym, int count, int gapMs)
+        {
+            uint code = X11.XKeysymToKeycode(d, keysym);
+            for (int i = 0; i < count; i++)
+            {
+                _ = X11.XTestFakeKeyEvent(d, code, true, 0);
+                _ = X11.XTestFakeKeyEvent(d, code, false, 0);
+                _ = X11.XFlush(d);
+                Thread.Sleep(gapMs);
+            }
+        }
+
+        /// <summary>Modifier down, key down, key up, modifier up, sent back to back.</summary>
+        public void ChordQuickly(ulong modifier, ulong keysym)
+        {
+            uint mod = X11.XKeysymToKeycode(d, modifier), code = X11.XKeysymToKeycode(d, keysym);
+            _ = X11.XTestFakeKeyEvent(d, mod, true, 0);
+            _ = X11.XTestFakeKeyEvent(d, code, true, 0);
+            _ = X11.XTestFakeKeyEvent(d, code, false, 0);
+            _ = X11.XTestFakeKeyEvent(d, mod, false, 0);
+            _ = X11.XFlush(d);
+        }
+
+        /// <summary>A left drag from <paramref name="from"/> to <paramref name="to"/> in a few moves, all within a few milliseconds.</summary>
+        public void DragQuickly(Vector2 from, Vector2 to, int steps)
+        {
+            WarpOntoWindows(d, (int)from.X, (int)from.Y);
+            _ = X11.XTestFakeButtonEvent(d, 1, true, 0);
+            for (int i = 1; i <= steps; i++)
+            {
+                var at = Vector2.Lerp(from, to, i / (float)steps);
+                WarpOntoWindows(d, (int)at.X, (int)at.Y);
+            }
+            _ = X11.XTestFakeButtonEvent(d, 1, false, 0);
+            _ = X11.XFlush(d);
         }
 
         /// <summary>Esc twice within a second: one Esc alone does not quit.</summary>

@@ -46,6 +46,7 @@ internal static class X11
     [DllImport("libc", SetLastError = true)] public static extern int kill(int pid, int signal);
 
     public const ulong XK_F12 = 0xFFC9, XK_Escape = 0xFF1B, XK_Control_L = 0xFFE3, XK_q = 0x0071, XK_F2 = 0xFFBF, XK_Tab = 0xFF09;
+    public const ulong XK_e = 0x0065, XK_bracketleft = 0x005B, XK_bracketright = 0x005D;
     [DllImport(Lib)] public static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
     [DllImport(Tst)] public static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool isPress, ulong delay);
     [DllImport(Tst)] public static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, bool isPress, ulong delay);

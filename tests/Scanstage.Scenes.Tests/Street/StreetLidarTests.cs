@@ -149,12 +149,24 @@ public class StreetLidarTests
         Assert.True(step.interactable);
         Assert.Equal(LidarPanel.ResumeLabel, pause.label);
         var before = rig.Sensors.Select(s => s.RaysCast).ToArray();
+        // The whole world stands still, not only the sensors: the vehicle too.
+        var parked = rig.vehicle!.Transform.Position;
+        long stepsBefore = runner.Loop.Time.FixedStepCount;
         runner.Step(20);
         Assert.Equal(before, rig.Sensors.Select(s => s.RaysCast).ToArray());
+        Assert.Equal(parked, rig.vehicle.Transform.Position);
+        Assert.Equal(stepsBefore, runner.Loop.Time.FixedStepCount);
         step.Click();
         runner.StepFixed(3);
         long perStep = (long)Math.Round(SensorProfiles.Os1x64.RaysPerSecond * runner.Loop.Time.FixedDeltaTime);
         for (int i = 0; i < before.Length; i++) Assert.InRange(rig.Sensors[i].RaysCast - before[i], perStep - 64, perStep + 64);
+        Assert.Equal(stepsBefore + 1, runner.Loop.Time.FixedStepCount);
+        Assert.NotEqual(parked, rig.vehicle.Transform.Position);
+        // Shift: one revolution of the 10 Hz sensor, five 20 ms steps.
+        Assert.Equal(5, rig.StepsPerRevolution);
+        runner.Loop.Time.RequestSteps(rig.StepsPerRevolution);
+        runner.Step(3);
+        Assert.Equal(stepsBefore + 6, runner.Loop.Time.FixedStepCount);
         pause.Click();
         runner.StepFixed(5);
         Assert.True(rig.Sensors[0].RaysCast - before[0] > 4 * perStep);

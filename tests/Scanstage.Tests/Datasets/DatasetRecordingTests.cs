@@ -79,6 +79,7 @@ public sealed class DatasetRecordingTests : IDisposable
         Assert.Equal(4, sensor.GetProperty("profile").GetProperty("channels").GetInt32());
         Assert.Equal(Scanstage.Semantics.SemanticClasses.All.Count, root.GetProperty("classes").GetArrayLength());
         Assert.Equal(pcd.Sum(c => c.Cloud.Count), root.GetProperty("counts").GetProperty("points").GetInt64());
+        Assert.Equal(turns * 2 + 3, root.GetProperty("counts").GetProperty("files").GetInt64());
     }
 
     [Theory]
@@ -152,6 +153,13 @@ public sealed class DatasetRecordingTests : IDisposable
         Assert.Equal(bag.Messages.Count(m => m.LogTime >= at), sought.Count);
         Assert.Equal(2, sought.Count(m => m.Channel == topics["/lidar/points"]));
     }
+
+    [Theory]
+    [InlineData("lidar", "lidar")]
+    [InlineData("sensor-mount", "sensor_mount")]
+    [InlineData("corner.front_left", "corner_front_left")]
+    [InlineData("2nd", "sensor_2nd")]
+    public void SensorsTakeNamesRosAcceptsForTopicsAndFrames(string sensor, string ros) => Assert.Equal(ros, McapRecording.RosName(sensor));
 
     [Theory]
     [InlineData(RecordFormat.Pcd, false)]

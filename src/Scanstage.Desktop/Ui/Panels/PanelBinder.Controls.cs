@@ -1,5 +1,6 @@
 using System.Numerics;
 using ImGuiNET;
+using Scanstage.Desktop.Ui;
 using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
 
@@ -34,6 +35,11 @@ internal sealed partial class PanelBinder
     private static void DrawToggle(Scene scene, Toggle t, Vector2 local, ScreenRect r)
     {
         ImGui.SetCursorPos(new Vector2(local.X, local.Y + (r.Height - ImGui.GetFrameHeight()) * 0.5f));
+        // A label too long for the row is set smaller rather than cut off.
+        float room = r.Width - ImGui.GetFrameHeight() - ImGui.GetStyle().ItemInnerSpacing.X;
+        float labelWidth = ImGui.CalcTextSize(t.label).X;
+        bool shrunk = labelWidth > room && room > 0f;
+        if (shrunk) ImGui.SetWindowFontScale(MathF.Max(MinLabelScale, room / labelWidth));
         bool clicked;
         if (t.group is not null)
         {
@@ -44,6 +50,7 @@ internal sealed partial class PanelBinder
             bool v = t.isOn;
             clicked = ImGui.Checkbox(t.label, ref v);
         }
+        if (shrunk) ImGui.SetWindowFontScale(1f);
         // The toggle decides what a click means (a grouped toggle that is on stays on).
         if (clicked) scene.Guard(t, t.Click, "toggle change");
     }
@@ -52,7 +59,6 @@ internal sealed partial class PanelBinder
     {
         float frame = ImGui.GetFrameHeight();
         float lo = MathF.Min(s.minValue, s.maxValue), hi = MathF.Max(s.minValue, s.maxValue);
-        string format = s.wholeNumbers ? "%.0f" : "%.2f";
         float v = s.value;
         bool changed;
         if (Tall(s))
@@ -61,8 +67,7 @@ internal sealed partial class PanelBinder
             ImGui.SetCursorPos(new Vector2(local.X, local.Y + (row - ImGui.GetTextLineHeight()) * 0.5f));
             ImGui.TextUnformatted(s.label);
             ImGui.SetCursorPos(new Vector2(local.X, local.Y + row + (row - frame) * 0.5f));
-            ImGui.SetNextItemWidth(r.Width);
-            changed = ImGui.SliderFloat("##value", ref v, lo, hi, format, ImGuiSliderFlags.AlwaysClamp);
+            changed = SliderBesideValue(ref v, lo, hi, s.wholeNumbers, r.Width);
         }
         else
         {
@@ -70,12 +75,40 @@ internal sealed partial class PanelBinder
             ImGui.SetCursorPos(new Vector2(local.X, local.Y + (r.Height - ImGui.GetTextLineHeight()) * 0.5f));
             ImGui.TextUnformatted(s.label);
             ImGui.SetCursorPos(new Vector2(local.X + labelWidth, local.Y + (r.Height - frame) * 0.5f));
-            ImGui.SetNextItemWidth(r.Width - labelWidth);
-            changed = ImGui.SliderFloat("##value", ref v, lo, hi, format, ImGuiSliderFlags.AlwaysClamp);
+            changed = SliderBesideValue(ref v, lo, hi, s.wholeNumbers, r.Width - labelWidth);
         }
         // The slider's setter clamps, rounds and raises its event only for a value it did not hold.
         if (changed && v != s.value && !float.IsNaN(v) && s.minValue != s.maxValue)
             Apply(scene, s, v);
+    }
+
+    private static readonly CharBuffer sliderText = new(32);
+
+    /// <summary>Narrowest a selector's box may get beside its label.</summary>
+    private const float MinBoxWidth = 72f;
+
+    /// <summary>Smallest a label is set to fit its line.</summary>
+    private const float MinLabelScale = 0.72f;
+
+    /// <summary>
+    /// The slider's track, then its value written beside it: written inside the track the handle
+    /// covers it wherever the value stands.
+    /// </summary>
+    private static bool SliderBesideValue(ref float v, float lo, float hi, bool whole, float width)
+    {
+        string number = whole ? "0" : "0.00";
+        float spacing = ImGui.GetStyle().ItemInnerSpacing.X;
+        // Wide enough for either end, so the track does not change length with the value.
+        float textWidth = MathF.Max(ImText.Width(sliderText.Clear().Append(lo, number).Span), ImText.Width(sliderText.Clear().Append(hi, number).Span));
+        textWidth = MathF.Max(textWidth, ImText.Width("00"));
+        ImGui.SetNextItemWidth(MathF.Max(24f, width - textWidth - spacing));
+        bool changed = ImGui.SliderFloat("##value", ref v, lo, hi, "", ImGuiSliderFlags.AlwaysClamp);
+        ImGui.SameLine(0f, spacing);
+        var text = sliderText.Clear().Append(v, number).Span;
+        ImGui.SetCursorPosX(ImGui.GetCursorPosX() + textWidth - ImText.Width(text));
+        ImGui.AlignTextToFramePadding();
+        ImText.Draw(text);
+        return changed;
     }
 
     // The field being typed in and what it holds so far: a value is applied when the typing ends
@@ -136,17 +169,33 @@ internal sealed partial class PanelBinder
     {
         float frame = ImGui.GetFrameHeight();
         float boxX = local.X, boxWidth = r.Width;
-        if (s.label.Length > 0 && r.Width >= 160f)
+        float spacing = ImGui.GetStyle().ItemSpacing.X;
+        float labelWidth = s.label.Length > 0 ? ImGui.CalcTextSize(s.label).X + spacing : 0f;
+        // A label is left out only where it would leave the box too narrow to read.
+        if (s.label.Length > 0 && r.Width - labelWidth >= MinBoxWidth)
         {
             ImGui.SetCursorPos(new Vector2(local.X, local.Y + (r.Height - ImGui.GetTextLineHeight()) * 0.5f));
             ImGui.TextUnformatted(s.label);
-            boxX = local.X + r.Width * LabelColumn;
-            boxWidth = r.Width * (1f - LabelColumn);
+            float column = MathF.Max(r.Width * LabelColumn, labelWidth);
+            // The boxes of a panel line up on one column, unless the chosen text would be cut there.
+            string shown = s.SelectedText ?? "";
+            if (ImGui.CalcTextSize(shown).X + frame + 2f * ImGui.GetStyle().FramePadding.X > r.Width - column)
+                column = MathF.Min(column, labelWidth);
+            boxX = local.X + column;
+            boxWidth = r.Width - column;
         }
         ImGui.SetCursorPos(new Vector2(boxX, local.Y + (r.Height - frame) * 0.5f));
         ImGui.SetNextItemWidth(boxWidth);
         int chosen = -1;
-        if (ImGui.BeginCombo("##options", s.SelectedText ?? ""))
+        // A choice too long for the box is set smaller rather than cut off.
+        string preview = s.SelectedText ?? "";
+        float room = boxWidth - frame - 2f * ImGui.GetStyle().FramePadding.X;
+        float previewWidth = ImGui.CalcTextSize(preview).X;
+        bool shrunk = previewWidth > room && room > 0f;
+        if (shrunk) ImGui.SetWindowFontScale(MathF.Max(MinLabelScale, room / previewWidth));
+        bool open = ImGui.BeginCombo("##options", preview);
+        // The list is a window of its own, at full size; the panel's scale goes back for what follows.
+        if (open)
         {
             for (int i = 0; i < s.options.Count; i++)
             {
@@ -157,6 +206,7 @@ internal sealed partial class PanelBinder
             }
             ImGui.EndCombo();
         }
+        if (shrunk) ImGui.SetWindowFontScale(1f);
         if (chosen >= 0 && chosen != s.value) Apply(scene, s, chosen);
     }
 
@@ -172,16 +222,34 @@ internal sealed partial class PanelBinder
         float scale = Math.Clamp(l.fontSize, 8f, 64f) / ImGuiSession.FontPixels;
         ImGui.SetWindowFontScale(scale);
         float tw = ImGui.CalcTextSize(l.text).X;
+        if (tw > r.Width && tw > 0f)
+        {
+            // A line that does not fit is set smaller rather than cut off.
+            scale *= MathF.Max(MinLabelScale, r.Width / tw);
+            ImGui.SetWindowFontScale(scale);
+            tw = ImGui.CalcTextSize(l.text).X;
+        }
         float x = l.alignment switch
         {
             TextAlignment.Center => local.X + (r.Width - tw) * 0.5f,
             TextAlignment.Right => local.X + r.Width - tw,
             _ => local.X,
         };
-        ImGui.SetCursorPos(new Vector2(x, local.Y + (r.Height - ImGui.GetTextLineHeight()) * 0.5f));
         var c = l.color;
         ImGui.PushStyleColor(ImGuiCol.Text, new Vector4(c.R, c.G, c.B, c.A));
-        ImGui.TextUnformatted(l.text);
+        if (tw > r.Width + 0.5f)
+        {
+            // Still too long at the smallest size: two lines in the label's room.
+            ImGui.SetCursorPos(new Vector2(local.X, local.Y + MathF.Max(0f, (r.Height - 2f * ImGui.GetTextLineHeight()) * 0.5f)));
+            ImGui.PushTextWrapPos(local.X + r.Width);
+            ImGui.TextUnformatted(l.text);
+            ImGui.PopTextWrapPos();
+        }
+        else
+        {
+            ImGui.SetCursorPos(new Vector2(x, local.Y + (r.Height - ImGui.GetTextLineHeight()) * 0.5f));
+            ImGui.TextUnformatted(l.text);
+        }
         ImGui.PopStyleColor();
         ImGui.SetWindowFontScale(1f);
     }

@@ -25,6 +25,7 @@ internal sealed partial class PanelBinder
     private readonly List<Widget> free = new();
     private readonly Dictionary<Panel, PanelPlace> places = new();
     private readonly List<PanelReport> reports = new();
+    private readonly List<(Vector2 At, Vector2 Size)> taken = new();
 
     /// <summary>Tab hides every panel window; free labels stay.</summary>
     public bool Hidden { get; set; }
@@ -101,6 +102,10 @@ internal sealed partial class PanelBinder
         reports.Clear();
         DrawFreeLabels(width, height);
         if (Hidden) return;
+        // Windows the user put somewhere stay there; the others are laid out round them.
+        taken.Clear();
+        for (int i = 0; i < panels.Count; i++)
+            if (places.TryGetValue(panels[i], out var p) && p.MovedByUser) taken.Add((p.At, p.Size));
         for (int i = 0; i < panels.Count; i++)
             SubmitPanel(scene, panels[i], firstControl[i], firstControl[i + 1], width, height);
         for (int i = 0; i < free.Count; i++)
@@ -137,11 +142,22 @@ internal sealed partial class PanelBinder
         float delta = titled ? titleBar - ModelTitleHeight : 0f;
         var full = new Vector2(model.Width, model.Height + delta);
         var size = place.Placed ? place.Size : full;
-        var desired = Anchored(model, panel.anchor, size);
-        if (!place.MovedByUser && (!place.Placed || Vector2.DistanceSquared(desired, place.PlacedAt) > 0.25f))
+        var screen = new Vector2(width, height);
+        if (!place.MovedByUser)
         {
-            ImGui.SetNextWindowPos(desired, ImGuiCond.Always);
-            place.PlacedAt = desired;
+            var (fx, fy) = Widget.AnchorFractions(panel.anchor);
+            var desired = PanelLayout.Clear(Anchored(model, panel.anchor, size), size, taken, screen, fy < 0.5f ? 1 : -1, fx <= 0.5f ? 1 : -1);
+            taken.Add((desired, size));
+            if (!place.Placed || Vector2.DistanceSquared(desired, place.PlacedAt) > 0.25f)
+            {
+                ImGui.SetNextWindowPos(desired, ImGuiCond.Always);
+                place.PlacedAt = desired;
+            }
+        }
+        else if (!ImGui.IsMouseDown(ImGuiMouseButton.Left) && DroppedOnAnother(place, screen) is Vector2 clear)
+        {
+            ImGui.SetNextWindowPos(clear, ImGuiCond.Always);
+            place.PlacedAt = clear;
         }
         if (!place.Placed) ImGui.SetNextWindowCollapsed(panel.startCollapsed, ImGuiCond.Always);
         ImGui.SetNextWindowSize(full, ImGuiCond.Always);
@@ -153,9 +169,15 @@ internal sealed partial class PanelBinder
         bool open = ImGui.Begin(place.Id, flags);
         ImGui.PopStyleColor();
         var pos = ImGui.GetWindowPos();
-        if (place.Placed && Vector2.DistanceSquared(pos, place.PlacedAt) > 0.25f) place.MovedByUser = true;
+        // Only a drag moves a window for good: ImGui's own nudges (keeping it on a resized screen) do not.
+        if (place.Placed && Vector2.DistanceSquared(pos, place.PlacedAt) > 0.25f)
+        {
+            if (ImGui.IsMouseDown(ImGuiMouseButton.Left)) place.MovedByUser = true;
+            else place.PlacedAt = pos;
+        }
         place.Placed = true;
         place.Size = ImGui.GetWindowSize();
+        place.At = pos;
         place.Collapsed = ImGui.IsWindowCollapsed();
         if (open)
         {
@@ -170,6 +192,18 @@ internal sealed partial class PanelBinder
         reports.Add(new PanelReport(titled ? panel.title : panel.Name, pos.X, pos.Y, place.Size.X, place.Size.Y, place.Collapsed));
         ImGui.End();
     }
+
+    /// <summary>Where a window the user let go of over another goes instead, or null when it covers none.</summary>
+    private Vector2? DroppedOnAnother(PanelPlace place, Vector2 screen)
+    {
+        others.Clear();
+        foreach (var p in places.Values)
+            if (!ReferenceEquals(p, place) && p.Placed) others.Add((p.At, p.Size));
+        var to = PanelLayout.Nudge(place.At, place.Size, others, screen);
+        return Vector2.DistanceSquared(to, place.At) > 0.25f ? to : null;
+    }
+
+    private readonly List<(Vector2 At, Vector2 Size)> others = new();
 
     private static void SubmitFreeControl(Scene scene, Widget w, int index, int width, int height)
     {

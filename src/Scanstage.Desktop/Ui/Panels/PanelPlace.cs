@@ -15,5 +15,7 @@ internal sealed class PanelPlace
     public Vector2 PlacedAt { get; set; }
     public bool MovedByUser { get; set; }
     public Vector2 Size { get; set; }
+    /// <summary>Where the window stood at the end of the last frame.</summary>
+    public Vector2 At { get; set; }
     public bool Collapsed { get; set; }
 }

@@ -35,6 +35,7 @@ public sealed class McapRecording : IRecordingSink
     private readonly CdrWriter cdr = new(1 << 16);
     private readonly Dictionary<string, ushort> sensorChannels = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> destinations = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> sensorFrames = new(StringComparer.Ordinal);
     private readonly List<(string Frame, SensorPose Mount)> mounts = new();
     private readonly Dictionary<ushort, uint> sequences = new();
     private McapWriter? writer;
@@ -57,6 +58,8 @@ public sealed class McapRecording : IRecordingSink
     public RecordFormat Format => RecordFormat.Mcap;
 
     public long Points { get; private set; }
+
+    public long Files => 1;
 
     public IReadOnlyDictionary<string, string> Destinations => destinations;
 
@@ -83,6 +86,18 @@ public sealed class McapRecording : IRecordingSink
         tfStaticChannel = writer.AddChannel(tf, "/tf_static", "cdr", Qos(latched: true));
         clockChannel = writer.AddChannel(Schema(RosMessages.Clock, RosMessages.ClockDefinition), "/clock", "cdr", Qos(latched: false));
         odomChannel = writer.AddChannel(Schema(RosMessages.Odometry, RosMessages.OdometryDefinition), "/ground_truth/odom", "cdr", Qos(latched: false));
+    }
+
+    /// <summary>
+    /// A sensor's name as ROS allows in a topic and a frame: letters, digits and underscores, not
+    /// starting with a digit ("sensor-mount" becomes "sensor_mount").
+    /// </summary>
+    public static string RosName(string name)
+    {
+        var text = new System.Text.StringBuilder(name.Length + 7);
+        foreach (char c in name) text.Append(char.IsAsciiLetterOrDigit(c) || c == '_' ? c : '_');
+        if (text.Length == 0 || char.IsAsciiDigit(text[0])) text.Insert(0, "sensor_");
+        return text.ToString();
     }
 
     private ushort Schema(string name, string definition) =>
@@ -149,17 +164,19 @@ public sealed class McapRecording : IRecordingSink
         var w = writer ?? throw new InvalidOperationException("Open the recording first.");
         if (!sensorChannels.TryGetValue(revolution.Sensor, out ushort channel))
         {
-            string topic = "/" + revolution.Sensor + "/points";
+            string frame = RosName(revolution.Sensor);
+            string topic = "/" + frame + "/points";
             channel = w.AddChannel(pointSchema, topic, "cdr", Qos(latched: false));
             sensorChannels[revolution.Sensor] = channel;
+            sensorFrames[revolution.Sensor] = frame;
             destinations[revolution.Sensor] = topic;
-            mounts.Add((revolution.Sensor, revolution.Mount));
+            mounts.Add((frame, revolution.Mount));
             WriteTf(w, tfStaticChannel, lastStepNs, VehicleFrame, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mounts));
         }
         var cloud = revolution.Cloud;
         ulong stamp = Nanoseconds(revolution.StartSeconds);
         cdr.Begin();
-        cdr.Header(stamp, revolution.Sensor);
+        cdr.Header(stamp, sensorFrames[revolution.Sensor]);
         cdr.U32((uint)cloud.Height);
         cdr.U32((uint)cloud.Width);
         cdr.U32((uint)Fields.Length);

@@ -36,6 +36,7 @@ public sealed partial class ClipControls : Component
     private bool boxPlaced, planePlaced;
 
     private int mode = -1;
+    private int planeAxis;
     private bool invert;
 
     public int Mode => mode;
@@ -89,6 +90,9 @@ public sealed partial class ClipControls : Component
     /// <summary>Selector: the plane's normal along 0 world up, 1 world X, 2 world Z.</summary>
     public void UIChangePlaneAxis(int value)
     {
+        int previous = planeAxis;
+        planeAxis = value is 1 or 2 ? value : 0;
+        if (previous != planeAxis) Changed?.Invoke();
         if (planeHandle is null) return;
         planeHandle.Transform.Rotation = value switch
         {
@@ -98,7 +102,10 @@ public sealed partial class ClipControls : Component
         };
     }
 
-    internal bool Inverted => invert;
+    public bool Inverted => invert;
+
+    /// <summary>The plane's normal as the selector gives it: 0 up, 1 X, 2 Z.</summary>
+    public int PlaneAxis => planeAxis;
 
     private void Place(SceneObject? handle, Vector3 offset, ref bool placed)
     {

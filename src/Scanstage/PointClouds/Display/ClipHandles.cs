@@ -32,6 +32,9 @@ public sealed class ClipHandles : Component
     /// <summary>The grip being dragged: 0–5 a face, 6 the plane's, −1 none.</summary>
     public int Dragging => dragging;
 
+    /// <summary>True while any grip is held, the centre one included: a drag is one change, counted when it ends.</summary>
+    public bool Busy => dragging >= 0 || centreGrip?.GetComponent<Interactable>() is { IsGrabbed: true };
+
     protected override void OnFrame()
     {
         var c = controls;

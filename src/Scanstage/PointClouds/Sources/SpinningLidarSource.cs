@@ -51,10 +51,14 @@ public sealed class SpinningLidarSource : Component, ICloudSource
         var profile = l.Profile;
         if (buffer is null || bufferVersion != l.ProfileVersion)
         {
-            buffer = PointCloudData.OrganizedGrid(new CloudPoint[profile.RaysPerRevolution], profile.Columns, profile.Channels, CloudFields.Sensor | CloudFields.Label);
+            // A dual sensor's cloud holds its second returns as rows of their own, below the first.
+            bool dual = profile.ReturnMode == ReturnMode.Dual;
+            var fields = CloudFields.Sensor | CloudFields.Label | (dual ? CloudFields.Return : CloudFields.None);
+            int rows = profile.Channels * (dual ? 2 : 1);
+            buffer = PointCloudData.OrganizedGrid(new CloudPoint[profile.Columns * rows], profile.Columns, rows, fields);
             bufferVersion = l.ProfileVersion;
         }
-        RevolutionCloud.Fill(buffer, l.LastRevolution, l.LastRevolutionStartPose, frame);
+        RevolutionCloud.Fill(buffer, l.LastRevolution, l.LastRevolutionSecond, l.LastRevolutionStartPose, frame);
         return buffer;
     }
 }

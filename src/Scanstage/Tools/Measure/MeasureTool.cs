@@ -5,6 +5,7 @@ using Scanstage.Engine.Physics;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Runtime;
 using Scanstage.Engine.Scenes;
+using Scanstage.Tools.Undo;
 
 namespace Scanstage.Tools.Measure;
 
@@ -37,6 +38,7 @@ public sealed partial class MeasureTool : Component, IStatsSource
     private int chainCount;
     private bool active, heightMode, chainHasDistance;
     private SceneObject? marker;
+    private UndoHistory? history;
 
     /// <summary>Raised after any change: mode, points, measures.</summary>
     public event Action? Changed;
@@ -100,18 +102,23 @@ public sealed partial class MeasureTool : Component, IStatsSource
         }
         if (measures.Count == 0) return;
         int last = measures.Count - 1;
-        measures.RemoveAt(last);
-        Scene.Destroy(visuals[last]);
-        visuals.RemoveAt(last);
-        chainCount = 0;
-        chainHasDistance = false;
-        Changed?.Invoke();
+        var m = measures[last];
+        Remove(m);
+        History?.Record("remove measure", () => Restore(m, last), () => Remove(m));
     }
 
     /// <summary>Removes every measure.</summary>
     public void Clear()
     {
         if (measures.Count == 0 && chainCount == 0) return;
+        var cleared = measures.ToArray();
+        RemoveAll();
+        if (cleared.Length > 0)
+            History?.Record("clear measures", () => { foreach (var m in cleared) Restore(m, measures.Count); }, RemoveAll);
+    }
+
+    private void RemoveAll()
+    {
         foreach (var v in visuals) Scene.Destroy(v);
         visuals.Clear();
         measures.Clear();
@@ -119,6 +126,34 @@ public sealed partial class MeasureTool : Component, IStatsSource
         chainHasDistance = false;
         Changed?.Invoke();
     }
+
+    /// <summary>Takes one measure away with what it drew (an undo, or Backspace).</summary>
+    private void Remove(Measurement m)
+    {
+        int at = measures.IndexOf(m);
+        if (at < 0) return;
+        measures.RemoveAt(at);
+        Scene.Destroy(visuals[at]);
+        visuals.RemoveAt(at);
+        chainCount = 0;
+        chainHasDistance = false;
+        Changed?.Invoke();
+    }
+
+    /// <summary>Puts a measure back at <paramref name="at"/> (held to the list), drawn anew.</summary>
+    private void Restore(Measurement m, int at)
+    {
+        if (measures.Contains(m)) return;
+        at = Math.Clamp(at, 0, measures.Count);
+        measures.Insert(at, m);
+        visuals.Insert(at, BuildVisual(m, at + 1));
+        chainCount = 0;
+        chainHasDistance = false;
+        Changed?.Invoke();
+    }
+
+    /// <summary>The scene's undo history, where every measure taken, removed or cleared is recorded.</summary>
+    private UndoHistory? History => history ??= State == LifeState.Destroyed ? null : UndoHistory.Ensure(Scene);
 
     /// <summary>Puts every measure on the clipboard as CSV and returns the text.</summary>
     public string CopyCsv()
@@ -264,6 +299,7 @@ public sealed partial class MeasureTool : Component, IStatsSource
     {
         measures.Add(m);
         visuals.Add(BuildVisual(m, measures.Count));
+        History?.Record("measure", () => Remove(m), () => Restore(m, measures.Count));
         Status = m.Kind switch
         {
             MeasureKind.Height => "Height " + m.Text,

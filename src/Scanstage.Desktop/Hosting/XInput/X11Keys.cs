@@ -1,0 +1,44 @@
+using Scanstage.Engine.Input;
+
+namespace Scanstage.Desktop.Hosting.XInput;
+
+/// <summary>The engine's keys by X keysym (the key's unshifted symbol, so Shift+] is still ]).</summary>
+internal static class X11Keys
+{
+    public static Key? FromKeysym(ulong keysym) => keysym switch
+    {
+        >= 0x61 and <= 0x7a => letters[keysym - 0x61],
+        >= 0x41 and <= 0x5a => letters[keysym - 0x41],
+        >= 0xffbe and <= 0xffc0 => Key.F1 + (int)(keysym - 0xffbe),
+        >= 0xffc1 and <= 0xffc8 => Key.F4 + (int)(keysym - 0xffc1),
+        0xffc9 => Key.F12,
+        0x20 => Key.Space,
+        0x5b => Key.LeftBracket,
+        0x5d => Key.RightBracket,
+        0xff1b => Key.Escape,
+        0xff09 or 0xfe20 => Key.Tab,
+        0xff0d or 0xff8d => Key.Enter,
+        0xff08 => Key.Backspace,
+        0xffff => Key.Delete,
+        0xff51 => Key.Left,
+        0xff52 => Key.Up,
+        0xff53 => Key.Right,
+        0xff54 => Key.Down,
+        0xff50 => Key.Home,
+        0xff57 => Key.End,
+        0xffe1 => Key.LeftShift,
+        0xffe2 => Key.RightShift,
+        0xffe3 => Key.LeftControl,
+        0xffe4 => Key.RightControl,
+        _ => null,
+    };
+
+    private static readonly Key?[] letters = BuildLetters();
+
+    private static Key?[] BuildLetters()
+    {
+        var map = new Key?[26];
+        for (int i = 0; i < 26; i++) map[i] = Enum.TryParse(((char)('A' + i)).ToString(), out Key k) ? k : null;
+        return map;
+    }
+}

@@ -1,0 +1,120 @@
+using System.Runtime.InteropServices;
+
+namespace Scanstage.Desktop.Hosting.XInput;
+
+/// <summary>
+/// The Xlib and XInput2 calls and event layouts the second display connection uses (LP64: longs
+/// and pointers are eight bytes).
+/// </summary>
+internal static unsafe class XInputNative
+{
+    private const string X11 = "libX11.so.6";
+    private const string Xi = "libXi.so.6";
+
+    public const int GenericEvent = 35;
+    public const int XIAllMasterDevices = 1;
+    public const int XI_KeyPress = 2, XI_KeyRelease = 3, XI_ButtonPress = 4, XI_ButtonRelease = 5, XI_Motion = 6;
+    public const int XIKeyRepeat = 1 << 16;
+    public const int InputOutput = 1;
+    public const int XEventSize = 192;
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    public delegate int ErrorHandler(IntPtr display, IntPtr errorEvent);
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XIEventMask
+    {
+        public int DeviceId;
+        public int MaskLen;
+        public byte* Mask;
+    }
+
+    /// <summary>The head every generic event shares, then the pointer to its data once fetched.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XGenericEventCookie
+    {
+        public int Type;
+        public ulong Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public int Extension;
+        public int EvType;
+        public uint Cookie;
+        public void* Data;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XIDeviceEvent
+    {
+        public int Type;
+        public ulong Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public int Extension;
+        public int EvType;
+        public ulong Time;
+        public int DeviceId, SourceId, Detail;
+        public ulong Root, Event, Child;
+        public double RootX, RootY, EventX, EventY;
+        public int Flags;
+        public int ButtonsMaskLen;
+        public byte* ButtonsMask;
+        public int ValuatorsMaskLen;
+        public byte* ValuatorsMask;
+        public double* ValuatorValues;
+        public int ModsBase, ModsLatched, ModsLocked, ModsEffective;
+        public int GroupBase, GroupLatched, GroupLocked, GroupEffective;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XKeyEvent
+    {
+        public int Type;
+        public ulong Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public ulong Window, Root, Subwindow;
+        public ulong Time;
+        public int X, Y, XRoot, YRoot;
+        public uint State, Keycode;
+        public int SameScreen;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XWindowAttributes
+    {
+        public int X, Y, Width, Height, BorderWidth, Depth;
+        public IntPtr Visual, Root;
+        public int Class, BitGravity, WinGravity, BackingStore;
+        public ulong BackingPlanes, BackingPixel;
+        public int SaveUnder;
+        public IntPtr Colormap;
+        public int MapInstalled, MapState;
+        public long AllEventMasks, YourEventMask, DoNotPropagateMask;
+        public int OverrideRedirect;
+        public IntPtr Screen;
+    }
+
+    [DllImport(X11)] public static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport(X11)] public static extern int XCloseDisplay(IntPtr display);
+    [DllImport(X11)] public static extern ulong XDefaultRootWindow(IntPtr display);
+    [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false)] public static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+    [DllImport(X11)] public static extern int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out ulong* children, out uint count);
+    [DllImport(X11)] public static extern int XGetWindowAttributes(IntPtr display, ulong window, out XWindowAttributes attributes);
+    [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false)] public static extern ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
+    [DllImport(X11)]
+    public static extern int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length, int delete, ulong reqType,
+        out ulong actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out byte* prop);
+    [DllImport(X11)] public static extern int XFree(void* data);
+    [DllImport(X11)] public static extern int XPending(IntPtr display);
+    [DllImport(X11)] public static extern int XNextEvent(IntPtr display, byte* xevent);
+    [DllImport(X11)] public static extern int XGetEventData(IntPtr display, XGenericEventCookie* cookie);
+    [DllImport(X11)] public static extern void XFreeEventData(IntPtr display, XGenericEventCookie* cookie);
+    [DllImport(X11)] public static extern int XSync(IntPtr display, int discard);
+    [DllImport(X11)] public static extern ulong XkbKeycodeToKeysym(IntPtr display, byte keycode, int group, int level);
+    [DllImport(X11)] public static extern int XLookupString(XKeyEvent* keyEvent, byte* buffer, int length, ulong* keysym, void* status);
+    [DllImport(X11)] public static extern IntPtr XSetErrorHandler(IntPtr handler);
+
+    [DllImport(Xi)] public static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
+    [DllImport(Xi)] public static extern int XISelectEvents(IntPtr display, ulong window, XIEventMask* masks, int count);
+}
