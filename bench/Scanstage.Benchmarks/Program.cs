@@ -13,6 +13,11 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
+        if (args is ["--open-peak", string file])
+        {
+            OpenCloudBenchmarks.OpenPeak(file);
+            return 0;
+        }
         var unrunnable = Unrunnable(typeof(Program).Assembly);
         foreach (string why in unrunnable) Console.Error.WriteLine($"Benchmark class cannot run: {why}");
         if (unrunnable.Count > 0) return 1;

@@ -33,20 +33,22 @@ internal sealed class HeadlessApp : IFrameHost
             return ExitCodes.Usage;
         }
 
+        using var stop = StopSignal.Listen();
         var driver = new FrameDriver(options, loop, host, script, session);
         int frames = driver.PlannedFrames;
         // Managed heap once warm (after the first thousand frames) and at the end, each after a
         // full collection, so a long run shows whether memory stays flat.
         int warmFrame = Math.Min(1000, frames - 1);
         long warmBytes = 0;
-        for (int i = 0; i < frames && !driver.QuitRequested; i++)
+        for (int i = 0; i < frames && !driver.QuitRequested && !stop.Requested; i++)
         {
             if (i == warmFrame) warmBytes = GC.GetTotalMemory(forceFullCollection: true);
             driver.BeginFrame();
             driver.Update(FrameSeconds, i * (double)FrameSeconds);
             driver.EndFrame();
         }
-        return driver.Finish(new Dictionary<string, object>
+        if (stop.Requested) loop.Log.Warning($"{stop.Name}: the run ends after frame {driver.Frame}; the report and the recording are written as they stand.");
+        int code = driver.Finish(new Dictionary<string, object>
         {
             ["managedBytes"] = new Dictionary<string, object>
             {
@@ -55,6 +57,8 @@ internal sealed class HeadlessApp : IFrameHost
                 ["gen2Collections"] = GC.CollectionCount(2),
             },
         });
+        // Asked to stop, a run that wrote everything exits as the signal says.
+        return code == ExitCodes.Success && stop.ExitCode is int signalled ? signalled : code;
     }
 
     // No devices: a scripted run's input comes from its script alone.

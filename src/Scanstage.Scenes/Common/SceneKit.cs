@@ -31,9 +31,11 @@ public static class SceneKit
 
     /// <summary>
     /// Adds the main camera, a directional light, the ground (no collider: see
-    /// <see cref="AddGroundCollider"/>) and the small view panel. Returns the camera.
+    /// <see cref="AddGroundCollider"/>) and the small view panel. Returns the camera. Without
+    /// <paramref name="showGround"/> the ground starts hidden (its toggle off), for a scene whose
+    /// content is a scan a slab would cut through as if it were data.
     /// </summary>
-    public static Camera AddCommon(Scene scene)
+    public static Camera AddCommon(Scene scene, bool showGround = true)
     {
         var cam = scene.CreateObject(CameraName);
         cam.Transform.Position = CameraPosition;
@@ -46,7 +48,8 @@ public static class SceneKit
 
         var ground = CreateSolid(scene, GroundName, PrimitiveMeshes.Plane(GroundSize), Lit(GroundColor), Vector3.Zero);
 
-        AddViewPanel(scene, ground, light);
+        ground.SetActive(showGround);
+        AddViewPanel(scene, ground, light, showGround);
         MeasureSetup.Add(scene);
         return camera;
     }
@@ -153,13 +156,13 @@ public static class SceneKit
     /// The small panel of view settings every scene carries: the ground on or off, the light's
     /// heading and the background colour.
     /// </summary>
-    public static ControlPanel AddViewPanel(Scene scene, SceneObject ground, SceneObject light)
+    public static ControlPanel AddViewPanel(Scene scene, SceneObject ground, SceneObject light, bool showGround = true)
     {
         var panel = ControlPanel.Create(scene, ViewPanelName, "View", Anchor.BottomRight, new Vector2(-12f, -12f), 220f);
         // Secondary settings: folded to their title bar until the user opens them.
         panel.Panel.startCollapsed = true;
         // Controls are objects named after their labels, so none may be called like the ground.
-        panel.AddToggle("Show ground", true, on => ground.SetActive(on));
+        panel.AddToggle("Show ground", showGround, on => ground.SetActive(on));
         panel.AddSlider("Light heading", -180f, 180f, LightEuler.Y, heading =>
             light.Transform.Rotation = Euler.ToQuaternion(LightEuler.X, heading, 0f));
         panel.AddSelector("Background", BackgroundOptions, 0, index =>

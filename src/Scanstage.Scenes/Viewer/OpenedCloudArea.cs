@@ -1,6 +1,7 @@
 using System.Numerics;
 using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Scenes;
+using Scanstage.PointClouds;
 using Scanstage.PointClouds.Viewing;
 using Scanstage.Scenes.Common;
 
@@ -35,7 +36,12 @@ public static class OpenedCloudArea
         var camera = scene.FindIncludingInactive(SceneKit.CameraName)?.GetComponent<Engine.Rendering.Camera>();
         if (camera is not null)
         {
-            var (position, rotation, distance) = CloudFraming.Frame(bounds, camera.fieldOfView, scene.Screen.Width / (float)Math.Max(1, scene.Screen.Height));
+            float aspect = scene.Screen.Width / (float)Math.Max(1, scene.Screen.Height);
+            var (position, rotation, distance) = CloudFraming.Frame(bounds, camera.fieldOfView, aspect);
+            // The sphere round the box leaves a scan small in the middle of the window: the
+            // points themselves say how near the camera may come for the cloud to fill the view.
+            if (CloudFraming.Fit(ScenePoints(data), rotation, camera.fieldOfView, aspect) is var (fitted, fittedDistance))
+                (position, distance) = (fitted, fittedDistance);
             if (!IsFinite(position) || !float.IsFinite(distance + 2f * bounds.Extents.Length())) return cloud;
             camera.Transform.Position = position;
             camera.Transform.Rotation = rotation;
@@ -47,6 +53,25 @@ public static class OpenedCloudArea
         var ground = scene.FindIncludingInactive(SceneKit.GroundName);
         if (ground is not null) ground.Transform.Position = new Vector3(bounds.Center.X, bounds.Min.Y - 0.02f, bounds.Center.Z);
         return cloud;
+    }
+
+    /// <summary>At most this many points are looked at to fit the view; a larger cloud is sampled evenly.</summary>
+    public const int FitSamples = 1 << 20;
+
+    /// <summary>The hit points in the scene frame, every one up to <see cref="FitSamples"/>, evenly taken beyond.</summary>
+    public static Vector3[] ScenePoints(PointCloudData cloud)
+    {
+        ArgumentNullException.ThrowIfNull(cloud);
+        var points = cloud.Points;
+        int stride = Math.Max(1, (int)Math.Ceiling(cloud.HitCount / (double)FitSamples));
+        var list = new List<Vector3>(Math.Min(cloud.HitCount, FitSamples) + 1);
+        int seen = 0;
+        foreach (ref readonly var p in points.AsSpan())
+        {
+            if (!p.IsHit) continue;
+            if (seen++ % stride == 0) list.Add(AxisConvention.FromRobotics(p.Position));
+        }
+        return list.ToArray();
     }
 
     /// <summary>Whether the view can be placed by <paramref name="bounds"/>: its centre and its radius are finite.</summary>

@@ -32,7 +32,8 @@ public static class ViewerPanel
             panel.AddLabel("Drop a .pcd or .ply file here,", 14f);
             panel.AddLabel("or start with --open FILE.", 14f);
         }
-        ExportSetup.AddButton(panel);
+        // With nothing open there is nothing to save: the button says so by being greyed out.
+        ExportSetup.AddButton(panel).interactable = document.Result?.Cloud is { HitCount: > 0 };
 
         // The view settings stand folded above this panel, as in the scanner scene.
         var view = ControlPanel.Find(scene, Common.SceneKit.ViewPanelName);

@@ -13,7 +13,7 @@ public static class ViewerScene
     public static void Build(Scene scene, CloudDocument document)
     {
         ArgumentNullException.ThrowIfNull(document);
-        SceneKit.AddCommon(scene);
+        SceneKit.AddCommon(scene, showGround: false);
         var cloud = OpenedCloudArea.Add(scene, document);
         ViewerClouds.Add(scene, cloud);
         ViewerPanel.Add(scene, document);

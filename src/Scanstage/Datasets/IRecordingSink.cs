@@ -30,6 +30,9 @@ public interface IRecordingSink : IDisposable
     /// <summary>Points written, for the manifest.</summary>
     long Points { get; }
 
+    /// <summary>Files of the format's own the recording holds (a resumed one's earlier files too), for the manifest.</summary>
+    long Files { get; }
+
     /// <summary>Where each sensor's data went (sequence folder, topic), for the manifest.</summary>
     IReadOnlyDictionary<string, string> Destinations { get; }
 }

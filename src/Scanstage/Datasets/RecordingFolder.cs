@@ -27,6 +27,9 @@ public static partial class RecordingFolder
     [GeneratedRegex(@"^\..+\.[A-Za-z0-9]{8}\.[A-Za-z0-9]{3}\.tmp$")]
     private static partial Regex TemporaryFile();
 
+    [GeneratedRegex(@"^[A-Za-z0-9._-]+-trajectory\.tum$")]
+    private static partial Regex TrajectoryFile();
+
     /// <summary>True when the folder holds a recording's index, manifest, bag or sequences.</summary>
     public static bool HoldsRecording(string folder) =>
         File.Exists(Path.Combine(folder, ScanRecording.IndexName))
@@ -83,7 +86,8 @@ public static partial class RecordingFolder
         {
             string name = Path.GetFileName(file);
             if (name is ScanRecording.IndexName or DatasetManifest.FileName or McapRecording.FileName or McapRecording.PartialName
-                || PcdFile().IsMatch(name) || TemporaryFile().IsMatch(name))
+                    or PointClouds.Export.MotionFiles.CalibrationName
+                || PcdFile().IsMatch(name) || TemporaryFile().IsMatch(name) || TrajectoryFile().IsMatch(name))
             {
                 File.Delete(file);
                 removed++;

@@ -1,3 +1,4 @@
+using Scanstage.Engine.Files;
 using Scanstage.PointClouds.Pcd;
 using Scanstage.PointClouds.Ply;
 using Scanstage.Engine.Runtime;
@@ -19,22 +20,23 @@ public static class PointCloudFile
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         string format = FormatOf(path) ?? throw new PointCloudException($"Cannot open '{path}': only .pcd and .ply files are read.");
-        byte[] data;
         try
         {
-            data = Scanstage.Engine.Files.RegularFile.ReadAllBytes(path, Array.MaxLength);
-        }
-        catch (Exception e) when (FileErrors.Is(e))
-        {
-            throw new PointCloudException($"Cannot open '{path}': {e.Message.ReplaceLineEndings(" ")}", e);
-        }
-        try
-        {
-            return format == ".pcd" ? PcdReader.Read(data) : PlyReader.Read(data);
+            if (format == ".pcd")
+            {
+                // Streamed: a binary cloud is read in pieces, at any size.
+                using var stream = RegularFile.OpenRead(path, long.MaxValue, bufferSize: 0);
+                return PcdReader.Read(stream);
+            }
+            return PlyReader.Read(RegularFile.ReadAllBytes(path, Array.MaxLength));
         }
         catch (PointCloudFormatException e)
         {
             throw new PointCloudFormatException($"{Path.GetFileName(path)}: {e.Message}", e);
+        }
+        catch (Exception e) when (FileErrors.Is(e))
+        {
+            throw new PointCloudException($"Cannot open '{path}': {e.Message.ReplaceLineEndings(" ")}", e);
         }
     }
 

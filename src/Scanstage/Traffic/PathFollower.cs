@@ -22,6 +22,7 @@ public sealed class PathFollower : Component
     private float[] cumulative = Array.Empty<float>();
     private float length;
     private double travelled;
+    private float goodSpeed;
 
     /// <summary>Length of the path in metres (closing segment included for a loop).</summary>
     public float PathLength => length;
@@ -31,14 +32,19 @@ public sealed class PathFollower : Component
     protected override void OnStart()
     {
         Measure();
-        travelled = startDistance;
+        travelled = AcceptFinite(startDistance, nameof(startDistance)) ? startDistance : 0.0;
+        if (AcceptFinite(speed, nameof(speed))) goodSpeed = speed;
         Apply();
     }
 
     protected override void OnFixedStep()
     {
         if (length <= 0f) return;
-        travelled += speed * (double)Time.FixedDeltaTime;
+        // An infinite speed would put the object at NaN; the last good speed goes on.
+        if (AcceptFinite(speed, nameof(speed))) goodSpeed = speed;
+        double next = travelled + goodSpeed * (double)Time.FixedDeltaTime;
+        // Past 2^53 metres a step no longer moves; start the path over instead of standing still.
+        travelled = double.IsFinite(next) && Math.Abs(next) < 1e15 ? next : 0.0;
         Apply();
     }
 
@@ -64,7 +70,7 @@ public sealed class PathFollower : Component
         bool back = pingPong && d > length;
         float at = (float)(back ? 2.0 * length - d : d);
         var (position, direction) = Sample(at);
-        if (back ^ (speed < 0f)) direction = -direction;
+        if (back ^ (goodSpeed < 0f)) direction = -direction;
         Transform.Position = position;
         if (direction.LengthSquared() > 1e-12f) Transform.Rotation = Transform.LookRotation(direction, Vector3.UnitY);
     }

@@ -24,9 +24,17 @@ public class StatsOutputTests
         psi.ArgumentList.Add(AppProcess.DllPath);
         foreach (var a in new[] { "--headless", "--frames", "30", "--stats", "-" }) psi.ArgumentList.Add(a);
 
-        using var p = Process.Start(psi)!;
-        string stderr = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000), "the program did not finish");
+        using var p = ChildProcesses.Start(psi);
+        string stderr;
+        try
+        {
+            stderr = p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(60_000), "the program did not finish");
+        }
+        finally
+        {
+            ChildProcesses.End(p);
+        }
 
         Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}\n{stderr}");
         var errors = stderr.Split('\n').Where(l => l.Contains("error", StringComparison.OrdinalIgnoreCase) || l.Contains("exception", StringComparison.OrdinalIgnoreCase)).ToArray();

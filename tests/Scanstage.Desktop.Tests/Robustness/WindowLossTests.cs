@@ -44,7 +44,7 @@ public class WindowLossTests
         psi.ArgumentList.Add(AppProcess.DllPath);
         foreach (var a in new[] { "--scene", "Gimbal", "--frames", "100000", "--stats", stats, "--input-script", script }) psi.ArgumentList.Add(a);
         var output = new StringBuilder();
-        using var app = Process.Start(psi)!;
+        using var app = ChildProcesses.Start(psi);
         app.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         app.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         app.BeginErrorReadLine();
@@ -58,9 +58,9 @@ public class WindowLossTests
             Thread.Sleep(100);
             d = X11Client.XOpenDisplay(null);
         }
-        Assert.NotEqual(IntPtr.Zero, d);
         try
         {
+            Assert.NotEqual(IntPtr.Zero, d);
             var sw = Stopwatch.StartNew();
             IntPtr window;
             while ((window = X11Client.WindowOf(d, app.Id)) == IntPtr.Zero)
@@ -88,7 +88,8 @@ public class WindowLossTests
         }
         finally
         {
-            _ = X11Client.XCloseDisplay(d);
+            if (d != IntPtr.Zero) _ = X11Client.XCloseDisplay(d);
+            ChildProcesses.End(app);
         }
 
         string text;

@@ -73,15 +73,19 @@ internal static class AppProcess
                 else psi.Environment[kv.Key] = kv.Value;
             }
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
+        using var p = ChildProcesses.Start(psi);
+        try
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"Scanstage {string.Join(' ', args)} did not finish in {timeout.TotalSeconds} s.");
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(timeout))
+                throw new TimeoutException($"Scanstage {string.Join(' ', args)} did not finish in {timeout.TotalSeconds} s.");
+            p.WaitForExit();
+            return new Result(p.ExitCode, stdout.Result, stderr.Result);
         }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        finally
+        {
+            ChildProcesses.End(p);
+        }
     }
 }

@@ -88,15 +88,18 @@ public sealed class DatasetProgramTests : IDisposable
         psi.ArgumentList.Add(Path.Combine(McapReaderFactAttribute.Folder!, "read.js"));
         psi.ArgumentList.Add(Path.Combine(folder, "recording.mcap"));
         psi.ArgumentList.Add("250000000");
-        using var p = Process.Start(psi)!;
+        using var p = ChildProcesses.Start(psi);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        try
         {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the reader did not finish in two minutes");
+            Assert.True(p.WaitForExit(120_000), "the reader did not finish in two minutes");
+            p.WaitForExit();
         }
-        p.WaitForExit();
+        finally
+        {
+            ChildProcesses.End(p);
+        }
         Assert.True(p.ExitCode == 0, stderr.Result);
         using var doc = JsonDocument.Parse(stdout.Result);
         var read = doc.RootElement;

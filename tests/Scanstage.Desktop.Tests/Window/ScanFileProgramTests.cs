@@ -114,7 +114,7 @@ public sealed class ScanFileProgramTests : IDisposable
         }
         var first = Run("a");
         var second = Run("b");
-        Assert.Equal(["index.csv", "manifest.json", "scanner-000000.pcd", "scanner-000001.pcd", "scanner-000002.pcd"], first);
+        Assert.Equal(["calibration.json", "index.csv", "manifest.json", "scanner-000000.pcd", "scanner-000001.pcd", "scanner-000002.pcd"], first);
         Assert.Equal(first, second);
         // The manifest notes the run's wall time and command line; every data file is the same.
         foreach (var f in first.Where(f => f != "manifest.json"))

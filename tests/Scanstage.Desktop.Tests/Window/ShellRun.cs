@@ -18,21 +18,20 @@ internal static class ShellRun
     public static Result Run(string setup, string prefix, string redirect, string? workingDirectory, params string[] args)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var psi = new ProcessStartInfo("setsid")
+        var psi = new ProcessStartInfo("/bin/sh")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
-        psi.ArgumentList.Add("sh");
         psi.ArgumentList.Add("-c");
         psi.ArgumentList.Add($"{(setup.Length > 0 ? setup + "; " : "")}exec {prefix} \"$@\" {redirect}");
         psi.ArgumentList.Add("scanstage");
         psi.ArgumentList.Add(string.IsNullOrEmpty(host) ? "dotnet" : host);
         psi.ArgumentList.Add(AppProcess.DllPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        using var p = ChildProcesses.Start(psi);
         try
         {
             var stdout = p.StandardOutput.ReadToEndAsync();
@@ -44,7 +43,7 @@ internal static class ShellRun
         }
         finally
         {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            ChildProcesses.End(p);
         }
     }
 }

@@ -56,7 +56,7 @@ internal sealed class VirtualDisplay : IDisposable
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
             };
-            var server = Process.Start(psi)!;
+            var server = ChildProcesses.Start(psi);
             server.BeginErrorReadLine();
             server.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
@@ -88,7 +88,7 @@ internal sealed class VirtualDisplay : IDisposable
         psi.ArgumentList.Add(program);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = name;
-        var app = Process.Start(psi)!;
+        var app = ChildProcesses.Start(psi);
         app.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         app.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         app.BeginOutputReadLine();

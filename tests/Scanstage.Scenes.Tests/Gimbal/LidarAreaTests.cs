@@ -88,4 +88,24 @@ public class LidarAreaTests
         Assert.Equal(9.5f, Euler.FromQuaternion(rig.Rotation).Y, 3);
         Assert.NotEqual(cameraStart, camera.Position);
     }
+
+    [Theory]
+    [InlineData(1e30f, 300f)]
+    [InlineData(-1e30f, 300f)]
+    [InlineData(float.PositiveInfinity, 300f)]
+    [InlineData(float.NaN, float.NaN)]
+    public void APointerFarOffScreenTurnsTheViewToItsEdgeAndNoFurther(float x, float y)
+    {
+        var (runner, scene) = LoadGimbal();
+        var rig = scene.Find(LidarArea.CameraRigName)!.Transform;
+        var camera = scene.Find(SceneKit.CameraName)!.Transform;
+        scene.FindComponents<Toggle>().Single(t => t.label == LidarArea.PointerTurnsViewLabel).IsOn = true;
+        runner.SetPointer(x, y);
+        runner.Step(3);
+        Assert.True(float.IsFinite(rig.Rotation.W) && float.IsFinite(rig.Rotation.Y), $"rig at {rig.Rotation}");
+        Assert.True(float.IsFinite(camera.Position.X) && float.IsFinite(camera.Position.Z), $"camera at {camera.Position}");
+        float yaw = Euler.FromQuaternion(rig.Rotation).Y;
+        // Within the turn the screen's width gives: −0.5° to 9.5°.
+        Assert.True(yaw is >= 359.4f or <= 9.6f, $"yaw {yaw}");
+    }
 }

@@ -84,8 +84,7 @@ public sealed class HostileInputTests(ITestOutputHelper output) : IDisposable
     }
 
     [Theory]
-    [InlineData(SceneRegistry.Selection)]
-    [InlineData(SceneRegistry.Gimbal)]
+    [MemberData(nameof(RegisteredScenes.All), MemberType = typeof(RegisteredScenes))]
     public void RandomPointerKeyAndWidgetInputRaisesNothing(string scene)
     {
         var watchdog = new Watchdog();

@@ -20,8 +20,7 @@ public class HostileSettingsTests(ITestOutputHelper output)
     private const int Seed = 13;
 
     [Theory]
-    [InlineData(SceneRegistry.Selection)]
-    [InlineData(SceneRegistry.Gimbal)]
+    [MemberData(nameof(RegisteredScenes.All), MemberType = typeof(RegisteredScenes))]
     public void EveryMemberOfEveryComponentInTheSceneTakesHostileValues(string sceneName)
     {
         var failures = new List<string>();
@@ -29,10 +28,10 @@ public class HostileSettingsTests(ITestOutputHelper output)
         int swept = 0;
         watchdog.Run(() =>
         {
-            int count = Load(sceneName).Components.Count;
-            for (int i = 0; i < count; i++)
+            foreach (int i in SystemComponentIndices(sceneName))
             {
                 // A fresh scene per component, so one component's failure is not blamed on the next.
+                watchdog.Enter($"{sceneName}: loading for component {i}");
                 var runner = Runner(sceneName);
                 var scene = runner.Scene!;
                 if (i >= scene.Components.Count) break;
@@ -51,8 +50,7 @@ public class HostileSettingsTests(ITestOutputHelper output)
     /// component, whose object is then cloned, so the clone is created and started with them.
     /// </summary>
     [Theory]
-    [InlineData(SceneRegistry.Selection)]
-    [InlineData(SceneRegistry.Gimbal)]
+    [MemberData(nameof(RegisteredScenes.All), MemberType = typeof(RegisteredScenes))]
     public void ComponentsCreatedWithHostileAuthoredFieldsRaiseNothing(string sceneName)
     {
         var failures = new List<string>();
@@ -61,9 +59,9 @@ public class HostileSettingsTests(ITestOutputHelper output)
         watchdog.Run(() =>
         {
             var seen = new HashSet<Type>();
-            int count = Load(sceneName).Components.Count;
-            for (int i = 0; i < count; i++)
+            foreach (int i in SystemComponentIndices(sceneName))
             {
+                watchdog.Enter($"{sceneName}: loading for component {i}");
                 var runner = Runner(sceneName);
                 var scene = runner.Scene!;
                 if (i >= scene.Components.Count) break;
@@ -112,7 +110,7 @@ public class HostileSettingsTests(ITestOutputHelper output)
     public void ComponentsNoSceneCarriesTakeHostileValuesOnABareObject()
     {
         var inScenes = new HashSet<Type>();
-        foreach (var name in new[] { SceneRegistry.Selection, SceneRegistry.Gimbal })
+        foreach (var name in RegisteredScenes.Names)
             foreach (var c in Load(name).Components) inScenes.Add(c.GetType());
 
         var failures = new List<string>();
@@ -199,6 +197,16 @@ public class HostileSettingsTests(ITestOutputHelper output)
     }
 
     private static Scene Load(string sceneName) => Runner(sceneName).Scene!;
+
+    /// <summary>Where the system's components sit in a freshly loaded scene (the engine's own are swept by its tests), so only their scenes are built.</summary>
+    private static List<int> SystemComponentIndices(string sceneName)
+    {
+        var components = Load(sceneName).Components;
+        var indices = new List<int>();
+        for (int i = 0; i < components.Count; i++)
+            if (ComponentSweep.IsSystemComponent(components[i])) indices.Add(i);
+        return indices;
+    }
 
     private static string Report(List<string> failures)
     {

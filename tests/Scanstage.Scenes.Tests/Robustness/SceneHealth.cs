@@ -4,7 +4,11 @@ using Scanstage.Engine.Scenes;
 
 namespace Scanstage.Scenes.Tests.Robustness;
 
-/// <summary>Finds the first non-finite number a scene shows: in a mesh, a transform or a material.</summary>
+/// <summary>
+/// Finds the first non-finite number a scene shows: in a mesh, a transform or a material. One
+/// exemption, by design: a live sensor cloud keeps a slot per ray of the revolution, and a slot
+/// without a return sits at NaN (no rasteriser draws it), so its mesh's positions are not checked.
+/// </summary>
 public static class SceneHealth
 {
     public static string? FirstNonFinite(Scene scene)
@@ -16,7 +20,7 @@ public static class SceneHealth
                 return $"transform of '{o.Name}': {t.LocalPosition} {t.LocalRotation} {t.LocalScale}";
             foreach (var c in o.Components)
             {
-                if (c is MeshFilter { sharedMesh: { } mesh } && FirstBad(mesh) is { } bad)
+                if (c is MeshFilter { sharedMesh: { } mesh } && o.GetComponent<Scanstage.Sensors.SensorCloud>() is null && FirstBad(mesh) is { } bad)
                     return $"mesh of '{o.Name}' ({mesh.Name}): {bad}";
                 if (c is MeshRenderer r)
                 {

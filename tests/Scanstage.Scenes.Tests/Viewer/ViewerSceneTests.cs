@@ -44,24 +44,34 @@ public sealed class ViewerSceneTests : IDisposable
     [InlineData(250f, -40f, 3f, 120f, 80f, 10f, 1280, 720)]
     [InlineData(10f, 5f, 0f, 0.3f, 40f, 0.2f, 800, 600)]
     [InlineData(-3f, 0f, 12f, 500f, 500f, 30f, 720, 1280)]
-    public void TheCameraSeesTheWholeCloud(float cx, float cy, float cz, float sx, float sy, float sz, int width, int height)
+    public void TheCameraSeesTheWholeCloudFillingMostOfTheWindow(float cx, float cy, float cz, float sx, float sy, float sz, int width, int height)
     {
         var document = Document(new Vector3(cx, cy, cz), new Vector3(sx, sy, sz));
         var scene = Load(document, width, height);
         var camera = scene.MainCamera!;
-        var bounds = OpenedCloud.SceneBounds(document.Result!.Cloud);
-        for (int corner = 0; corner < 8; corner++)
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        foreach (var p in OpenedCloudArea.ScenePoints(document.Result!.Cloud))
         {
-            var e = bounds.Extents;
-            var p = bounds.Center + new Vector3((corner & 1) == 0 ? -e.X : e.X, (corner & 2) == 0 ? -e.Y : e.Y, (corner & 4) == 0 ? -e.Z : e.Z);
             var s = camera.WorldToScreenPoint(p);
-            Assert.True(s.Z > camera.nearClipPlane && s.Z < camera.farClipPlane, $"corner {p} at depth {s.Z}");
-            Assert.InRange(s.X, 0f, width);
-            Assert.InRange(s.Y, 0f, height);
+            Assert.True(s.Z > camera.nearClipPlane && s.Z < camera.farClipPlane, $"point {p} at depth {s.Z}");
+            min = Vector2.Min(min, new Vector2(s.X, s.Y));
+            max = Vector2.Max(max, new Vector2(s.X, s.Y));
         }
-        // The camera orbits about the cloud's centre.
+        var size = new Vector2(width, height);
+        Assert.True(min.X >= 0f && min.Y >= 0f && max.X <= width && max.Y <= height, $"the cloud spans {min} to {max} of {size}");
+        // The cloud meets about four fifths of the window on its tighter side, centred.
+        var share = (max - min) / size;
+        Assert.InRange(MathF.Max(share.X, share.Y), CloudFraming.Fill - 0.02f, CloudFraming.Fill + 0.005f);
+        var middle = (min + max) * 0.5f - size * 0.5f;
+        Assert.True(MathF.Abs(middle.X) < 0.06f * width && MathF.Abs(middle.Y) < 0.06f * height, $"the cloud's middle is {middle} off the window's");
+        // The camera orbits about a point in the cloud: on the view's axis, at the box's middle
+        // depth, so within the box or, for a flat one seen from above, beside it.
+        var bounds = OpenedCloud.SceneBounds(document.Result!.Cloud);
         var pivot = camera.Transform.Position + camera.Transform.Forward * camera.orbitDistance;
-        Assert.True(Vector3.Distance(pivot, bounds.Center) < 1e-3f * camera.orbitDistance + 1e-3f, $"pivot {pivot}, centre {bounds.Center}");
+        var e = bounds.Extents;
+        var slack = new Vector3(0.5f * MathF.Max(e.X, MathF.Max(e.Y, e.Z)));
+        Assert.True(Vector3.Max(pivot, bounds.Min - slack) == pivot && Vector3.Min(pivot, bounds.Max + slack) == pivot, $"pivot {pivot}, box {bounds.Min}..{bounds.Max}");
     }
 
     [Fact]
@@ -77,8 +87,10 @@ public sealed class ViewerSceneTests : IDisposable
         var first = document.Result!.Cloud.Points[0];
         Assert.Equal(new Vector3(-first.Y, first.Z, first.X), mesh.Vertices[0]);
         Assert.InRange(mesh.Bounds.Center.Z, 9f, 11f);
-        // The ground lies just under the cloud.
-        Assert.InRange(scene.Find(SceneKit.GroundName)!.Transform.Position.Y, mesh.Bounds.Min.Y - 0.1f, mesh.Bounds.Min.Y);
+        // The ground lies just under the cloud, hidden until the view panel shows it.
+        var ground = scene.FindIncludingInactive(SceneKit.GroundName)!;
+        Assert.False(ground.ActiveSelf);
+        Assert.InRange(ground.Transform.Position.Y, mesh.Bounds.Min.Y - 0.1f, mesh.Bounds.Min.Y);
     }
 
     [Fact]
@@ -96,6 +108,18 @@ public sealed class ViewerSceneTests : IDisposable
         var scene = Load(new CloudDocument());
         Assert.Empty(scene.Find(OpenedCloudArea.CloudName)!.GetComponent<OpenedCloud>()!.Meshes);
         Assert.Contains(scene.FindComponents<Engine.Widgets.TextLabel>(), l => l.text == ViewerPanel.NothingOpen);
+        // Nothing to save: the export button is greyed out, not a click that ends in an error.
+        var export = Assert.Single(scene.FindComponents<Engine.Widgets.Button>(), b => b.label == ExportSetup.ExportButtonLabel);
+        Assert.False(export.interactable);
+        Assert.Equal(0, scene.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void WithACloudOpenTheExportButtonIsLive()
+    {
+        var scene = Load(Document(Vector3.Zero, Vector3.One, count: 20));
+        var export = Assert.Single(scene.FindComponents<Engine.Widgets.Button>(), b => b.label == ExportSetup.ExportButtonLabel);
+        Assert.True(export.interactable);
     }
 
     /// <summary>

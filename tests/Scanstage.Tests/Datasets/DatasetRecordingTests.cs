@@ -79,6 +79,7 @@ public sealed class DatasetRecordingTests : IDisposable
         Assert.Equal(4, sensor.GetProperty("profile").GetProperty("channels").GetInt32());
         Assert.Equal(Scanstage.Semantics.SemanticClasses.All.Count, root.GetProperty("classes").GetArrayLength());
         Assert.Equal(pcd.Sum(c => c.Cloud.Count), root.GetProperty("counts").GetProperty("points").GetInt64());
+        Assert.Equal(turns * 2 + 3, root.GetProperty("counts").GetProperty("files").GetInt64());
     }
 
     [Theory]

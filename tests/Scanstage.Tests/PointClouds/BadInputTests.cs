@@ -73,6 +73,10 @@ public class BadInputTests
         });
         Assert.Contains(fragment, error.Message, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', error.Message);
+        if (!name.StartsWith("pcd", StringComparison.Ordinal)) return;
+        // Files are read from a stream, the header first: the same refusal, the same words.
+        var streamed = Assert.Throws<PointCloudFormatException>(() => PcdReader.Read(new MemoryStream(data)));
+        Assert.Equal(error.Message, streamed.Message);
     }
 
     [Fact]

@@ -35,6 +35,8 @@ public sealed class KittiRecording : IRecordingSink
 
     public long Points { get; private set; }
 
+    public long Files { get; private set; }
+
     public IReadOnlyDictionary<string, string> Destinations => destinations;
 
     private sealed class Sequence(string folder, SensorPose mount)
@@ -80,6 +82,7 @@ public sealed class KittiRecording : IRecordingSink
         sequence.Times.Add(revolution.StartSeconds);
         int hits = Pack(revolution.Cloud.Points);
         Points += hits;
+        Files += 2;
         if (replay) return 0;
         string velodyne = Path.Combine(sequence.Folder, "velodyne");
         string labelFolder = Path.Combine(sequence.Folder, "labels");
@@ -143,6 +146,7 @@ public sealed class KittiRecording : IRecordingSink
             bytes += Text(Path.Combine(sequence.Folder, "poses.txt"), poses.ToString());
             bytes += Text(Path.Combine(sequence.Folder, "times.txt"), times.ToString());
             bytes += Text(Path.Combine(sequence.Folder, "calib.txt"), calib);
+            Files += 3;
         }
         return bytes;
     }

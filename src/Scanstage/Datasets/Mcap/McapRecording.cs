@@ -59,6 +59,8 @@ public sealed class McapRecording : IRecordingSink
 
     public long Points { get; private set; }
 
+    public long Files => 1;
+
     public IReadOnlyDictionary<string, string> Destinations => destinations;
 
     public string FinalPath => Path.Combine(folder, FileName);

@@ -77,14 +77,17 @@ public sealed class ScanExport : Component
             if (c is ICloudSource { IsRevolutionSource: true } s && !c.IsDestroyed && c.IsActiveAndEnabled
                 && c is not SpinningLidarSource { lidar.IsActiveAndEnabled: false }) sensors.Add(s);
         if (sensors.Count > 1) return ExportEverySensor(stem);
-        if (Nothing() is string nothing)
+        var source = Source;
+        var cloud = Nothing() is null ? source!.Capture(options.Frame) : null;
+        // An empty source (a viewer with nothing open) is as much an answer as no revolution yet.
+        string? nothing = Nothing() ?? (cloud is null ? $"{source!.SourceName} holds no points." : null);
+        if (nothing is not null || cloud is null)
         {
             Say($"Nothing exported: {nothing}", written: false);
             return null;
         }
         try
         {
-            var (source, cloud) = Take(Path.Combine(folder, stem + ".pcd"));
             try
             {
                 Directory.CreateDirectory(folder);
@@ -94,7 +97,7 @@ public sealed class ScanExport : Component
                 throw new PointCloudWriteException($"Cannot make the folder '{folder}': {e.Message.ReplaceLineEndings(" ")}", e);
             }
             string path = FileNames.Free(folder, stem, ".pcd");
-            Write(path, source, cloud);
+            Write(path, source!, cloud);
             return path;
         }
         catch (PointCloudWriteException e)
@@ -195,6 +198,15 @@ public sealed class ScanExport : Component
     private long Write(string path, ICloudSource source, PointCloudData cloud)
     {
         long bytes = PointCloudFile.Write(path, cloud, options.Ascii, options.FieldsOf(cloud));
+        if (options.Labels && source is SpinningLidarSource { lidar: { } lidar })
+        {
+            // Ground truth asked for: the revolution's motion and the sensor as used, beside the file.
+            string stem = Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path));
+            string trajectory = MotionFiles.Revolution(lidar);
+            string calibration = MotionFiles.Calibration([new MotionFiles.Sensor(FileNames.Slug(source.SourceName), MotionFiles.MountOf(lidar), lidar.Profile)]);
+            bytes += AtomicFile.Write(stem + ".trajectory.tum", s => s.Write(System.Text.Encoding.UTF8.GetBytes(trajectory)));
+            bytes += AtomicFile.Write(stem + "." + MotionFiles.CalibrationName, s => s.Write(System.Text.Encoding.UTF8.GetBytes(calibration)));
+        }
         long points = cloud.Organized ? cloud.Count : cloud.HitCount;
         Tally.Add(path, points, bytes);
         Say($"Exported {points} points of {source.SourceName} to {path} ({bytes} bytes).", written: true);

@@ -21,6 +21,7 @@ public sealed class ScanRecorder : Component
 
     private readonly List<ICloudSource> sources = new();
     private long[] seen = Array.Empty<long>();
+    private double[] sampled = Array.Empty<double>();
     private Transform? vehicle;
 
     protected override void OnStart()
@@ -30,6 +31,8 @@ public sealed class ScanRecorder : Component
             if (c is ICloudSource s && s.IsRevolutionSource && !c.IsDestroyed) sources.Add(s);
         seen = new long[sources.Count];
         for (int i = 0; i < sources.Count; i++) seen[i] = sources[i].CompletedRevolutions;
+        sampled = new double[sources.Count];
+        Array.Fill(sampled, -1.0 / MotionFiles.RateHz);
         if (sources.Count > 0 && sources[0] is SpinningLidarSource { lidar: { } first })
         {
             vehicle = first.Transform;
@@ -76,6 +79,12 @@ public sealed class ScanRecorder : Component
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
+            if (s is SpinningLidarSource { lidar: { } swept })
+            {
+                // A new profile starts the sensor's clock again.
+                if (swept.SimulatedSeconds < sampled[i]) sampled[i] = -1.0 / MotionFiles.RateHz;
+                sampled[i] = MotionFiles.AppendSamples(r.TrajectoryOf(s.SourceName), swept, sampled[i], swept.SimulatedSeconds);
+            }
             long done = s.CompletedRevolutions;
             if (done <= seen[i]) continue;
             if (done > seen[i] + 1)

@@ -179,6 +179,43 @@ public sealed class ScanRecording : IDisposable
 
     public string IndexPath => Path.Combine(Folder, IndexName);
 
+    private readonly Dictionary<string, System.Text.StringBuilder> trajectories = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The trajectory lines of <paramref name="sensor"/> not yet written: the recorder appends its
+    /// poses every step (see <see cref="MotionFiles"/>); they go to its file with its next revolution.
+    /// </summary>
+    public System.Text.StringBuilder TrajectoryOf(string sensor)
+    {
+        string name = FileNames.Slug(sensor);
+        if (!trajectories.TryGetValue(name, out var text)) trajectories[name] = text = new System.Text.StringBuilder();
+        return text;
+    }
+
+    private void FlushTrajectory(string name, bool replay)
+    {
+        var text = TrajectoryOf(name);
+        // A resumed run replays what is already written, poses included.
+        if (replay || text.Length == 0)
+        {
+            text.Clear();
+            return;
+        }
+        string path = Path.Combine(Folder, MotionFiles.TrajectoryName(name));
+        string lines = (File.Exists(path) ? "" : MotionFiles.TrajectoryHeader + "\n") + text;
+        text.Clear();
+        AppendText(path, lines);
+    }
+
+    private void WriteCalibration()
+    {
+        var list = new List<MotionFiles.Sensor>(sensorOrder.Count);
+        foreach (var s in sensorOrder) list.Add(new MotionFiles.Sensor(s.Name, s.Mount, s.Profile));
+        string text = MotionFiles.Calibration(list);
+        AtomicFile.Write(Path.Combine(Folder, MotionFiles.CalibrationName), stream => stream.Write(Encoding.UTF8.GetBytes(text)));
+    }
+
+
     /// <summary>
     /// Writes one revolution and its index line; returns the file's path. The mount (the sensor's
     /// pose on the vehicle, robotics axes) and the profile as used go to the formats and the manifest.
@@ -192,12 +229,23 @@ public sealed class ScanRecording : IDisposable
         Start();
         string name = FileNames.Slug(sensor);
         sequences.TryGetValue(name, out int seq);
+        bool added = false;
         if (!sensors.TryGetValue(name, out var recorded))
         {
             sensors[name] = recorded = new RecordedSensor(name, profile, mount ?? SensorPose.Identity);
             sensorOrder.Add(recorded);
+            added = true;
         }
         bool replay = replayCounts.TryGetValue(name, out int held) && seq < held;
+        try
+        {
+            if (added) WriteCalibration();
+            FlushTrajectory(name, replay);
+        }
+        catch (PointCloudWriteException e)
+        {
+            throw Fail(e);
+        }
         // PCD files are named here; a data set's files are its format's to name.
         string path = Sink is null
             ? Path.Combine(Folder, string.Create(CultureInfo.InvariantCulture, $"{name}-{seq:000000}.pcd"))
@@ -314,7 +362,7 @@ public sealed class ScanRecording : IDisposable
                     $"The recording in '{Folder}' was not resumed: the run ended after {RevolutionsReplayed} of the {RevolutionsReplayed + replayLeft} revolutions it holds had been replayed.");
             long bytes = Sink?.Finish() ?? 0;
             BytesWritten += bytes;
-            var counts = new DatasetManifest.Counts(RevolutionsWritten + RevolutionsReplayed, Sink?.Points ?? Tally.Points, Tally.Files,
+            var counts = new DatasetManifest.Counts(RevolutionsWritten + RevolutionsReplayed, Sink?.Points ?? Tally.Points, Sink?.Files ?? Tally.Files,
                 BytesWritten, TickClock.MillisecondsSince(startTicks) / 1000.0, Turns, Turns == 0 || Finished);
             BytesWritten += DatasetManifest.Write(Folder, Format, Info, sensorOrder, Sink?.Destinations ?? PcdDestinations(), counts);
         }
@@ -365,6 +413,21 @@ public sealed class ScanRecording : IDisposable
     /// revolution is written. A write the disk refuses part-way (a full disk takes what fits) is
     /// cut back off, so the index stays as it was: every line it holds names a whole file.
     /// </summary>
+    /// <summary>Appends text to a file of the folder (made when missing) in one write, flushed.</summary>
+    private static void AppendText(string path, string text)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            stream.Write(Encoding.UTF8.GetBytes(text));
+            stream.Flush(flushToDisk: true);
+        }
+        catch (Exception e) when (FileErrors.Is(e))
+        {
+            throw new PointCloudWriteException($"Cannot append to '{path}': {e.Message.ReplaceLineEndings(" ")}", e);
+        }
+    }
+
     private void AppendIndex(string line)
     {
         byte[] bytes = Encoding.UTF8.GetBytes(line + "\n");

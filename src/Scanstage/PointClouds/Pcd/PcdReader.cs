@@ -7,7 +7,7 @@ namespace Scanstage.PointClouds.Pcd;
 /// non-finite position are skipped and counted. Every declared count is checked against the bytes
 /// that follow before anything is allocated for it.
 /// </summary>
-public static class PcdReader
+public static partial class PcdReader
 {
     /// <exception cref="PointCloudFormatException">The content is not a readable PCD cloud.</exception>
     public static PointCloudReadResult Read(ReadOnlySpan<byte> data)
@@ -94,13 +94,15 @@ public static class PcdReader
         private readonly Slot rgb;
         private readonly PointField[] used;
         private readonly Slot[] slots;
+        private readonly Slot x, y, z;
 
-        private Layout(PointField[] used, Slot[] slots, Slot rgb, CloudFields fields)
+        private Layout(PointField[] used, Slot[] slots, Slot rgb, CloudFields fields, (Slot X, Slot Y, Slot Z) position)
         {
             this.used = used;
             this.slots = slots;
             this.rgb = rgb;
             Fields = fields;
+            (x, y, z) = position;
         }
 
         public CloudFields Fields { get; }
@@ -138,7 +140,16 @@ public static class PcdReader
             if (!rgbSlot.Present) rgbSlot = Find("rgba");
             if (rgbSlot.Present && Scalars.SizeOf(rgbSlot.Type) != 4) rgbSlot = default;
             if (rgbSlot.Present) fields |= CloudFields.Rgb;
-            return new Layout(used.ToArray(), slots.ToArray(), rgbSlot, fields);
+            return new Layout(used.ToArray(), slots.ToArray(), rgbSlot, fields, (Find("x"), Find("y"), Find("z")));
+        }
+
+        /// <summary>Points with a finite position among <paramref name="points"/> records, reading their positions only.</summary>
+        public int CountHits(ReadOnlySpan<byte> data, int points)
+        {
+            int hits = 0;
+            for (int i = 0; i < points; i++)
+                if (double.IsFinite((float)x.Read(data, i)) && double.IsFinite((float)y.Read(data, i)) && double.IsFinite((float)z.Read(data, i))) hits++;
+            return hits;
         }
 
         public void Decode(ReadOnlySpan<byte> data, int points, CloudBuilder builder)

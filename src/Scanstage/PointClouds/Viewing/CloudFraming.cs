@@ -3,7 +3,11 @@ using Scanstage.Engine.Mathematics;
 
 namespace Scanstage.PointClouds.Viewing;
 
-/// <summary>Where a camera stands to see a whole box: looking down at it from behind and to the left, far enough that its bounding sphere fits the narrower field of view.</summary>
+/// <summary>
+/// Where a camera stands to see a whole cloud: looking down at it from behind and to the left,
+/// far enough that its bounding sphere fits the narrower field of view, or, from the points
+/// themselves, so near that the cloud fills <see cref="Fill"/> of the window.
+/// </summary>
 public static class CloudFraming
 {
     /// <summary>The view's pitch and yaw in degrees (down and to the right).</summary>
@@ -17,6 +21,83 @@ public static class CloudFraming
     /// size overflows a float; the camera then stands this far off instead of at infinity.
     /// </summary>
     public const float MaxDistance = 1e12f;
+
+    /// <summary>The share of the window's width or height a fitted cloud spans, whichever it meets first.</summary>
+    public const float Fill = 0.8f;
+
+    /// <summary>
+    /// Where a camera turned by <paramref name="rotation"/> stands so every point of
+    /// <paramref name="points"/> shows and the farthest out meets <paramref name="fill"/> of the
+    /// view: the points' middle across the view at its centre. Null when no point is finite.
+    /// </summary>
+    /// <param name="points">The points in the scene frame.</param>
+    /// <param name="rotation">The camera's turn, kept.</param>
+    /// <param name="verticalFovDegrees">The camera's vertical field of view.</param>
+    /// <param name="aspect">Width over height of the view.</param>
+    /// <param name="fill">The share of the view the cloud spans.</param>
+    public static (Vector3 Position, float Distance)? Fit(ReadOnlySpan<Vector3> points, Quaternion rotation, float verticalFovDegrees, float aspect, float fill = Fill)
+    {
+        rotation = Quaternion.Normalize(rotation);
+        var toView = Quaternion.Conjugate(rotation);
+        double tanV = Math.Tan(Math.Clamp(verticalFovDegrees, 1f, 179f) * Math.PI / 360.0) * Math.Clamp(fill, 0.05f, 1f);
+        double tanH = tanV * Math.Max(aspect, 1e-3f);
+        // In camera axes a point (x, y, z) shows within the share when |x − cx| <= tanH (z − cz),
+        // the camera at (cx, cy, cz). The two sides of each axis meet at the tightest camera:
+        // cx ± tanH cz from the largest x − tanH z and the smallest x + tanH z, and so for y.
+        double hiX = double.NegativeInfinity, loX = double.PositiveInfinity;
+        double hiY = double.NegativeInfinity, loY = double.PositiveInfinity;
+        double minZ = double.PositiveInfinity, maxZ = double.NegativeInfinity;
+        foreach (var p in points)
+        {
+            if (!(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z))) continue;
+            var v = Vector3.Transform(p, toView);
+            hiX = Math.Max(hiX, v.X - tanH * v.Z);
+            loX = Math.Min(loX, v.X + tanH * v.Z);
+            hiY = Math.Max(hiY, v.Y - tanV * v.Z);
+            loY = Math.Min(loY, v.Y + tanV * v.Z);
+            minZ = Math.Min(minZ, v.Z);
+            maxZ = Math.Max(maxZ, v.Z);
+        }
+        if (minZ > maxZ) return null;
+        double backX = (hiX - loX) / (2.0 * tanH), backY = (hiY - loY) / (2.0 * tanV);
+        // The camera stands at least a little before the nearest point.
+        double cz = -Math.Max(Math.Max(backX, backY), 0.05 - minZ);
+        double cx = (hiX + loX) * 0.5, cy = (hiY + loY) * 0.5;
+        // The axis with room to spare is centred by its projected edges rather than by the bounds.
+        if (backX < backY) cx = Centre(points, toView, 0, cz, loX - tanH * cz, hiX + tanH * cz);
+        else if (backY < backX) cy = Centre(points, toView, 1, cz, loY - tanV * cz, hiY + tanV * cz);
+        // It orbits about the cloud's middle depth straight ahead.
+        double distance = Math.Min((minZ + maxZ) * 0.5 - cz, MaxDistance);
+        var position = Vector3.Transform(new Vector3((float)cx, (float)cy, (float)cz), rotation);
+        if (!(float.IsFinite(position.X) && float.IsFinite(position.Y) && float.IsFinite(position.Z)) || !(distance > 0)) return null;
+        return (position, (float)distance);
+    }
+
+    /// <summary>
+    /// Where across one view axis the camera, <paramref name="cz"/> along the view, sees the
+    /// points' projected edges evenly either side of the middle: found by halving, as the edges'
+    /// balance falls steadily as the camera moves across.
+    /// </summary>
+    private static double Centre(ReadOnlySpan<Vector3> points, Quaternion toView, int axis, double cz, double lo, double hi)
+    {
+        if (!(lo < hi)) (lo, hi) = (Math.Min(lo, hi), Math.Max(lo, hi));
+        for (int step = 0; step < 40; step++)
+        {
+            double c = (lo + hi) * 0.5;
+            double most = double.NegativeInfinity, least = double.PositiveInfinity;
+            foreach (var p in points)
+            {
+                if (!(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z))) continue;
+                var v = Vector3.Transform(p, toView);
+                double a = ((axis == 0 ? v.X : v.Y) - c) / (v.Z - cz);
+                most = Math.Max(most, a);
+                least = Math.Min(least, a);
+            }
+            if (most + least > 0) lo = c;
+            else hi = c;
+        }
+        return (lo + hi) * 0.5;
+    }
 
     /// <param name="bounds">The box to see, in the scene frame.</param>
     /// <param name="verticalFovDegrees">The camera's vertical field of view.</param>

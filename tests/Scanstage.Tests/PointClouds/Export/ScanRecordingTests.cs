@@ -24,7 +24,7 @@ public sealed class ScanRecordingTests : IDisposable
         recording.Write("Bumper", Cloud(), 0.1, pose);
 
         Assert.True(recording.Finished);
-        Assert.Equal(["bumper-000000.pcd", "index.csv", "roof-lidar-000000.pcd", "roof-lidar-000001.pcd"],
+        Assert.Equal(["bumper-000000.pcd", "calibration.json", "index.csv", "roof-lidar-000000.pcd", "roof-lidar-000001.pcd"],
             Directory.GetFiles(Path.Combine(dir, "out")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal(
             [ScanRecording.IndexHeader, "0,roof-lidar,0,3,-1,2,1,0,0,0", "1,roof-lidar,0.1,3,-1,2,1,0,0,0", "0,bumper,0.1,3,-1,2,1,0,0,0"],
@@ -44,7 +44,7 @@ public sealed class ScanRecordingTests : IDisposable
         var error = Assert.Throws<PointCloudWriteException>(() => recording.Write("s", Cloud(), 0.1, SensorPose.Identity));
         Assert.Contains("s-000001.pcd", error.Message, StringComparison.Ordinal);
         Assert.Equal(error.Message, recording.Failure);
-        Assert.Equal(["index.csv", "s-000000.pcd", "s-000001.pcd"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["calibration.json", "index.csv", "s-000000.pcd", "s-000001.pcd"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal(2, File.ReadAllLines(recording.IndexPath).Length);
         Assert.Throws<PointCloudWriteException>(() => recording.Write("s", Cloud(), 0.2, SensorPose.Identity));
     }

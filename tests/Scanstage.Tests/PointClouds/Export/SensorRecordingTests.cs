@@ -33,7 +33,7 @@ public sealed class SensorRecordingTests : IDisposable
         string a = Record("a", seed: 9, threads: 1);
         string b = Record("b", seed: 9, threads: 3);
         var names = Directory.GetFiles(a).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
-        Assert.Equal(["index.csv", "lidar-000000.pcd", "lidar-000001.pcd", "lidar-000002.pcd"], names);
+        Assert.Equal(["calibration.json", "index.csv", "lidar-000000.pcd", "lidar-000001.pcd", "lidar-000002.pcd", "lidar-trajectory.tum"], names);
         foreach (var n in names)
             Assert.True(File.ReadAllBytes(Path.Combine(a, n)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(b, n))), $"{n} differs");
 

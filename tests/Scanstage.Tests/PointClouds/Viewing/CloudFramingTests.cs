@@ -31,4 +31,23 @@ public class CloudFramingTests
         Assert.True(float.IsFinite(position.X) && float.IsFinite(position.Y) && float.IsFinite(position.Z), $"the camera stands at {position}");
         Assert.True(float.IsFinite(distance) && distance > 0f);
     }
+
+    [Fact]
+    public void FittingPointsWithNothingFiniteLeavesTheCameraWhereItIs()
+    {
+        Assert.Null(CloudFraming.Fit([], Quaternion.Identity, 60f, 1.5f));
+        Assert.Null(CloudFraming.Fit([new Vector3(float.NaN), new Vector3(float.PositiveInfinity, 0f, 0f)], Quaternion.Identity, 60f, 1.5f));
+    }
+
+    [Fact]
+    public void AFittedRowOfPointsSpansTheFilledShareOfTheWidth()
+    {
+        // A row 10 wide across a 2:1 view seen straight on: the width is what it meets first.
+        Vector3[] row = [new(-5f, 0f, 3f), new(5f, 0f, 3f), new(0f, 1f, 3f)];
+        var (position, distance) = CloudFraming.Fit(row, Quaternion.Identity, 60f, 2f)!.Value;
+        var projection = new Engine.Rendering.CameraProjection(60f, 200, 100);
+        float left = projection.ToScreen(row[0] - position).X, right = projection.ToScreen(row[1] - position).X;
+        Assert.Equal(CloudFraming.Fill * 200f, right - left, 2);
+        Assert.Equal(3f - position.Z, distance, 3);
+    }
 }

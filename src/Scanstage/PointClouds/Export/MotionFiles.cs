@@ -1,0 +1,139 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Scanstage.Sensors;
+using Scanstage.Worlds;
+
+namespace Scanstage.PointClouds.Export;
+
+/// <summary>
+/// The ground truth of the motion beside the clouds: a sensor's trajectory in the TUM format
+/// (<c>time x y z qx qy qz qw</c>, the sensor's own clock and the files' world axes, sampled at
+/// <see cref="RateHz"/> from the pose it swept with) and <c>calibration.json</c> (each sensor's
+/// mount on the vehicle, <c>base_link</c>, its profile as used, and the axis convention).
+/// </summary>
+public static class MotionFiles
+{
+    public const string CalibrationName = "calibration.json";
+
+    /// <summary>Poses a second in a trajectory file.</summary>
+    public const int RateHz = 200;
+
+    /// <summary>The first line of every trajectory file.</summary>
+    public const string TrajectoryHeader =
+        "# time x y z qx qy qz qw: sensor clock (s); world frame, right-handed, z up: x = scene Z, y = -scene X, z = scene Y";
+
+    /// <summary>The trajectory file of one sensor in a recording's folder.</summary>
+    public static string TrajectoryName(string sensorSlug) => sensorSlug + "-trajectory.tum";
+
+    /// <summary>
+    /// Appends the lines of <paramref name="lidar"/>'s poses at the sample times in
+    /// (<paramref name="after"/>, <paramref name="until"/>] (multiples of 1 ÷ <see cref="RateHz"/>);
+    /// returns the last time written, or <paramref name="after"/> when none fell in.
+    /// </summary>
+    public static double AppendSamples(StringBuilder text, SpinningLidar lidar, double after, double until)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(lidar);
+        long first = (long)Math.Floor(after * RateHz) + 1, last = (long)Math.Floor(until * RateHz + 1e-9);
+        double written = after;
+        for (long k = first; k <= last; k++)
+        {
+            double t = (double)k / RateHz;
+            text.Append(TumTrajectory.FormatLine(t, lidar.PoseAt(t))).Append('\n');
+            written = t;
+        }
+        return written;
+    }
+
+    /// <summary>The whole trajectory of one revolution (its start to its end), header included.</summary>
+    public static string Revolution(SpinningLidar lidar)
+    {
+        ArgumentNullException.ThrowIfNull(lidar);
+        double start = lidar.LastRevolutionIndex * lidar.Profile.RevolutionSeconds;
+        var text = new StringBuilder(TrajectoryHeader).Append('\n');
+        text.Append(TumTrajectory.FormatLine(start, lidar.PoseAt(start))).Append('\n');
+        AppendSamples(text, lidar, start, start + lidar.Profile.RevolutionSeconds);
+        return text.ToString();
+    }
+
+    /// <summary>One sensor of a calibration file.</summary>
+    public readonly record struct Sensor(string Name, SensorPose Mount, SensorProfile? Profile);
+
+    /// <summary>The text of <c>calibration.json</c> for <paramref name="sensors"/>, mounts in the vehicle's robotics axes.</summary>
+    public static string Calibration(IEnumerable<Sensor> sensors)
+    {
+        ArgumentNullException.ThrowIfNull(sensors);
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("frame", "base_link");
+            w.WriteString("axes", "right-handed, z up: x = scene Z (forward), y = -scene X (left), z = scene Y (up); metres, quaternions x y z w");
+            w.WriteString("trajectory", "TUM: time x y z qx qy qz qw, the sensor's clock, world frame in the same axes, one file per sensor: <sensor>-trajectory.tum");
+            w.WriteStartArray("sensors");
+            foreach (var s in sensors)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", s.Name);
+                w.WriteStartObject("mount");
+                Numbers(w, "translation", [s.Mount.Position.X, s.Mount.Position.Y, s.Mount.Position.Z]);
+                var q = s.Mount.Rotation;
+                Numbers(w, "rotation", [q.X, q.Y, q.Z, q.W]);
+                w.WriteEndObject();
+                if (s.Profile is { } p) Profile(w, p);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    private static void Profile(Utf8JsonWriter w, SensorProfile p)
+    {
+        w.WriteStartObject("profile");
+        w.WriteString("name", p.Name);
+        w.WriteNumber("channels", p.Channels);
+        w.WriteNumber("columns", p.Columns);
+        w.WriteNumber("rotationHz", p.RotationHz);
+        w.WriteNumber("minRange", p.MinRange);
+        w.WriteNumber("maxRange", p.MaxRange);
+        w.WriteNumber("detectionReflectivity", p.DetectionReflectivity);
+        w.WriteNumber("rangeNoise", p.RangeNoise);
+        w.WriteNumber("dropout", p.Dropout);
+        w.WriteNumber("attenuation", p.Attenuation);
+        w.WriteNumber("beamDivergence", p.BeamDivergence);
+        w.WriteString("returnMode", p.ReturnMode.ToString().ToLowerInvariant());
+        w.WriteString("ringOrder", p.RingOrder.ToString().ToLowerInvariant());
+        w.WriteBoolean("precisionAzimuth", p.PrecisionAzimuth);
+        Numbers(w, "elevations", p.Elevations);
+        Numbers(w, "azimuthOffsets", p.AzimuthOffsets);
+        Numbers(w, "firingOffsets", p.FiringOffsets);
+        var rings = p.Rings();
+        w.WriteStartArray("rings");
+        foreach (int r in rings) w.WriteNumberValue(r);
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    private static void Numbers(Utf8JsonWriter w, string name, ReadOnlySpan<float> values)
+    {
+        w.WriteStartArray(name);
+        foreach (float v in values) w.WriteRawValue((v + 0f).ToString("R", CultureInfo.InvariantCulture));
+        w.WriteEndArray();
+    }
+
+    /// <summary>The mount of <paramref name="lidar"/> on the root object carrying it, in the robotics axes of that root's frame.</summary>
+    public static SensorPose MountOf(SpinningLidar lidar)
+    {
+        ArgumentNullException.ThrowIfNull(lidar);
+        var vehicle = lidar.Transform;
+        while (vehicle.Parent is not null) vehicle = vehicle.Parent;
+        var inverse = Quaternion.Conjugate(vehicle.Rotation);
+        var local = Vector3.Transform(lidar.Transform.Position - vehicle.Position, inverse);
+        var turn = Quaternion.Normalize(inverse * lidar.Transform.Rotation);
+        return new SensorPose(AxisConvention.ToRobotics(local), Quaternion.Normalize(AxisConvention.ToRobotics(turn)));
+    }
+}
