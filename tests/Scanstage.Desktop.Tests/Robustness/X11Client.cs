@@ -14,16 +14,9 @@ internal static class X11Client
     private static readonly ErrorHandler ignore = static (_, _) => 0;
 
     [DllImport(Lib)] private static extern IntPtr XSetErrorHandler(ErrorHandler handler);
-    [DllImport(Lib)] private static extern int XInitThreads();
-
-    // Several test classes talk to X servers at once, each from its own thread: Xlib has to be
-    // told so before its first call, and its default error handler, which ends the whole test
-    // process, is replaced before any request can fail.
-    static X11Client()
-    {
-        _ = XInitThreads();
-        _ = XSetErrorHandler(ignore);
-    }
+    // Xlib's default error handler ends the whole test process; it is replaced before any
+    // request can fail (XlibThreads has told Xlib of the threads before any call).
+    static X11Client() => _ = XSetErrorHandler(ignore);
     [DllImport(Lib, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)] public static extern IntPtr XOpenDisplay(string? name);
     [DllImport(Lib)] public static extern int XCloseDisplay(IntPtr display);
     [DllImport(Lib)] private static extern IntPtr XDefaultRootWindow(IntPtr display);

@@ -17,16 +17,9 @@ internal static class X11
     private static readonly ErrorHandler ignore = static (_, _) => 0;
 
     [DllImport(Lib)] private static extern IntPtr XSetErrorHandler(ErrorHandler handler);
-    [DllImport(Lib)] private static extern int XInitThreads();
-
-    // Several test classes talk to X servers at once, each from its own thread: Xlib has to be
-    // told so before its first call, and its default error handler, which ends the whole test
-    // process, is replaced before any request can fail.
-    static X11()
-    {
-        _ = XInitThreads();
-        _ = XSetErrorHandler(ignore);
-    }
+    // Xlib's default error handler ends the whole test process; it is replaced before any
+    // request can fail (XlibThreads has told Xlib of the threads before any call).
+    static X11() => _ = XSetErrorHandler(ignore);
 
     public static void IgnoreErrors() => XSetErrorHandler(ignore);
 
