@@ -19,6 +19,7 @@ public sealed class CameraViews : Component
     public const Key SideKey = Key.Three;
     public const Key TopKey = Key.Seven;
     public const Key FitKey = Key.F;
+    public const Key OrthographicKey = Key.Five;
 
     /// <summary>The turn of each view: looking along +Z, along −X (from the right), straight down.</summary>
     public static readonly Quaternion Front = Quaternion.Identity;
@@ -29,6 +30,7 @@ public sealed class CameraViews : Component
     public static readonly KeyUse[] KeyUses =
     {
         new("1 / 3 / 7", "view from the front / the right / the top, about the orbit point", FrontKey, SideKey, TopKey),
+        new("5", "parallel (orthographic) view or perspective", OrthographicKey),
         new("F", "fit the cloud (or the scene) into the view, turned as now", FitKey),
     };
 
@@ -45,6 +47,7 @@ public sealed class CameraViews : Component
         if (Input.GetKeyDown(SideKey)) Turn(camera, Side);
         if (Input.GetKeyDown(TopKey)) Turn(camera, Top);
         if (Input.GetKeyDown(FitKey)) Fit(camera);
+        if (Input.GetKeyDown(OrthographicKey)) ToggleOrthographic(camera);
     }
 
     /// <summary>Turns the camera to <paramref name="rotation"/> about the point it orbits, at the same distance.</summary>
@@ -59,6 +62,14 @@ public sealed class CameraViews : Component
         camera.orbitDistance = distance;
     }
 
+    /// <summary>Switches between the parallel view and the perspective; the orbit point keeps its size on screen.</summary>
+    public static void ToggleOrthographic(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        camera.orbitDistance = OrbitDistance(camera);
+        camera.orthographic = !camera.orthographic;
+    }
+
     /// <summary>
     /// Moves the camera, keeping its turn, so the scene's points fill most of the view and it
     /// orbits about them; a scene with no points is fitted by its shown meshes' boxes, the ground
@@ -68,11 +79,44 @@ public sealed class CameraViews : Component
     {
         ArgumentNullException.ThrowIfNull(camera);
         Gather();
+        if (camera.orthographic) return FitParallel(camera);
         var fitted = CloudFraming.Fit(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(gathered), camera.Transform.Rotation, camera.fieldOfView, camera.Aspect);
         if (fitted is not var (position, distance)) return false;
         camera.Transform.Position = position;
         camera.orbitDistance = distance;
         camera.farClipPlane = Math.Max(camera.farClipPlane, 4f * distance);
+        return true;
+    }
+
+    // A parallel view shows the same size at every depth: the points' box across the view sets
+    // the size, and the camera stands back from the nearest of them by the distance that size means.
+    private bool FitParallel(Camera camera)
+    {
+        var rotation = camera.Transform.Rotation;
+        var toView = Quaternion.Conjugate(rotation);
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        foreach (var p in gathered)
+        {
+            if (!(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z))) continue;
+            var v = Vector3.Transform(p, toView);
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        if (min.X > max.X) return false;
+        var span = max - min;
+        float half = MathF.Max(MathF.Max(span.X / camera.Aspect, span.Y) * 0.5f / CloudFraming.Fill, 0.05f);
+        float distance = half * CameraProjection.FocalLength(camera.fieldOfView);
+        var mid = (min + max) * 0.5f;
+        // The camera stands in front of the nearest point, its orbit point at the points' middle depth.
+        float back = MathF.Max(distance, span.Z * 0.5f + camera.nearClipPlane + 0.1f);
+        var position = Vector3.Transform(new Vector3(mid.X, mid.Y, mid.Z - back), rotation);
+        if (!(float.IsFinite(position.X) && float.IsFinite(position.Y) && float.IsFinite(position.Z) && float.IsFinite(distance))) return false;
+        camera.Transform.Position = position;
+        // The parallel view's size follows the orbit distance: a cloud deeper than that distance
+        // is shown a little smaller rather than cut by the camera.
+        camera.orbitDistance = back;
+        camera.farClipPlane = Math.Max(camera.farClipPlane, back + span.Z + 1f);
         return true;
     }
 

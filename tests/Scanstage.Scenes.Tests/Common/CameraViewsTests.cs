@@ -59,12 +59,15 @@ public sealed class CameraViewsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(800, 600)]
-    public void FFitsTheCloudIntoTheViewAsItIsTurnedNow(int width, int height)
+    [InlineData(1280, 720, false)]
+    [InlineData(800, 600, false)]
+    [InlineData(1280, 720, true)]
+    [InlineData(800, 600, true)]
+    public void FFitsTheCloudIntoTheViewAsItIsTurnedNow(int width, int height, bool parallel)
     {
         var (runner, scene, document) = Viewer(width, height);
         var camera = scene.MainCamera!;
+        if (parallel) Press(runner, CameraViews.OrthographicKey);
         // Turned and pushed far off: F brings the cloud back, filling the view, the turn kept.
         var turn = Euler.ToQuaternion(60f, 140f, 0f);
         camera.Transform.Rotation = turn;
@@ -101,5 +104,34 @@ public sealed class CameraViewsTests : IDisposable
         var p = scene.MainCamera.Transform.Position;
         Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"the camera stands at {p}");
         Assert.Equal(0, scene.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void FiveSwitchesToAParallelViewThatKeepsTheOrbitPointsScaleAndBack()
+    {
+        var (runner, scene, _) = Viewer();
+        var camera = scene.MainCamera!;
+        var t = camera.Transform;
+        var pivot = t.Position + t.Forward * camera.orbitDistance;
+        var aside = pivot + t.Right * 3f + t.Up * 2f;
+        var before = (camera.WorldToScreenPoint(pivot), camera.WorldToScreenPoint(aside));
+        float scale = camera.Projection.PixelsPerUnit(camera.orbitDistance);
+
+        Press(runner, CameraViews.OrthographicKey);
+        Assert.True(camera.orthographic);
+        Assert.True(camera.Projection.IsOrthographic);
+        // At the orbit point the two views agree; nearer and farther, sizes no longer change with depth.
+        Assert.Equal(scale, camera.Projection.PixelsPerUnit(1f), 2);
+        Assert.True(Vector2.Distance(new(before.Item1.X, before.Item1.Y), new(camera.WorldToScreenPoint(pivot).X, camera.WorldToScreenPoint(pivot).Y)) < 0.5f);
+        Assert.True(Vector2.Distance(new(before.Item2.X, before.Item2.Y), new(camera.WorldToScreenPoint(aside).X, camera.WorldToScreenPoint(aside).Y)) < 0.5f);
+        // A pointer ray runs along the view, through the point under it at any depth.
+        var s = camera.WorldToScreenPoint(aside);
+        var ray = camera.ScreenPointToRay(new Vector2(s.X, s.Y));
+        Assert.True(Vector3.Distance(Vector3.Normalize(ray.Direction), t.Forward) < 1e-4f);
+        var along = ray.Origin + Vector3.Normalize(ray.Direction) * Vector3.Dot(aside - ray.Origin, t.Forward);
+        Assert.True(Vector3.Distance(along, aside) < 1e-2f, $"the ray passes {along}, not {aside}");
+
+        Press(runner, CameraViews.OrthographicKey);
+        Assert.False(camera.Projection.IsOrthographic);
     }
 }
