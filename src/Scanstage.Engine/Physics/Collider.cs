@@ -40,8 +40,11 @@ public abstract class Collider : Component
         newBody.Tag = this;
         syncedTransformVersion = -1;
         builtScale = new Vector3(float.NaN);
-        Sync();
+        // Static before any shape goes in, and placed before the shapes are made (see Sync):
+        // each change of a body's kind or pose touches every shape it holds in the tree, which
+        // for a mesh of thousands of triangles costs more than making them.
         newBody.MotionType = MotionType.Static;
+        Sync();
     }
 
     internal RigidBody? DetachBody()
@@ -61,16 +64,9 @@ public abstract class Collider : Component
         bool moved = t.Version != syncedTransformVersion;
         // Scale only changes with the transform, so an unmoved collider skips the parent walk.
         var scale = moved ? t.LossyScale : builtScale;
-        bool rebuilt = false;
-        if (scale != builtScale || ShapeStale(scale))
-        {
-            // Jitter shapes cannot be rescaled or resized: make new ones.
-            if (b.Shapes.Count > 0) b.ClearShapes(MassInertiaUpdateMode.Preserve);
-            builtScale = scale;
-            rebuilt = true;
-            if (IsFinite(scale)) TryBuildShapes(b, scale);
-        }
-        if (moved || rebuilt)
+        bool rebuild = scale != builtScale || ShapeStale(scale);
+        if (rebuild && b.Shapes.Count > 0) b.ClearShapes(MassInertiaUpdateMode.Preserve);
+        if (moved || rebuild)
         {
             var position = t.TransformPoint(BodyOrigin);
             var rotation = t.Rotation;
@@ -81,6 +77,12 @@ public abstract class Collider : Component
                 b.Orientation = rotation.ToJitter();
             }
             syncedTransformVersion = t.Version;
+        }
+        if (rebuild)
+        {
+            // Jitter shapes cannot be rescaled or resized: make new ones, into the placed body.
+            builtScale = scale;
+            if (IsFinite(scale)) TryBuildShapes(b, scale);
         }
     }
 

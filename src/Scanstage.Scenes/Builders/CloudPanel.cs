@@ -16,7 +16,7 @@ public static class CloudPanel
 {
     public const string ModeLabel = "Colour";
     public const string SizeLabel = "Size (px)";
-    public const string AutoRangeLabel = "Auto range (2–98 %)";
+    public const string AutoRangeLabel = "Auto range";
     public const string RangeLabel = "Range";
 
     /// <summary>Puts the panel driving <paramref name="look"/> on screen.</summary>

@@ -43,8 +43,8 @@ public static class WorldView
             return;
         }
         panel.AddLabel(Path.GetFileName(model.Path), 14f);
-        panel.AddLabel(string.Create(CultureInfo.InvariantCulture,
-            $"{model.Meshes} meshes, {model.Triangles:N0} triangles, {area.Built?.Colliders ?? 0} colliders"), 14f);
+        panel.AddLabel(string.Create(CultureInfo.InvariantCulture, $"{model.Meshes} meshes, {model.Triangles:N0} triangles"), 14f);
+        panel.AddLabel(string.Create(CultureInfo.InvariantCulture, $"{area.Built?.Colliders ?? 0} colliders"), 14f);
         if (area.Empty) panel.AddLabel("No triangles: nothing for the sensors to hit", 14f);
         if (document.Trajectory is TumTrajectory t)
             panel.AddLabel(string.Create(CultureInfo.InvariantCulture, $"Trajectory: {t.Count} poses, {t.Duration:0.0} s"), 14f);

@@ -31,6 +31,9 @@ public static class WorldBuilder
 
         /// <summary>Nodes that place sensors, in file order, with the profile their extras name (or null).</summary>
         public List<(SceneObject Node, string? Profile)> Sensors { get; } = new();
+
+        /// <summary>The collider pieces of each mesh, shared by every node that places it.</summary>
+        internal Dictionary<Mesh, Mesh[]> Chunks { get; } = new();
     }
 
     public static Built Build(Scene scene, WorldModel model, string rootName)
@@ -74,10 +77,17 @@ public static class WorldBuilder
             }
             target.AddComponent<MeshFilter>().sharedMesh = part.Mesh;
             target.AddComponent<MeshRenderer>().SharedMaterial = drawn;
-            var collider = target.AddComponent<MeshCollider>();
-            collider.sharedMesh = part.Mesh;
-            collider.doubleSided = true;
-            built.Colliders++;
+            var chunks = ColliderChunks.Of(part.Mesh, built.Chunks);
+            for (int k = 0; k < chunks.Length; k++)
+            {
+                // One collider for a small mesh; pieces on children of it for a big one, which
+                // read their surface from its renderer and label.
+                var holder = chunks.Length == 1 ? target : scene.CreateObject(target.Name + " collider " + (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), target);
+                var collider = holder.AddComponent<MeshCollider>();
+                collider.sharedMesh = chunks[k];
+                collider.doubleSided = true;
+                built.Colliders++;
+            }
             if (!classFromNode && material?.Surface.SemanticClass is ushort materialClass)
                 SurfaceLabel.Set(target, materialClass);
         }

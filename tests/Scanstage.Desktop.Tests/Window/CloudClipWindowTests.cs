@@ -51,7 +51,7 @@ public class CloudClipWindowTests : IDisposable
 
         // The Cloud panel (folded beside the view settings) opened by its arrow, its "Clip by"
         // selector, then that selector's "Axis" row.
-        var cut = Shoot("cut", "10 click left 256 237", "20 click left 320 399", "30 click left 300 450");
+        var cut = Shoot("cut", "10 click left 256 237", "20 click left 320 399", "30 click left 330 437");
         int floorCut = cut.Count(IsCloud, FloorX0, FloorX1, FloorY0, FloorY1);
         int wallCut = cut.Count(IsCloud, WallX0, WallX1, WallY0, WallY1);
         Assert.True(floorCut == 0, $"{floorCut} cloud pixels remain on the floor below the cut");

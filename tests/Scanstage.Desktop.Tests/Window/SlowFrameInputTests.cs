@@ -1,5 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using Scanstage.Scenes;
+using Scanstage.Scenes.Common;
+using Scanstage.Testing;
 
 namespace Scanstage.Desktop.Tests.Window;
 
@@ -42,9 +45,13 @@ public sealed class SlowFrameInputTests : IDisposable
     [OwnDisplayFact]
     public void ATenMillisecondClickOnASceneToggleSwitchesScene()
     {
+        // The Selection toggle's box, worked out headless from the same layout.
+        var (_, scene) = SceneHost.Start(SceneRegistry.RegisterAll, SceneRegistry.Gimbal, width: 1280, height: 720);
+        var rect = scene.Find(SceneSwitching.SelectionToggleName)!.GetComponent<Engine.Widgets.Toggle>()!.GetScreenRect(1280, 720);
+        var toggle = new Vector2(rect.X + rect.Height / 2f, rect.Y + rect.Height / 2f);
         var report = RunSlow(g =>
         {
-            g.MoveTo(new Vector2(589f, 28f));
+            g.MoveTo(toggle);
             g.ClickFor(1, 10);
         });
         Assert.Equal("Selection", report.GetProperty("scene").GetString());

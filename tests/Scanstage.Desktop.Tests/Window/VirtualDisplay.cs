@@ -106,7 +106,13 @@ internal sealed class VirtualDisplay : IDisposable
         using var app = StartProgram(program, null, args, output);
 
         X11.IgnoreErrors();
-        var d = X11.XOpenDisplay(name);
+        var d = OpenClient();
+        if (d == IntPtr.Zero)
+        {
+            app.Kill(true);
+            app.WaitForExit();
+            lock (output) return (-1, "the test could not connect to its display\n" + output);
+        }
         try
         {
             var sw = Stopwatch.StartNew();
@@ -141,7 +147,13 @@ internal sealed class VirtualDisplay : IDisposable
         using var app = StartProgram(program, workDir, args, output);
 
         X11.IgnoreErrors();
-        var d = X11.XOpenDisplay(name);
+        var d = OpenClient();
+        if (d == IntPtr.Zero)
+        {
+            app.Kill(true);
+            app.WaitForExit();
+            lock (output) return (-1, "the test could not connect to its display\n" + output);
+        }
         try
         {
             var sw = Stopwatch.StartNew();
@@ -172,6 +184,21 @@ internal sealed class VirtualDisplay : IDisposable
             _ = X11.XCloseDisplay(d);
         }
         lock (output) return (app.ExitCode, output.ToString());
+    }
+
+    /// <summary>
+    /// The test's own connection to the display. A server under load can refuse one for a moment,
+    /// so it is asked again; a null display handed to Xlib would take the whole test process down.
+    /// </summary>
+    private IntPtr OpenClient()
+    {
+        for (int attempt = 0; attempt < 50; attempt++)
+        {
+            var d = X11.XOpenDisplay(name);
+            if (d != IntPtr.Zero) return d;
+            Thread.Sleep(100);
+        }
+        return IntPtr.Zero;
     }
 
     private static IntPtr MappedWindow(IntPtr d)

@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using Scanstage.Scenes;
+using Scanstage.Scenes.Common;
+using Scanstage.Testing;
 
 namespace Scanstage.Desktop.Tests.Window;
 
@@ -200,9 +203,13 @@ public class WindowTests : IDisposable
     [WindowFact]
     public void AScriptDrivesTheWindowAsItDoesHeadless()
     {
-        // The Selection toggle at the top centre of an 800-pixel window; F1 opens the help on the way.
+        // The Selection toggle at the top centre of an 800-pixel window, where the scene's own
+        // layout puts it; F1 opens the help on the way.
+        var (_, gimbal) = SceneHost.Start(SceneRegistry.RegisterAll, SceneRegistry.Gimbal, width: 800, height: 450);
+        var rect = gimbal.Find(SceneSwitching.SelectionToggleName)!.GetComponent<Engine.Widgets.Toggle>()!.GetScreenRect(800, 450);
+        int x = (int)(rect.X + rect.Height / 2f), y = (int)(rect.Y + rect.Height / 2f);
         string script = Path.Combine(dir, "input.txt");
-        File.WriteAllLines(script, new[] { "5 key F1", "6 key Esc", "10 click left 349 28", "20 wheel 1" });
+        File.WriteAllLines(script, new[] { "5 key F1", "6 key Esc", $"10 click left {x} {y}", "20 wheel 1" });
         string json = Path.Combine(dir, "stats.json");
         var r = AppProcess.Run("--frames", "40", "--size", "800x450", "--input-script", script, "--stats", json);
         Assert.True(r.ExitCode == 0, r.StdErr);

@@ -9,6 +9,7 @@ using Scanstage.Worlds;
 
 namespace Scanstage.Scenes.Tests.World;
 
+[Collection(WorldScanGroup.Name)]
 public class WorldSceneTests
 {
     private static (HeadlessRunner Runner, Scene Scene, SensorRig Rig) Load(WorldDocument document)
