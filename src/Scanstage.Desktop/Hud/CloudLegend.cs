@@ -19,6 +19,9 @@ internal sealed class CloudLegend
     public const float BarWidth = 260f;
     public const float BarHeight = 12f;
     public const float HistogramHeight = 26f;
+    /// <summary>Room the corner panels take on each side, which the legend keeps clear of.</summary>
+    public const float SidePanels = 250f;
+    public const float MinBarWidth = 120f;
     private const float Pad = 8f, TitleSize = 15f, ValueSize = 14f, Top = 86f, RetroWidth = 56f;
     private static readonly Color HistogramColour = new(170, 180, 195, 200);
     private const int Segments = 48;
@@ -56,7 +59,9 @@ internal sealed class CloudLegend
 
         float barsH = bars.IsEmpty ? 0f : HistogramHeight + 2f;
         float retroW = retro ? RetroWidth + Pad : 0f;
-        float boxW = BarWidth + retroW + 2f * Pad;
+        // Narrow windows: the bar gives way so the box stays between the corner panels.
+        float barWidth = Math.Clamp(width - 2f * SidePanels - retroW - 2f * Pad, MinBarWidth, BarWidth);
+        float boxW = barWidth + retroW + 2f * Pad;
         float boxH = Pad + TitleSize + 4f + barsH + BarHeight + 4f + ValueSize + Pad;
         var box = new Rectangle((width - boxW) * 0.5f, Top, boxW, boxH);
         Raylib.DrawRectangleRounded(box, 0.15f, 6, new Color(12, 14, 18, 215));
@@ -68,19 +73,19 @@ internal sealed class CloudLegend
         text.Draw(line.Span, new Vector2(x, y), TitleSize, UiStyle.Text);
         y += TitleSize + 4f;
 
-        float step = BarWidth / Segments;
+        float step = barWidth / Segments;
         if (!bars.IsEmpty)
         {
             // How many points each colour gets: a bar per stretch of the gradient under it.
             int peak = Math.Max(l.HistogramPeak, 1);
-            float bw = BarWidth / bars.Length;
+            float bw = barWidth / bars.Length;
             for (int i = 0; i < bars.Length; i++)
             {
                 if (bars[i] == 0) continue;
                 float h = MathF.Max(1f, HistogramHeight * bars[i] / peak);
                 Raylib.DrawRectangleRec(new Rectangle(x + i * bw, y + HistogramHeight - h, MathF.Max(bw - 1f, 1f), h), HistogramColour);
             }
-            LastHistogram = new Rectangle(x, y, BarWidth, HistogramHeight);
+            LastHistogram = new Rectangle(x, y, barWidth, HistogramHeight);
             y += HistogramHeight + 2f;
         }
         for (int i = 0; i < Segments; i++)
@@ -88,11 +93,11 @@ internal sealed class CloudLegend
             var a = Gradient.Evaluate((i + 0.5f) / Segments);
             Raylib.DrawRectangleRec(new Rectangle(x + i * step, y, step + 0.5f, BarHeight), UiStyle.ToRaylib(a));
         }
-        LastBar = new Rectangle(x, y, BarWidth, BarHeight);
+        LastBar = new Rectangle(x, y, barWidth, BarHeight);
         if (retro)
         {
             // The retro-reflective band in its own colours, beside the diffuse gradient.
-            float rx = x + BarWidth + Pad;
+            float rx = x + barWidth + Pad;
             const int parts = 8;
             for (int i = 0; i < parts; i++)
                 Raylib.DrawRectangleRec(new Rectangle(rx + i * RetroWidth / parts, y, RetroWidth / parts + 0.5f, BarHeight),
@@ -109,7 +114,7 @@ internal sealed class CloudLegend
         text.Draw(line.Span, new Vector2(x, y), ValueSize, UiStyle.TextDim);
         line.Clear().Append(legend.Max, format);
         float w = text.Measure(line.Span, ValueSize);
-        text.Draw(line.Span, new Vector2(x + BarWidth - w, y), ValueSize, UiStyle.TextDim);
+        text.Draw(line.Span, new Vector2(x + barWidth - w, y), ValueSize, UiStyle.TextDim);
     }
 
     /// <summary>The "Sensor" mode's key: a swatch and the mount of each sensor, one row each.</summary>

@@ -34,11 +34,14 @@ public static class WorldArea
             stats.meshes = model.Meshes;
             stats.triangles = model.Triangles;
             stats.colliders = built.Colliders;
-            stats.loadMs = model.ParseMs + TickClock.MillisecondsSince(started);
+            // The colliders' bodies are made as the scene enables its objects, after this: the
+            // stats finish the figure at start.
+            stats.loadMs = model.ParseMs;
+            stats.buildStarted = started;
             if (model.Triangles == 0)
                 scene.Log.Warning($"The world '{model.Path}' holds no triangles: it opens empty, and the sensors see nothing.");
             else
-                scene.Log.Log($"World '{model.Path}': {model.Meshes} meshes, {model.Triangles} triangles, {built.Colliders} colliders, loaded in {stats.loadMs:0} ms.");
+                scene.Log.Log($"World '{model.Path}': {model.Meshes} meshes, {model.Triangles} triangles, {built.Colliders} colliders, read in {model.ParseMs:0} ms.");
         }
         bool empty = model is null || model.Triangles == 0;
         var bounds = empty ? new Bounds(Vector3.Zero, new Vector3(20f, 0f, 20f)) : model!.Bounds;

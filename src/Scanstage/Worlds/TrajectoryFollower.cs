@@ -1,11 +1,14 @@
+using System.Numerics;
 using Scanstage.Engine.Scenes;
 
 namespace Scanstage.Worlds;
 
 /// <summary>
-/// Moves its object along a <see cref="TumTrajectory"/>: scene time 0 is the trajectory's first
-/// pose, and every fixed step puts the object where the trajectory is at the step's end, before
-/// the sensors on it sweep that step from the pose they held to this one.
+/// Moves its object along a <see cref="TumTrajectory"/>, and every fixed step puts the object
+/// where the trajectory is at the step's end, before the sensors on it sweep that step from the
+/// pose they held to this one. A trajectory that starts within its first second is on the
+/// scene's clock (what a sensor's own trajectory file holds, so replaying it retraces the run);
+/// one that starts later (a robot's clock) has its first pose at scene time 0.
 /// </summary>
 public sealed class TrajectoryFollower : Component
 {
@@ -18,7 +21,10 @@ public sealed class TrajectoryFollower : Component
     public double Elapsed => elapsed;
 
     /// <summary>True once the scene has run past the trajectory's last pose.</summary>
-    public bool Finished => trajectory is not null && elapsed >= trajectory.Duration;
+    public bool Finished => trajectory is not null && Origin(trajectory) + elapsed >= trajectory.EndTime;
+
+    /// <summary>The trajectory's time at scene time 0.</summary>
+    public static double Origin(TumTrajectory trajectory) => trajectory.StartTime is >= 0 and < 1 ? 0 : trajectory.StartTime;
 
     protected override void OnStart() => Place();
 
@@ -31,8 +37,8 @@ public sealed class TrajectoryFollower : Component
     private void Place()
     {
         if (trajectory is null) return;
-        var pose = trajectory.Sample(trajectory.StartTime + elapsed);
+        var pose = trajectory.Sample(Origin(trajectory) + elapsed);
         Transform.Position = pose.Position;
-        Transform.Rotation = pose.Rotation;
+        Transform.Rotation = Quaternion.Normalize(pose.Rotation);
     }
 }

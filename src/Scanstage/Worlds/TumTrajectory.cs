@@ -100,7 +100,9 @@ public sealed class TumTrajectory
             var position = new Vector3((float)v[1], (float)v[2], (float)v[3]);
             if (!float.IsFinite(position.X + position.Y + position.Z)) throw Bad(name, number, "has a position past float range");
             times.Add(v[0]);
-            poses.Add(new SensorPose(AxisConvention.FromRobotics(position), Quaternion.Normalize(AxisConvention.FromRobotics(Quaternion.Normalize(q)))));
+            // A unit quaternion as written is taken bit for bit, so a trajectory read back is the one written.
+            var rotation = AxisConvention.FromRobotics(MathF.Abs(length - 1f) < 1e-6f ? q : Quaternion.Normalize(q));
+            poses.Add(new SensorPose(AxisConvention.FromRobotics(position), rotation));
         }
         if (times.Count == 0) throw new WorldFileException($"The trajectory {GltfWorldReader.Shown(name)} holds no poses.");
         return new TumTrajectory(times.ToArray(), poses.ToArray());

@@ -17,7 +17,7 @@ namespace Scanstage.Worlds;
 public static class WorldBuilder
 {
     /// <summary>Material float: 1 for a surface a laser passes through (glass).</summary>
-    public const string TransmissiveProperty = "_Transmissive";
+    public const string TransmissiveProperty = SurfaceReflectivity.TransmissiveProperty;
 
     /// <summary>The node name that places a sensor (case ignored).</summary>
     public const string SensorNodeName = "sensor";

@@ -1,4 +1,5 @@
 using Scanstage.Engine.Runtime;
+using Scanstage.Engine.Runtime.Measuring;
 using Scanstage.Engine.Scenes;
 
 namespace Scanstage.Worlds;
@@ -10,8 +11,17 @@ public sealed class WorldStats : Component, IStatsSource
     public int meshes;
     public long triangles;
     public int colliders;
-    /// <summary>Reading the file plus building the scene's objects and colliders.</summary>
+    /// <summary>Reading the file plus building the scene's objects and colliders (completed at start, once every collider is in).</summary>
     public double loadMs;
+
+    /// <summary>When the scene's building began (<see cref="TickClock"/>); start adds the time since to <see cref="loadMs"/>.</summary>
+    public long buildStarted;
+
+    protected override void OnStart()
+    {
+        if (buildStarted != 0) loadMs += TickClock.MillisecondsSince(buildStarted);
+        buildStarted = 0;
+    }
 
     public string StatsSection => "world";
 

@@ -52,4 +52,21 @@ public sealed class ScanSessionTests : IDisposable
         var shown = loop.ActiveScene!.FindComponent<OpenedCloud>()!;
         Assert.Equal(3, shown.Meshes.Sum(m => m.VertexCount));
     }
+
+    [Fact]
+    public void ATurnsRunWhoseSensorFailsFailsInsteadOfWaitingForTurnsThatNeverCome()
+    {
+        var loop = new GameLoop(1);
+        SceneRegistry.RegisterAll(loop.Scenes);
+        var session = new ScanSession(Options.Parse(["--headless", "--turns", "5"], out _), new CloudDocument());
+        loop.Scenes.SceneLoaded += session.Attach;
+        loop.Scenes.LoadNow(SceneRegistry.Street);
+        loop.Tick(1f / 60f);
+        Assert.Null(session.Failure);
+        // As the loop counts a hook that threw (an out-of-memory inside the sensor, say).
+        var lidar = loop.ActiveScene!.FindComponent<Scanstage.Sensors.SpinningLidar>()!;
+        typeof(Component).GetProperty(nameof(Component.Faults))!.SetValue(lidar, 1);
+        Assert.Contains(lidar.Name, session.Failure, StringComparison.Ordinal);
+        Assert.Contains(loop.Log.Lines, l => l.Level == Engine.Runtime.LogLevel.Error && l.Text.Contains("--turns", StringComparison.Ordinal));
+    }
 }

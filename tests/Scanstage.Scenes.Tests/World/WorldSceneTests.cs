@@ -127,7 +127,7 @@ public class WorldSceneTests
         Assert.Equal(1, runner.Loop.Log.WarningCount);
         runner.Step(30); // half a second at 1/60 s a frame
         var follower = scene.FindComponent<TrajectoryFollower>()!;
-        var at = document.Trajectory.Sample(document.Trajectory.StartTime + follower.Elapsed);
+        var at = document.Trajectory.Sample(TrajectoryFollower.Origin(document.Trajectory) + follower.Elapsed);
         Approx.Equal(at.Position, rig.Sensors[0].Transform.Position, 1e-5f);
         Assert.InRange(rig.Sensors[0].Transform.Position.Z, 1.5f, 2.5f);
     }
