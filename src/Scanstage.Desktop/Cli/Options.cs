@@ -136,7 +136,9 @@ internal sealed class Options
           --stress-cloud N    add a ring cloud of N points drawn unindexed, a sixth rewritten
                               each frame and sent as that range, to measure a sensor's cloud
           --sensor NAME|FILE  run the scene's sensors on a profile: VLP-16, HDL-32E, OS1-64,
-                              OS1-128 or a JSON profile file (the scene must have a sensor)
+                              OS1-128 or a JSON profile file (the scene must have a sensor),
+                              with modes after ':' (OS1-64:2048x10, VLP-16:20Hz, :strongest,
+                              :last or :dual)
           --scenario FILE     build the Street from a JSON scenario: the fields it sets
                               ("blocks", "traffic", "vehicleSpeed", ...), the rest from the seed
           --scenario-dump FILE  write the full scenario the Street was built from, as JSON

@@ -20,7 +20,7 @@ internal sealed class CameraController
     private Camera? camera;
     private Vector3 authoredPosition;
     private Quaternion authoredRotation = Quaternion.Identity;
-    private float yaw, pitch, distance = 10f;
+    private float yaw, pitch, distance = 10f, authoredOrbit;
     private Quaternion lastWritten;
 
     public Camera? Camera => camera;
@@ -34,6 +34,7 @@ internal sealed class CameraController
         if (cam is null) return;
         authoredPosition = cam.Transform.Position;
         authoredRotation = cam.Transform.Rotation;
+        authoredOrbit = cam.orbitDistance;
         Derive();
     }
 
@@ -49,6 +50,8 @@ internal sealed class CameraController
             distance = Math.Clamp(camera.orbitDistance, MinDistance, MaxDistance);
         else
             distance = f.Y < -0.05f && p.Y > 0f ? Math.Clamp(-p.Y / f.Y, 1f, MaxDistance) : 10f;
+        // The camera carries the distance, so the scene's own view keys turn about the same point.
+        camera.orbitDistance = distance;
     }
 
     private void DeriveAngles()
@@ -66,6 +69,7 @@ internal sealed class CameraController
         if (camera is null) return;
         camera.Transform.Position = authoredPosition;
         camera.Transform.Rotation = authoredRotation;
+        camera.orbitDistance = authoredOrbit;
         Derive();
     }
 
@@ -101,6 +105,7 @@ internal sealed class CameraController
         {
             var pivot = Pivot;
             distance = Math.Clamp(distance * MathF.Pow(0.85f, input.Wheel), MinDistance, MaxDistance);
+            camera.orbitDistance = distance;
             t.Position = pivot - t.Forward * distance;
         }
 

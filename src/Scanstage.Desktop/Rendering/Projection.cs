@@ -33,6 +33,23 @@ internal static class Projection
         return m;
     }
 
-    public static Matrix4x4 Perspective(Camera camera) =>
-        Perspective(camera.fieldOfView, camera.Aspect, camera.nearClipPlane, camera.farClipPlane);
+    /// <summary>The GL parallel projection (depth to −1..1) showing <paramref name="halfHeight"/> world units above and below the middle.</summary>
+    public static Matrix4x4 Orthographic(float halfHeight, float aspect, float near, float far)
+    {
+        if (!(aspect > 0f)) aspect = 1f;
+        if (!(far > near)) far = near + 1000f;
+        return new Matrix4x4
+        {
+            M11 = 1f / (halfHeight * aspect),
+            M22 = 1f / halfHeight,
+            M33 = -2f / (far - near),
+            M43 = -(far + near) / (far - near),
+            M44 = 1f,
+        };
+    }
+
+    /// <summary>The camera's projection: parallel when it is orthographic, else the perspective.</summary>
+    public static Matrix4x4 Perspective(Camera camera) => camera.OrthographicHalfHeight is > 0f and var half
+        ? Orthographic(half, camera.Aspect, camera.nearClipPlane, camera.farClipPlane)
+        : Perspective(camera.fieldOfView, camera.Aspect, camera.nearClipPlane, camera.farClipPlane);
 }

@@ -61,7 +61,7 @@ internal sealed class WorldLabelLayer
             var sp = placed[i].Screen;
             placed[i] = default;
             float scale = MathF.Abs(l.Transform.LossyScale.Y);
-            float pixelsPerUnit = projection.Focal * height * 0.5f / sp.Z;
+            float pixelsPerUnit = projection.PixelsPerUnit(sp.Z);
             bool pixelSized = l.pixelHeight > 0f;
             float size = pixelSized ? l.pixelHeight : l.fontSize * scale * pixelsPerUnit;
             if (!(size >= MinPixels)) continue;

@@ -19,4 +19,5 @@ public enum Key
     B, C, G, I, J, K, L, N, O, P, T, U, V, X, Y, Z,
     F4, F5, F6, F7, F8, F9, F10, F11,
     LeftBracket, RightBracket,
+    One, Three, Five, Seven,
 }

@@ -32,6 +32,10 @@ public static class KeyNames
                 Key.Escape => "Esc",
                 Key.LeftBracket => "[",
                 Key.RightBracket => "]",
+                Key.One => "1",
+                Key.Three => "3",
+                Key.Five => "5",
+                Key.Seven => "7",
                 _ => key.ToString(),
             };
             list.Add((key, name));

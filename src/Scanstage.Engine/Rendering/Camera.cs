@@ -24,6 +24,12 @@ public sealed class Camera : Component
     /// </summary>
     public float orbitDistance;
 
+    /// <summary>
+    /// Parallel projection: the view shows, at every depth, what the perspective shows at the
+    /// orbit point, so zooming (which moves the orbit distance) still zooms.
+    /// </summary>
+    public bool orthographic;
+
     public bool IsMain => isMain;
 
     public int PixelWidth => Math.Max(1, Scene.Screen.Width);
@@ -34,7 +40,11 @@ public sealed class Camera : Component
     public Matrix4x4 ViewMatrix => Transform.WorldToLocalMatrixUnscaled();
 
     /// <summary>The perspective as it stands now; take it once for many points.</summary>
-    public CameraProjection Projection => new(fieldOfView, PixelWidth, PixelHeight);
+    public CameraProjection Projection => new(fieldOfView, PixelWidth, PixelHeight, OrthographicHalfHeight);
+
+    /// <summary>Half the view's height in world units when <see cref="orthographic"/>, else 0.</summary>
+    public float OrthographicHalfHeight =>
+        orthographic ? Math.Max(orbitDistance > 0f && float.IsFinite(orbitDistance) ? orbitDistance : 10f, 1e-3f) / CameraProjection.FocalLength(fieldOfView) : 0f;
 
     public Vector3 WorldToScreenPoint(Vector3 world) => Projection.ToScreen(Vector3.Transform(world, ViewMatrix));
 
@@ -45,6 +55,11 @@ public sealed class Camera : Component
     /// <summary>The ray from the camera through a screen point.</summary>
     public Ray ScreenPointToRay(Vector2 screen)
     {
+        if (orthographic)
+        {
+            var start = ScreenToWorldPoint(new Vector3(screen, nearClipPlane));
+            return new Ray(start, Transform.Forward);
+        }
         var far = ScreenToWorldPoint(new Vector3(screen, 1f));
         var origin = ScreenToWorldPoint(new Vector3(screen, nearClipPlane));
         return new Ray(origin, far - Transform.Position);

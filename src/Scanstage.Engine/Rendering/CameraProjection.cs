@@ -21,6 +21,21 @@ public readonly struct CameraProjection
         Height = Math.Max(1, pixelHeight);
     }
 
+    /// <summary>
+    /// A parallel projection when <paramref name="orthographicHalfHeight"/> is a positive finite
+    /// size (half the view's height in world units, at every depth); else the perspective.
+    /// </summary>
+    public CameraProjection(float fieldOfViewDegrees, int pixelWidth, int pixelHeight, float orthographicHalfHeight)
+        : this(fieldOfViewDegrees, pixelWidth, pixelHeight)
+    {
+        if (orthographicHalfHeight > 0f && float.IsFinite(orthographicHalfHeight)) HalfHeight = orthographicHalfHeight;
+    }
+
+    /// <summary>Half the view's height in world units for a parallel projection; 0 for the perspective.</summary>
+    public float HalfHeight { get; }
+
+    public bool IsOrthographic => HalfHeight > 0f;
+
     /// <summary>1 / tan(fov / 2): camera-space height at depth 1 over half the screen's.</summary>
     public float Focal { get; }
     public int Width { get; }
@@ -28,11 +43,13 @@ public readonly struct CameraProjection
     public float Aspect => (float)Width / Height;
 
     /// <summary>Screen pixels one world unit spans at <paramref name="depth"/> in front of the camera.</summary>
-    public float PixelsPerUnit(float depth) => Focal * Height * 0.5f / depth;
+    public float PixelsPerUnit(float depth) => IsOrthographic ? Height * 0.5f / HalfHeight : Focal * Height * 0.5f / depth;
 
     /// <summary>A camera-space point (x right, y up, z forward) in screen pixels from the bottom-left; z kept.</summary>
     public Vector3 ToScreen(Vector3 view)
     {
+        if (IsOrthographic)
+            return new Vector3((view.X / (HalfHeight * Aspect) + 1f) * 0.5f * Width, (view.Y / HalfHeight + 1f) * 0.5f * Height, view.Z);
         float z = MathF.Abs(view.Z) < 1e-6f ? 1e-6f : view.Z;
         float ndcX = view.X * Focal / Aspect / z;
         float ndcY = view.Y * Focal / z;
@@ -44,6 +61,7 @@ public readonly struct CameraProjection
     {
         float ndcX = screen.X / Width * 2f - 1f;
         float ndcY = screen.Y / Height * 2f - 1f;
+        if (IsOrthographic) return new Vector3(ndcX * Aspect * HalfHeight, ndcY * HalfHeight, screen.Z);
         return new Vector3(ndcX * Aspect / Focal * screen.Z, ndcY / Focal * screen.Z, screen.Z);
     }
 

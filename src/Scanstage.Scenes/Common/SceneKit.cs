@@ -1,4 +1,5 @@
 using System.Numerics;
+using Scanstage.Cameras;
 using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Physics;
 using Scanstage.Engine.Rendering;
@@ -47,6 +48,7 @@ public static class SceneKit
         light.AddComponent<Light>();
 
         var ground = CreateSolid(scene, GroundName, PrimitiveMeshes.Plane(GroundSize), Lit(GroundColor), Vector3.Zero);
+        cam.AddComponent<CameraViews>().ground = ground;
 
         ground.SetActive(showGround);
         AddViewPanel(scene, ground, light, showGround);

@@ -11,6 +11,9 @@ public sealed partial class SpinningLidar
     /// <summary>Echoes nearer than this to each other are one return (the pulse cannot tell them apart), metres.</summary>
     public const float ReturnSeparation = 0.6f;
 
+    /// <summary>Echoes off one surface this far apart along the beam (a grazing footprint) are still one return, metres.</summary>
+    public const float SurfaceStretch = 3f;
+
     /// <summary>Share of the beam a transmissive surface sends back; the rest goes on.</summary>
     public const float GlassEcho = 0.02f;
 
@@ -249,8 +252,8 @@ public sealed partial class SpinningLidar
     private static float Reflected(in Surface s) => s.RetroReflective ? RetroGain : s.Reflectivity;
 
     /// <summary>
-    /// Sorts the echoes by range and merges those closer than <see cref="ReturnSeparation"/> into
-    /// one: energies add, the range is their energy-weighted mean, and the surface is the one
+    /// Sorts the echoes by range and merges each into the one before it when closer than
+    /// <see cref="ReturnSeparation"/>, or off the same surface within <see cref="SurfaceStretch"/>: energies add, the range is their energy-weighted mean, and the surface is the one
     /// that gave the most. Returns the number of groups, which now lead the span.
     /// </summary>
     private static int Group(Span<Echo> echoes)
@@ -267,10 +270,15 @@ public sealed partial class SpinningLidar
             echoes[j + 1] = e;
         }
         int groups = 0;
+        float lastRange = 0f;
         for (int i = 0; i < echoes.Length; i++)
         {
             var e = echoes[i];
-            if (groups > 0 && e.Range - echoes[groups - 1].Range < ReturnSeparation)
+            float gap = e.Range - lastRange;
+            lastRange = e.Range;
+            // One surface met at a grazing angle stretches the pulse rather than splitting it.
+            bool sameSurface = groups > 0 && !e.Surface.Transmissive && echoes[groups - 1].Surface == e.Surface && gap < SurfaceStretch;
+            if (groups > 0 && (gap < ReturnSeparation || sameSurface))
             {
                 ref var group = ref echoes[groups - 1];
                 float total = group.Energy + e.Energy;

@@ -15,6 +15,11 @@ internal static class X11Keys
         0x20 => Key.Space,
         0x5b => Key.LeftBracket,
         0x5d => Key.RightBracket,
+        // Digits of the main row and of the keypad, with Num Lock on or off, as modelling tools take them.
+        0x31 or 0xffb1 or 0xff9c => Key.One,
+        0x33 or 0xffb3 or 0xff9b => Key.Three,
+        0x35 or 0xffb5 or 0xff9d => Key.Five,
+        0x37 or 0xffb7 or 0xff95 => Key.Seven,
         0xff1b => Key.Escape,
         0xff09 or 0xfe20 => Key.Tab,
         0xff0d or 0xff8d => Key.Enter,
