@@ -21,6 +21,14 @@ public static class SceneKit
     public const string LightName = "Directional Light";
     public const string GroundName = "Ground";
     public const string ViewPanelName = "View Panel";
+    public const string GridName = "Grid";
+    public const string AxesName = "Axes";
+
+    /// <summary>Side of the floor grid, metres, one line a metre (a brighter one every five).</summary>
+    public const float GridSize = 100f;
+
+    /// <summary>Length of each axis drawn at the origin, metres.</summary>
+    public const float AxisLength = 1f;
 
     /// <summary>Edge length of the ground quad.</summary>
     public const float GroundSize = 24f;
@@ -51,6 +59,14 @@ public static class SceneKit
         cam.AddComponent<CameraViews>().ground = ground;
 
         ground.SetActive(showGround);
+        // A hair above the ground, so the two never fight over the same depth.
+        var grid = CreateSolid(scene, GridName, ViewAidMeshes.Grid(GridSize, 1f), LineMaterial(Color.White), new Vector3(0f, 0.005f, 0f));
+        var axes = CreateSolid(scene, AxesName, ViewAidMeshes.Axes(AxisLength), LineMaterial(Color.White), new Vector3(0f, 0.01f, 0f));
+        var views = cam.GetComponent<CameraViews>()!;
+        views.unfitted.Add(grid);
+        views.unfitted.Add(axes);
+        cam.AddComponent<ScaleBar>();
+
         AddViewPanel(scene, ground, light, showGround);
         MeasureSetup.Add(scene);
         return camera;
@@ -165,6 +181,9 @@ public static class SceneKit
         panel.Panel.startCollapsed = true;
         // Controls are objects named after their labels, so none may be called like the ground.
         panel.AddToggle("Show ground", showGround, on => ground.SetActive(on));
+        if (scene.Find(GridName) is { } grid) panel.AddToggle("Show grid", true, on => grid.SetActive(on));
+        if (scene.Find(AxesName) is { } axes) panel.AddToggle("Show axes", true, on => axes.SetActive(on));
+        if (scene.FindComponent<ScaleBar>() is { } bar) panel.AddToggle("Show scale bar", true, on => bar.shown = on);
         panel.AddSlider("Light heading", -180f, 180f, LightEuler.Y, heading =>
             light.Transform.Rotation = Euler.ToQuaternion(LightEuler.X, heading, 0f));
         panel.AddSelector("Background", BackgroundOptions, 0, index =>

@@ -37,6 +37,9 @@ public sealed class CameraViews : Component
     /// <summary>The ground, which a scene without points is fitted without.</summary>
     public SceneObject? ground;
 
+    /// <summary>Further objects left out of a fit, as the ground is: the view's own aids (grid, axes).</summary>
+    public readonly List<SceneObject> unfitted = new();
+
     private readonly List<Vector3> gathered = new();
 
     protected override void OnFrame()
@@ -135,7 +138,7 @@ public sealed class CameraViews : Component
         if (gathered.Count > 0) return;
         foreach (var r in renderers)
         {
-            if (!r.IsActiveAndEnabled || r.Mesh is not Mesh mesh || mesh.VertexCount == 0 || r.SceneObject == ground) continue;
+            if (!r.IsActiveAndEnabled || r.Mesh is not Mesh mesh || mesh.VertexCount == 0 || r.SceneObject == ground || unfitted.Contains(r.SceneObject)) continue;
             var toWorld = r.Transform.LocalToWorldMatrix;
             var b = mesh.Bounds;
             for (int corner = 0; corner < 8; corner++)
