@@ -12,7 +12,8 @@ namespace Scanstage.Desktop.Hud;
 /// high values with units, a histogram of the points over the bar (scalar modes with a display
 /// range) and, for intensity, the retro-reflective band's own colours and count beside it, centred under the scene toggles (a passing notice may stand over it)
 /// at the top edge, where the scenes
-/// show sky and put no panels. Shown only while the cloud is coloured by a scalar (not white, not RGB).
+/// show sky and put no panels. Shown only while the cloud is coloured by a scalar (not white, not RGB),
+/// by sensor (a swatch per sensor) or by class (a swatch and name per class the cloud holds).
 /// </summary>
 internal sealed class CloudLegend
 {
@@ -51,6 +52,11 @@ internal sealed class CloudLegend
         if (legend.Mode == ColourMode.Sensor && l.rig is { } rig)
         {
             DrawSensors(rig, text, width);
+            return;
+        }
+        if (legend.Mode == ColourMode.Class)
+        {
+            DrawClasses(l, text, width);
             return;
         }
         if (!legend.HasGradient) return;
@@ -140,6 +146,39 @@ internal sealed class CloudLegend
         LastBar = new Rectangle(x, box.Y, BarWidth, boxH);
     }
 
+    private readonly List<Scanstage.Semantics.SemanticClass> present = new();
+
+    /// <summary>Names of the classes the cloud holds, in the order the legend lists them (tests).</summary>
+    public IReadOnlyList<Scanstage.Semantics.SemanticClass> LastClasses => present;
+
+    /// <summary>The "Class" mode's key: a swatch and the name of each class the cloud holds, in columns.</summary>
+    private void DrawClasses(CloudLook l, TextRenderer text, int width)
+    {
+        l.PresentClasses(present);
+        int n = present.Count;
+        const float columnW = 130f;
+        float rowH = ValueSize + 4f;
+        int columns = Math.Clamp((int)((width - 2f * SidePanels - 2f * Pad) / columnW), 1, 3);
+        int rows = Math.Max((n + columns - 1) / columns, 1);
+        float boxW = Math.Max(columns * columnW, BarWidth) + 2f * Pad;
+        float boxH = Pad + TitleSize + 4f + rows * rowH + Pad;
+        var box = new Rectangle((width - boxW) * 0.5f, Top, boxW, boxH);
+        Raylib.DrawRectangleRounded(box, 0.15f, 6, new Color(12, 14, 18, 215));
+        float x = box.X + Pad, y = box.Y + Pad;
+        text.Draw(n == 0 ? "Class (no points yet)" : "Class", new Vector2(x, y), TitleSize, UiStyle.Text);
+        y += TitleSize + 4f;
+        for (int i = 0; i < n; i++)
+        {
+            float cx = x + (i / rows) * columnW, cy = y + (i % rows) * rowH;
+            var c = present[i];
+            // Unlabelled is black: a grey frame keeps its swatch visible on the dark box.
+            Raylib.DrawRectangleRec(new Rectangle(cx - 1f, cy + 1f, 16f, ValueSize), new Color(110, 110, 120, 255));
+            Raylib.DrawRectangleRec(new Rectangle(cx, cy + 2f, 14f, ValueSize - 2f), UiStyle.ToRaylib(c.Colour));
+            text.Draw(c.Name, new Vector2(cx + 22f, cy), ValueSize, UiStyle.Text);
+        }
+        LastBar = new Rectangle(x, box.Y, boxW - 2f * Pad, boxH);
+    }
+
     private static string CloudPanelName(ColourMode mode) => mode == ColourMode.Rgb ? "RGB" : mode switch
     {
         ColourMode.Height => "Height",
@@ -147,6 +186,7 @@ internal sealed class CloudLegend
         ColourMode.Intensity => "Intensity",
         ColourMode.Ring => "Ring",
         ColourMode.Sensor => "Sensor",
+        ColourMode.Class => "Class",
         _ => "White",
     };
 }

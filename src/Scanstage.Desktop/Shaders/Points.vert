@@ -8,7 +8,9 @@ uniform mat4 matModel;
 
 // Colouring. A mode below 0 (the default) shows the vertex colour as it is. Otherwise:
 // 0 white, 1 height (world y), 2 range (distance from _CloudOrigin), 3 intensity (the vertex
-// colour's alpha, 0..255 as 0..1), 4 ring, 5 RGB (the vertex colour's rgb), 6 sensor. The scalar modes
+// colour's alpha, 0..255 as 0..1), 4 ring, 5 RGB (the vertex colour's rgb), 6 sensor, 7 class
+// (the vertex colour's rgb, or 0xRRGGBB packed in the second texture coordinate when
+// _CloudClassSource is 2). The scalar modes
 // run _CloudValueMin.._CloudValueMax over the gradient. The ring comes from the vertex number
 // modulo _CloudRings for organized clouds (one slot per channel per column), or from the first
 // texture coordinate when _CloudRingSource is 2.
@@ -21,6 +23,7 @@ uniform float _CloudRingSource = 0.0;
 // Intensity from this value up (retro-reflective returns) is drawn in its own colours, pink to
 // white, apart from the gradient; 0 puts every value on the gradient.
 uniform float _CloudRetroFrom = 0.0;
+uniform float _CloudClassSource = 1.0;
 // Mode 6, sensor: the colour of the sensor whose cloud this material draws.
 uniform vec4 _CloudSensorColour = vec4(1.0);
 
@@ -180,6 +183,16 @@ void main()
     if (mode == 0.0) { fragColor = vec4(1.0); return; }
     if (mode == 5.0) { fragColor = vec4(vertexColor.rgb, 1.0); return; }
     if (mode == 6.0) { fragColor = vec4(_CloudSensorColour.rgb, 1.0); return; }
+    if (mode == 7.0)
+    {
+        if (_CloudClassSource > 1.5)
+        {
+            uint rgb = uint(vertexTexCoord.y + 0.5);
+            fragColor = vec4(float((rgb >> 16u) & 255u), float((rgb >> 8u) & 255u), float(rgb & 255u), 255.0) / 255.0;
+        }
+        else fragColor = vec4(vertexColor.rgb, 1.0);
+        return;
+    }
     float value;
     if (mode == 1.0) value = world.y;
     else if (mode == 2.0) value = distance(world, _CloudOrigin.xyz);

@@ -39,6 +39,8 @@ public static class SensorRigClouds
         look.rings = rig.Profile.Channels;
         look.mode = ColourMode.Intensity;
         look.rig = rig;
+        for (int i = 0; i < rig.Count; i++)
+            if (rig.Cloud(i).GetComponent<SensorCloud>() is { } sensorCloud) look.classes.Add(sensorCloud.Classes);
         var clip = cloud.AddComponent<CloudClip>();
         clip.material = rig.CloudMaterial;
 

@@ -37,6 +37,11 @@ public static class ViewerClouds
         look.hasIntensity = data.Has(CloudFields.Intensity);
         look.rings = OpenedCloud.RingCount(data);
         look.ringSource = look.rings > 0 ? RingSource.TexCoord : RingSource.None;
+        if (data.Has(CloudFields.Label))
+        {
+            look.classes.Add(cloud.Classes);
+            look.classInTexCoord = true;
+        }
         look.mode = OpenedCloud.StartMode(data);
         look.pointSize = cloud.pointSize;
         look.origin = viewpoint.Transform;

@@ -6,7 +6,8 @@ using Scanstage.Engine.Scenes;
 namespace Scanstage.Sensors;
 
 /// <summary>
-/// Draws a spinning sensor's returns live in world space as a point mesh coloured by intensity:
+/// Draws a spinning sensor's returns live in world space as a point mesh, each vertex carrying its
+/// intensity in the colour's alpha and its semantic class's colour in the rgb:
 /// one vertex per organized slot, each column refreshed as the sensor completes it, so the cloud
 /// always shows the last revolution's worth. Slots without a return sit at NaN, which no
 /// rasteriser draws. The object belongs at the world origin, unrotated, at unit scale. The
@@ -24,10 +25,15 @@ public sealed class SensorCloud : Component
     private Mesh mesh = null!;
     private Vector3[] vertices = Array.Empty<Vector3>();
     private Color[] colors = Array.Empty<Color>();
+    // Each slot's class while it holds a point, -1 while empty, so the class counts follow the ring.
+    private int[] slotClass = Array.Empty<int>();
     private int builtVersion = -1;
     private long mark;
 
     public Mesh? Mesh => mesh;
+
+    /// <summary>How many drawn points of each class the cloud holds, for the "Class" legend.</summary>
+    public PointClouds.Colouring.ClassPresence Classes { get; } = new();
 
     protected override void OnStart()
     {
@@ -71,8 +77,16 @@ public sealed class SensorCloud : Component
         for (int c = 0; c < column.Length; c++)
         {
             ref readonly var p = ref column[c];
-            vertices[slot + c] = p.Hit ? p.WorldPosition : NoPoint;
-            colors[slot + c] = Palette[p.Intensity];
+            int at = slot + c;
+            vertices[at] = p.Hit ? p.WorldPosition : NoPoint;
+            // The class colour in rgb (what the "Class" mode shows), the intensity in alpha.
+            var k = p.Hit ? PointClouds.Colouring.ClassPresence.Colour(p.Label) : Palette[0];
+            colors[at] = new Color(k.R, k.G, k.B, Palette[p.Intensity].A);
+            int was = slotClass[at], now = p.Hit ? p.Label : -1;
+            if (was == now) continue;
+            if (was >= 0) Classes.Remove((ushort)was);
+            if (now >= 0) Classes.Add((ushort)now);
+            slotClass[at] = now;
         }
     }
 
@@ -84,6 +98,9 @@ public sealed class SensorCloud : Component
         int count = s.Profile.RaysPerRevolution * (s.Profile.ReturnMode == ReturnMode.Dual ? 2 : 1);
         vertices = new Vector3[count];
         colors = new Color[count];
+        slotClass = new int[count];
+        Array.Fill(slotClass, -1);
+        Classes.Clear();
         for (int i = 0; i < count; i++)
         {
             vertices[i] = NoPoint;
@@ -100,9 +117,9 @@ public sealed class SensorCloud : Component
     }
 
     /// <summary>
-    /// Diffuse returns run from deep blue through green to yellow; retro-reflective ones are white
-    /// to magenta. Alpha holds the intensity itself (0..255 as 0..1, exact in the packed bytes),
-    /// which is what a cloud's colour modes read in the shader.
+    /// Alpha holds the intensity itself (0..255 as 0..1, exact in the packed bytes), which is
+    /// what a cloud's colour modes read in the shader; the rgb (diffuse blue through green to
+    /// yellow, retro-reflective white to magenta) colours slots that hold no point.
     /// </summary>
     private static Color[] MakePalette()
     {

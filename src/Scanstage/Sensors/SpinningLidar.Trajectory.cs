@@ -37,6 +37,25 @@ public sealed partial class SpinningLidar
     /// <summary>The oldest time <see cref="PoseAt"/> still answers exactly.</summary>
     public double OldestPoseTime => posesHeld == 0 ? run.SensorTime : poseTimes[Math.Max(0, posesHeld - HeldPoses) % HeldPoses];
 
+    /// <summary>
+    /// The first step bound held after <paramref name="after"/>: the instants the sensor's sweep
+    /// actually took a pose at, so a trajectory written at them and played back through the same
+    /// steps puts every ray where it was. False when none is held past it.
+    /// </summary>
+    public bool HeldPoseAfter(double after, out double time, out SensorPose pose)
+    {
+        for (long i = Math.Max(0, posesHeld - HeldPoses); i < posesHeld; i++)
+        {
+            if (poseTimes[i % HeldPoses] <= after) continue;
+            time = poseTimes[i % HeldPoses];
+            pose = poseHistory[i % HeldPoses];
+            return true;
+        }
+        time = after;
+        pose = default;
+        return false;
+    }
+
     private void HoldPose(double sensorSeconds, SensorPose pose)
     {
         if (posesHeld > 0 && poseTimes[(posesHeld - 1) % HeldPoses] >= sensorSeconds) return;

@@ -112,13 +112,16 @@ public sealed class TumTrajectory
     public static string FormatLine(double time, SensorPose scenePose)
     {
         var p = AxisConvention.ToRobotics(scenePose.Position);
-        var q = Quaternion.Normalize(AxisConvention.ToRobotics(scenePose.Rotation));
+        // A unit rotation goes out bit for bit, as the reader takes it, so the pose read back is the one held.
+        var q = AxisConvention.ToRobotics(scenePose.Rotation);
+        if (!(MathF.Abs(q.Length() - 1f) < 1e-6f)) q = Quaternion.Normalize(q);
         return string.Join(' ', Format(time), Format(p.X), Format(p.Y), Format(p.Z), Format(q.X), Format(q.Y), Format(q.Z), Format(q.W));
     }
 
-    private static string Format(double v) => v.ToString("R", CultureInfo.InvariantCulture);
+    // Adding zero turns -0 into 0: the same pose, without a sign no reader wants.
+    private static string Format(double v) => (v + 0.0).ToString("R", CultureInfo.InvariantCulture);
 
-    private static string Format(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+    private static string Format(float v) => (v + 0f).ToString("R", CultureInfo.InvariantCulture);
 
     private static WorldFileException Bad(string name, int line, string what) =>
         new($"The trajectory {GltfWorldReader.Shown(name)} line {line.ToString(CultureInfo.InvariantCulture)} {what}.");

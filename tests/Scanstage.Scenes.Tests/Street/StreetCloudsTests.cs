@@ -8,6 +8,7 @@ using Scanstage.PointClouds.Colouring;
 using Scanstage.PointClouds.Display;
 using Scanstage.Scenes.Builders;
 using Scanstage.Scenes.Street;
+using Scanstage.Semantics;
 using Scanstage.Sensors;
 using Scanstage.Testing;
 
@@ -34,7 +35,48 @@ public class StreetCloudsTests
         Assert.False(look.SetMode(ColourMode.Rgb));
         Assert.Equal(scene.FindComponent<SpinningLidar>()!.Profile.Channels, look.rings);
         var modes = Widget<Selector>(scene, StreetClouds.CloudPanelName, CloudPanel.ModeLabel).options;
-        Assert.Equal(new[] { "White", "Height", "Range", "Intensity", "Ring", "Sensor" }, modes);
+        Assert.Equal(new[] { "White", "Height", "Range", "Intensity", "Ring", "Sensor", "Class" }, modes);
+    }
+
+    [Fact]
+    public void InClassModeEachPointShowsItsClassColourAndTheLegendNamesTheClassesSeen()
+    {
+        var (runner, scene) = LoadStreet();
+        var look = scene.FindComponent<CloudLook>()!;
+        var lidar = scene.FindComponent<SensorRig>()!.Sensors[0];
+        runner.Step(30);
+        // K cycles to it, as a user would reach it.
+        while (look.Mode != ColourMode.Class) Assert.NotEqual(ColourMode.Intensity, look.CycleMode());
+        runner.Step(1);
+        var material = look.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.Equal((float)ColourMode.Class, material.GetFloat(CloudLookNames.ColourMode));
+        Assert.Equal(CloudLookNames.ClassFromColour, material.GetFloat(CloudLookNames.ClassSource));
+
+        var labelAt = new Dictionary<Vector3, ushort>();
+        foreach (var p in lidar.LastRevolution)
+            if (p.Hit) labelAt[p.WorldPosition] = p.Label;
+        var mesh = look.GetComponent<SensorCloud>()!.Mesh!;
+        int car = 0, road = 0;
+        var carColour = SemanticClasses.Get(SemanticClasses.CarId).Colour;
+        var roadColour = SemanticClasses.Get(SemanticClasses.RoadId).Colour;
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            if (!labelAt.TryGetValue(mesh.Vertices[i], out var label)) continue;
+            var c = mesh.Colors[i];
+            if (label == SemanticClasses.CarId) { car++; Assert.Equal((carColour.R, carColour.G, carColour.B), (c.R, c.G, c.B)); }
+            else if (label == SemanticClasses.RoadId) { road++; Assert.Equal((roadColour.R, roadColour.G, roadColour.B), (c.R, c.G, c.B)); }
+            else Assert.NotEqual((carColour.R, carColour.G, carColour.B), (c.R, c.G, c.B));
+        }
+        Assert.True(car > 50 && road > 1000, $"{car} car and {road} road points drawn");
+
+        var present = new List<SemanticClass>();
+        look.PresentClasses(present);
+        var names = present.Select(c => c.Name).ToList();
+        Assert.Contains("car", names);
+        Assert.Contains("road", names);
+        Assert.Contains("building", names);
+        Assert.DoesNotContain("parking", names);
+        Assert.Equal(present.OrderBy(c => c.Id).ToList(), present);
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Scanstage.PointClouds.Colouring;
 using Scanstage.PointClouds.Display;
 using Scanstage.PointClouds.Viewing;
 using Scanstage.Scenes.Viewer;
+using Scanstage.Semantics;
 using Scanstage.Testing;
 
 namespace Scanstage.Scenes.Tests.Viewer;
@@ -47,6 +48,39 @@ public sealed class ViewerCloudsTests : IDisposable
         Assert.Equal(60f, MathF.Round(mesh.Colors[20].A * 255f));
         Assert.Equal(4f, mesh.UV[20].X);
         Assert.Equal((1f, 1f, 1f), (mesh.Colors[20].R, mesh.Colors[20].G, mesh.Colors[20].B));
+    }
+
+    [Fact]
+    public void AFileWithLabelsOffersClassColoursPackedPerVertexAndNamesItsClasses()
+    {
+        var points = Points(8, i => i * 3f);
+        for (int i = 0; i < points.Length; i++) points[i].Label = i < 5 ? SemanticClasses.CarId : SemanticClasses.RoadId;
+        // An id outside the table reads as unlabelled.
+        points[7].Label = 12345;
+        var scene = Open(PointCloudData.Unorganized(points, CloudFields.Sensor | CloudFields.Label));
+        var look = scene.FindComponent<CloudLook>()!;
+        Assert.True(look.SetMode(ColourMode.Class));
+        Assert.False(look.Legend.HasGradient);
+        var material = scene.FindComponent<OpenedCloud>()!.Material;
+        Assert.Equal(CloudLookNames.ClassFromTexCoord, material.GetFloat(CloudLookNames.ClassSource));
+
+        var mesh = scene.FindComponent<OpenedCloud>()!.Meshes[0];
+        // 0xRRGGBB as a whole number beside the ring, which keeps its own coordinate.
+        Assert.Equal(4f, mesh.UV[4].X);
+        Assert.Equal((float)((99u << 16) | (150u << 8) | 245u), mesh.UV[4].Y);
+        Assert.Equal((float)0xFF00FFu, mesh.UV[5].Y);
+        Assert.Equal(0f, mesh.UV[7].Y);
+
+        var present = new List<SemanticClass>();
+        look.PresentClasses(present);
+        Assert.Equal(new[] { "unlabelled", "car", "road" }, present.Select(c => c.Name));
+    }
+
+    [Fact]
+    public void AFileWithoutLabelsHasNoClassMode()
+    {
+        var scene = Open(PointCloudData.Unorganized(Points(8, i => i * 3f)));
+        Assert.False(scene.FindComponent<CloudLook>()!.SetMode(ColourMode.Class));
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Scanstage.Engine.Hosting;
 using Scanstage.Engine.Scenes;
+using Scanstage.PointClouds.Export;
 using Scanstage.PointClouds.Viewing;
 using Scanstage.Scenes.World;
 using Scanstage.Sensors;
@@ -151,5 +152,48 @@ public class WorldSceneTests
         }
         Assert.Equal(0, least);
         Assert.Equal(0, runner.Loop.Log.ErrorCount);
+    }
+
+    /// <summary>Steps a world until its first sensor has swept <paramref name="revolutions"/>, writing its trajectory as a recording does.</summary>
+    private static (LidarPoint[] Points, string Trajectory, long Steps) Sweep(WorldDocument document, int revolutions)
+    {
+        var (runner, _, rig) = Load(document);
+        var lidar = rig.Sensors[0];
+        var text = new System.Text.StringBuilder(MotionFiles.TrajectoryHeader).Append('\n');
+        double written = -1.0 / MotionFiles.RateHz;
+        long steps = 0;
+        while (lidar.LastRevolutionIndex < revolutions)
+        {
+            runner.StepFixed(1);
+            steps++;
+            written = MotionFiles.AppendSamples(text, lidar, written, lidar.SimulatedSeconds);
+        }
+        return (lidar.LastRevolution.ToArray(), text.ToString(), steps);
+    }
+
+    [Fact]
+    public void ATrajectoryWrittenByARunAndReplayedInTheSameWorldGivesTheSamePoints()
+    {
+        var lines = new List<string>();
+        for (int i = 0; i <= 8; i++)
+            lines.Add(System.FormattableString.Invariant($"{i * 0.1} {MathF.Sin(i * 0.7f) * 2f} {i * 0.3f - 1f} {1.2f + 0.1f * i} 0 0 {MathF.Sin(i * 0.2f)} {MathF.Cos(i * 0.2f)}"));
+        var document = Open(GltfWorlds.Room(new Vector3(0f, 1.5f, 0f)));
+        document.Trajectory = TumTrajectory.Parse("path.tum", lines);
+        var (live, written, steps) = Sweep(document, 3);
+
+        document.Trajectory = TumTrajectory.Parse("written.tum", written.Split('\n'));
+        var (replayed, _, replaySteps) = Sweep(document, 3);
+
+        Assert.Equal(steps, replaySteps);
+        Assert.Equal(live.Length, replayed.Length);
+        int differing = 0;
+        float worst = 0f;
+        for (int i = 0; i < live.Length; i++)
+        {
+            float d = Vector3.Distance(live[i].SensorPosition, replayed[i].SensorPosition);
+            if (d > 0 || live[i].Hit != replayed[i].Hit) differing++;
+            worst = MathF.Max(worst, d);
+        }
+        Assert.True(differing == 0, $"{differing} of {live.Length} points differ, by up to {worst} m");
     }
 }

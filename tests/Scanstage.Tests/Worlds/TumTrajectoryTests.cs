@@ -29,12 +29,17 @@ public class TumTrajectoryTests
     }
 
     [Fact]
-    public void AWrittenLineReadsBackToTheSamePose()
+    public void AWrittenLineReadsBackToTheSamePoseBitForBitAndNeverPrintsMinusZero()
     {
-        var pose = new SensorPose(new Vector3(1.25f, -3.5f, 7.125f), Quaternion.Normalize(new Quaternion(0.1f, 0.7f, -0.2f, 0.6f)));
-        var back = TumTrajectory.Parse("t.tum", [TumTrajectory.FormatLine(12.5, pose)]).Sample(12.5);
-        Approx.Equal(pose.Position, back.Position, 1e-6f);
-        Assert.True(MathF.Abs(Quaternion.Dot(pose.Rotation, back.Rotation)) > 0.999999f);
+        var pose = new SensorPose(new Vector3(1.25f, -3.5f, 7.1234567f), Quaternion.Normalize(new Quaternion(0.1f, 0.7f, -0.2f, 0.6f)));
+        double time = 0.1 + 0.2; // not a short decimal
+        var back = TumTrajectory.Parse("t.tum", [TumTrajectory.FormatLine(time, pose)]).Sample(time);
+        Assert.Equal(pose.Position, back.Position);
+        Assert.Equal(pose.Rotation, back.Rotation);
+
+        // The scene's identity has zeros that turn negative in the files' axes.
+        string line = TumTrajectory.FormatLine(-0.0, new SensorPose(new Vector3(-0f, 0f, -0f), Quaternion.Identity));
+        Assert.Equal("0 0 0 0 0 0 0 1", line);
     }
 
     [Theory]

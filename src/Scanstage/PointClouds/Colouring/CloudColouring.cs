@@ -1,4 +1,5 @@
 using Scanstage.Engine.Mathematics;
+using Scanstage.Semantics;
 using Scanstage.Sensors;
 
 namespace Scanstage.PointClouds.Colouring;
@@ -7,7 +8,8 @@ namespace Scanstage.PointClouds.Colouring;
 /// Pure colouring of cloud points: a legend from the cloud's values, and a colour per point from
 /// the legend. Height is z of the robotics convention (up) in metres; range is the distance from
 /// the cloud's viewpoint in metres; intensity is unitless; rings are channel numbers. A mode the
-/// cloud has no data for (intensity, ring or RGB missing) colours white.
+/// cloud has no data for (intensity, ring, RGB or labels missing) colours white; class colours
+/// come from the class table.
 /// </summary>
 public static class CloudColouring
 {
@@ -20,6 +22,7 @@ public static class CloudColouring
             ColourMode.Intensity => cloud.Has(CloudFields.Intensity),
             ColourMode.Ring => cloud.Has(CloudFields.Ring),
             ColourMode.Rgb => cloud.Rgb is not null,
+            ColourMode.Class => cloud.Has(CloudFields.Label),
             // A file holds one sensor's points, or points whose sensor it does not say.
             ColourMode.Sensor => false,
             _ => true,
@@ -35,7 +38,7 @@ public static class CloudColouring
             ColourMode.Height or ColourMode.Range => "m",
             _ => "",
         };
-        if (!IsAvailable(cloud, mode) || mode is ColourMode.White or ColourMode.Rgb)
+        if (!IsAvailable(cloud, mode) || mode is ColourMode.White or ColourMode.Rgb or ColourMode.Class)
             return new ColourLegend(IsAvailable(cloud, mode) ? mode : ColourMode.White, 0f, 0f, "");
         float min = float.PositiveInfinity, max = float.NegativeInfinity;
         var origin = cloud.Viewpoint.Position;
@@ -58,6 +61,7 @@ public static class CloudColouring
         {
             ColourMode.White => Color.White,
             ColourMode.Rgb => new Color(((rgb >> 16) & 0xff) / 255f, ((rgb >> 8) & 0xff) / 255f, (rgb & 0xff) / 255f),
+            ColourMode.Class => SemanticClasses.Get(point.Label).Colour,
             _ => Gradient.Evaluate(legend.Normalize(Value(point, legend.Mode, viewpoint.Position))),
         };
     }

@@ -2,11 +2,11 @@ namespace Scanstage.PointClouds.Colouring;
 
 /// <summary>
 /// What the on-screen legend shows for a mode: the value range the gradient spans and its unit.
-/// Modes without a gradient (white, RGB, sensor) have <see cref="HasGradient"/> false.
+/// Modes without a gradient (white, RGB, sensor, class) have <see cref="HasGradient"/> false.
 /// </summary>
 public readonly record struct ColourLegend(ColourMode Mode, float Min, float Max, string Unit)
 {
-    public bool HasGradient => Mode is not (ColourMode.White or ColourMode.Rgb or ColourMode.Sensor);
+    public bool HasGradient => Mode is not (ColourMode.White or ColourMode.Rgb or ColourMode.Sensor or ColourMode.Class);
 
     /// <summary>The legend's title, e.g. "Height (m)".</summary>
     public string Title => Unit.Length == 0 ? Mode.ToString() : $"{Mode} ({Unit})";

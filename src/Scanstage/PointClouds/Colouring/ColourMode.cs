@@ -23,4 +23,7 @@ public enum ColourMode
 
     /// <summary>One colour per sensor, where several sensors draw into one view.</summary>
     Sensor,
+
+    /// <summary>One colour per semantic class of the points' labels.</summary>
+    Class,
 }

@@ -11,7 +11,8 @@ namespace Scanstage.PointClouds.Display;
 /// How a cloud on screen is coloured and how big its points are. The colouring is done by the
 /// points shader from what each vertex already carries (its position for height and range, the
 /// vertex colour's alpha for intensity, the vertex number or a texture coordinate for the ring,
-/// the vertex colour for RGB), so a change of mode writes a few material numbers and never
+/// the vertex colour for RGB, the vertex colour or a packed texture coordinate for the class),
+/// so a change of mode writes a few material numbers and never
 /// re-uploads the cloud. A mode the cloud has no data for is refused. The scalar modes' display
 /// ranges come from the points themselves (see the range part of this type) or from the user.
 /// </summary>
@@ -48,6 +49,13 @@ public sealed partial class CloudLook : Component
     /// sensor's cloud material follows this look's (each with its own colour and range origin).
     /// </summary>
     public SensorRig? rig;
+    /// <summary>
+    /// The class counts of the clouds this look colours (a rig's: one per sensor): the "Class"
+    /// mode is offered when there is one, and its legend lists the classes they hold.
+    /// </summary>
+    public readonly List<ClassPresence> classes = new();
+    /// <summary>Where each vertex's class colour is: the vertex colour's rgb, or packed in the second texture coordinate.</summary>
+    public bool classInTexCoord;
     /// <summary>K cycles the mode, [ and ] shrink and grow the points.</summary>
     public bool keys = true;
 
@@ -74,6 +82,7 @@ public sealed partial class CloudLook : Component
         ColourMode.Ring => ringSource != RingSource.None && rings > 0,
         ColourMode.Rgb => hasRgb,
         ColourMode.Sensor => rig is not null,
+        ColourMode.Class => classes.Count > 0,
         _ => false,
     };
 
@@ -179,6 +188,7 @@ public sealed partial class CloudLook : Component
         m.SetVector(CloudLookNames.Origin, new Vector4(RangeOrigin, 0f));
         m.SetFloat(CloudLookNames.Rings, Math.Max(rings, 1));
         m.SetFloat(CloudLookNames.RetroFrom, mode == ColourMode.Intensity && RetroApart ? LidarIntensity.MinRetro : 0f);
+        m.SetFloat(CloudLookNames.ClassSource, classInTexCoord ? CloudLookNames.ClassFromTexCoord : CloudLookNames.ClassFromColour);
         m.SetFloat(CloudLookNames.RingSource, ringSource switch
         {
             RingSource.VertexNumber => CloudLookNames.RingFromVertex,
@@ -195,6 +205,26 @@ public sealed partial class CloudLook : Component
         ringSource = RingSource.VertexNumber;
         rings = s.Profile.Channels;
         origin = s.Transform;
+    }
+
+    /// <summary>
+    /// The classes any of the look's clouds holds, in table order, into <paramref name="into"/>
+    /// (cleared first); allocates nothing once the list has grown.
+    /// </summary>
+    public void PresentClasses(List<Semantics.SemanticClass> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        var all = Semantics.SemanticClasses.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            foreach (var c in classes)
+            {
+                if (!c.IsPresent(i)) continue;
+                into.Add(all[i]);
+                break;
+            }
+        }
     }
 
     internal Vector3 RangeOrigin => origin is not null && !origin.SceneObject.IsDestroyed ? origin.Position : Transform.Position;

@@ -25,6 +25,12 @@ public static class CloudLookNames
     /// <summary>Colour: what the "Sensor" mode draws this material's cloud in, its sensor's colour.</summary>
     public const string SensorColour = "_CloudSensorColour";
 
+    /// <summary>Float: where the "Class" mode finds each point's class colour: 1 the vertex colour's rgb, 2 the second texture coordinate (0xRRGGBB as a whole number).</summary>
+    public const string ClassSource = "_CloudClassSource";
+
+    /// <summary>Class colours from the vertex colour or the second texture coordinate.</summary>
+    public const float ClassFromColour = 1f, ClassFromTexCoord = 2f;
+
     /// <summary>Keyword: clip by the box settings (a dissolve surface does that with no mode keyword at all).</summary>
     public const string ClipBox = "CLOUD_CLIP_BOX";
 

@@ -19,7 +19,7 @@ public sealed class RigLookMirror : Component
     private static readonly string[] lookNames =
     [
         CloudLookNames.ColourMode, CloudLookNames.ValueMin, CloudLookNames.ValueMax, CloudLookNames.Rings,
-        CloudLookNames.RingSource, CloudLookNames.RetroFrom, Material.Props.PointSize,
+        CloudLookNames.RingSource, CloudLookNames.RetroFrom, CloudLookNames.ClassSource, Material.Props.PointSize,
     ];
 
     protected override void OnFrame()

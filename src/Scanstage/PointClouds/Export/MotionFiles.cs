@@ -9,9 +9,9 @@ namespace Scanstage.PointClouds.Export;
 
 /// <summary>
 /// The ground truth of the motion beside the clouds: a sensor's trajectory in the TUM format
-/// (<c>time x y z qx qy qz qw</c>, the sensor's own clock and the files' world axes, sampled at
-/// <see cref="RateHz"/> from the pose it swept with) and <c>calibration.json</c> (each sensor's
-/// mount on the vehicle, <c>base_link</c>, its profile as used, and the axis convention).
+/// (<c>time x y z qx qy qz qw</c>, the sensor's own clock and the files' world axes,
+/// at every step bound the sweep held a pose at and at <see cref="RateHz"/> between) and
+/// <c>calibration.json</c> (each sensor's mount on the vehicle, <c>base_link</c>, its profile as used, and the axis convention).
 /// </summary>
 public static class MotionFiles
 {
@@ -28,21 +28,39 @@ public static class MotionFiles
     public static string TrajectoryName(string sensorSlug) => sensorSlug + "-trajectory.tum";
 
     /// <summary>
-    /// Appends the lines of <paramref name="lidar"/>'s poses at the sample times in
-    /// (<paramref name="after"/>, <paramref name="until"/>] (multiples of 1 ÷ <see cref="RateHz"/>);
-    /// returns the last time written, or <paramref name="after"/> when none fell in.
+    /// Appends the lines of <paramref name="lidar"/>'s poses in (<paramref name="after"/>,
+    /// <paramref name="until"/>]: every step bound its sweep held a pose at, exactly as held, and
+    /// between them the multiples of 1 ÷ <see cref="RateHz"/>, in time order. Played back on the
+    /// same fixed step, the step bounds are what the carrier is put at, so the rays repeat; the
+    /// samples keep the file dense for whoever reads it at other times. Returns the last time
+    /// written, or <paramref name="after"/> when none fell in.
     /// </summary>
     public static double AppendSamples(StringBuilder text, SpinningLidar lidar, double after, double until)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(lidar);
-        long first = (long)Math.Floor(after * RateHz) + 1, last = (long)Math.Floor(until * RateHz + 1e-9);
         double written = after;
-        for (long k = first; k <= last; k++)
+        long k = (long)Math.Floor(Math.Max(after, -1.0) * RateHz) + 1;
+        long last = (long)Math.Floor(until * RateHz + 1e-9);
+        bool held = lidar.HeldPoseAfter(after, out double heldTime, out var heldPose) && heldTime <= until;
+        while (true)
         {
-            double t = (double)k / RateHz;
-            text.Append(TumTrajectory.FormatLine(t, lidar.PoseAt(t))).Append('\n');
-            written = t;
+            double sample = k <= last ? (double)k / RateHz : double.PositiveInfinity;
+            if (held && heldTime <= sample)
+            {
+                text.Append(TumTrajectory.FormatLine(heldTime, heldPose)).Append('\n');
+                written = heldTime;
+                if (sample == heldTime) k++;
+                held = lidar.HeldPoseAfter(heldTime, out heldTime, out heldPose) && heldTime <= until;
+                continue;
+            }
+            if (k > last) break;
+            if (sample > after)
+            {
+                text.Append(TumTrajectory.FormatLine(sample, lidar.PoseAt(sample))).Append('\n');
+                written = sample;
+            }
+            k++;
         }
         return written;
     }

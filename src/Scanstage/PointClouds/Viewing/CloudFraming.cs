@@ -1,5 +1,6 @@
 using System.Numerics;
 using Scanstage.Engine.Mathematics;
+using Scanstage.Engine.Rendering;
 
 namespace Scanstage.PointClouds.Viewing;
 
@@ -39,7 +40,7 @@ public static class CloudFraming
     {
         rotation = Quaternion.Normalize(rotation);
         var toView = Quaternion.Conjugate(rotation);
-        double tanV = Math.Tan(Math.Clamp(verticalFovDegrees, 1f, 179f) * Math.PI / 360.0) * Math.Clamp(fill, 0.05f, 1f);
+        double tanV = 1.0 / CameraProjection.FocalLength(verticalFovDegrees) * Math.Clamp(fill, 0.05f, 1f);
         double tanH = tanV * Math.Max(aspect, 1e-3f);
         // In camera axes a point (x, y, z) shows within the share when |x − cx| <= tanH (z − cz),
         // the camera at (cx, cy, cz). The two sides of each axis meet at the tightest camera:
@@ -110,8 +111,10 @@ public static class CloudFraming
         var e = bounds.Extents;
         double radius = Math.Sqrt((double)e.X * e.X + (double)e.Y * e.Y + (double)e.Z * e.Z);
         radius = double.IsFinite(radius) ? Math.Max(radius, 0.05) : MaxDistance;
-        float halfV = verticalFovDegrees * MathF.PI / 360f;
-        float halfH = MathF.Atan(MathF.Tan(halfV) * Math.Max(aspect, 1e-3f));
+        // The camera's own projection says how far the view opens, clamped as it draws.
+        float tanHalfV = 1f / CameraProjection.FocalLength(verticalFovDegrees);
+        float halfV = MathF.Atan(tanHalfV);
+        float halfH = MathF.Atan(tanHalfV * Math.Max(aspect, 1e-3f));
         float half = Math.Min(halfV, halfH);
         float distance = (float)Math.Min(radius * Margin / Math.Sin(half), MaxDistance);
         var center = bounds.Center;

@@ -29,6 +29,9 @@ public sealed class OpenedCloud : Component, ICloudSource
 
     public IReadOnlyList<Mesh> Meshes => meshes;
 
+    /// <summary>How many points of each class the file holds (all unlabelled without a label field).</summary>
+    public ClassPresence Classes { get; } = new();
+
     public string SourceName => document?.Path is string p ? System.IO.Path.GetFileNameWithoutExtension(p) : "cloud";
 
     public bool IsRevolutionSource => false;
@@ -104,7 +107,8 @@ public sealed class OpenedCloud : Component, ICloudSource
 
     /// <summary>
     /// Each vertex carries what the colour modes read: its own colour (white without RGB) with
-    /// the intensity, 0..255 as 0..1, in the alpha, and its ring in the first texture coordinate.
+    /// the intensity, 0..255 as 0..1, in the alpha, its ring in the first texture coordinate and
+    /// its class colour (0xRRGGBB as a whole number) in the second.
     /// </summary>
     protected override void OnCreate()
     {
@@ -116,13 +120,14 @@ public sealed class OpenedCloud : Component, ICloudSource
         var points = cloud.Points;
         var rgb = cloud.Rgb;
         bool hasRing = cloud.Has(CloudFields.Ring);
+        bool hasLabel = cloud.Has(CloudFields.Label);
         float scale = IntensityScale(cloud);
         for (int start = 0, chunk = 1; start < points.Length; start += ChunkPoints, chunk++)
         {
             int n = Math.Min(ChunkPoints, points.Length - start);
             var vertices = new Vector3[n];
             var colours = new Color[n];
-            var rings = hasRing ? new Vector2[n] : null;
+            var rings = hasRing || hasLabel ? new Vector2[n] : null;
             var indices = new int[n];
             for (int i = 0; i < n; i++)
             {
@@ -131,7 +136,8 @@ public sealed class OpenedCloud : Component, ICloudSource
                 uint c = rgb is null ? 0xFFFFFFu : rgb[start + i];
                 float intensity = float.IsFinite(p.Intensity) ? Math.Clamp(p.Intensity * scale, 0f, 255f) : 0f;
                 colours[i] = new Color(((c >> 16) & 0xff) / 255f, ((c >> 8) & 0xff) / 255f, (c & 0xff) / 255f, MathF.Round(intensity) / 255f);
-                if (rings is not null) rings[i] = new Vector2(p.Ring, 0f);
+                if (rings is not null) rings[i] = new Vector2(p.Ring, hasLabel ? ClassPresence.PackedColour(p.Label) : 0f);
+                if (hasLabel && p.IsHit) Classes.Add(p.Label);
                 indices[i] = i;
             }
             var mesh = new Mesh($"Opened Cloud {chunk}");
