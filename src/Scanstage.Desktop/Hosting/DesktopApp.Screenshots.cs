@@ -1,3 +1,4 @@
+using Scanstage.Engine.Files;
 using Raylib_cs;
 using Scanstage.PointClouds.Export;
 using Scanstage.Engine.Runtime;

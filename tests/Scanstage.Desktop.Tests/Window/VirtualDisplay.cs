@@ -220,10 +220,17 @@ internal sealed class VirtualDisplay : IDisposable
         }
     }
 
-    /// <summary>Pointer moves, button presses and keys sent to the program's window, paced a frame or two apart.</summary>
+    /// <summary>
+    /// Pointer moves, button presses and keys sent to the program's window, each step waiting
+    /// until the program has read its input twice more, so the next one lands in a later frame.
+    /// </summary>
     public sealed class Gesture
     {
-        private const int Pace = 30;
+        /// <summary>The line the program logs once its first frame is on screen and input is read.</summary>
+        public const string ReadyLine = "Input: ";
+
+        // Generous: a machine shared by many builds can stall the program for seconds.
+        private static readonly TimeSpan patience = TimeSpan.FromSeconds(60);
         private readonly IntPtr d;
         private readonly Process app;
         private readonly string workDir;
@@ -235,28 +242,73 @@ internal sealed class VirtualDisplay : IDisposable
             this.app = app;
             this.workDir = workDir;
             this.output = output;
-            // The window shows before the scene is loaded and drawing; let it settle.
-            Thread.Sleep(2000);
+            // The window shows before the scene is loaded and drawing; the program says when it draws.
+            if (output is not null) AwaitOutput(ReadyLine);
+            AwaitFrames();
+        }
+
+        /// <summary>
+        /// Waits until the program has read its input twice since everything sent so far reached
+        /// the display: the second read began after the events had arrived, so they were taken.
+        /// </summary>
+        public void AwaitFrames()
+        {
+            _ = X11.XSync(d, false);
+            long start = FramesRead();
+            var sw = Stopwatch.StartNew();
+            long now = start;
+            while (sw.Elapsed < patience && !app.HasExited)
+            {
+                now = FramesRead();
+                if (start >= 0 && now >= start + 2) return;
+                if (start < 0) start = now;
+                Thread.Sleep(10);
+            }
+            if (app.HasExited) return;
+            throw new Xunit.Sdk.XunitException(start < 0
+                ? $"the program's window never showed {FramesProperty}, its count of frames whose input was read"
+                : $"the program read no input for {patience.TotalSeconds} s ({FramesProperty} stayed at {now}, waited for {start + 2})");
+        }
+
+        private const string FramesProperty = "_SCANSTAGE_INPUT_FRAMES";
+
+        /// <summary>The program's count of frames whose input it read, from its window; -1 while it has none.</summary>
+        private long FramesRead()
+        {
+            var window = MappedWindow(d);
+            if (window == IntPtr.Zero) return -1;
+            var atom = X11.XInternAtom(d, FramesProperty, false);
+            const int Cardinal = 6;
+            if (X11.XGetWindowProperty(d, window, atom, 0, 1, false, Cardinal, out _, out int format, out ulong items, out _, out IntPtr prop) != 0) return -1;
+            try
+            {
+                // A 32-bit property comes back as longs.
+                return format == 32 && items == 1 && prop != IntPtr.Zero ? Marshal.ReadInt64(prop) : -1;
+            }
+            finally
+            {
+                if (prop != IntPtr.Zero) _ = X11.XFree(prop);
+            }
         }
 
         public void MoveTo(Vector2 at)
         {
             WarpOntoWindows(d, (int)at.X, (int)at.Y);
-            Thread.Sleep(Pace);
+            AwaitFrames();
         }
 
         public void Press(uint button)
         {
             _ = X11.XTestFakeButtonEvent(d, button, true, 0);
             _ = X11.XFlush(d);
-            Thread.Sleep(4 * Pace);
+            AwaitFrames();
         }
 
         public void Release(uint button)
         {
             _ = X11.XTestFakeButtonEvent(d, button, false, 0);
             _ = X11.XFlush(d);
-            Thread.Sleep(4 * Pace);
+            AwaitFrames();
         }
 
         public void Click(Vector2 at)
@@ -278,12 +330,8 @@ internal sealed class VirtualDisplay : IDisposable
                 if (Directory.Exists(folder))
                 {
                     var files = Directory.GetFiles(folder, "*.png");
-                    if (files.Length > had)
-                    {
-                        // Written by the program in one go; give it a moment to close the file.
-                        Thread.Sleep(300);
-                        return files.OrderBy(File.GetLastWriteTimeUtc).Last();
-                    }
+                    // The program writes under a hidden temporary name and renames: a .png here is whole.
+                    if (files.Length > had) return files.OrderBy(File.GetLastWriteTimeUtc).Last();
                 }
                 Thread.Sleep(50);
             }
@@ -353,8 +401,9 @@ internal sealed class VirtualDisplay : IDisposable
         /// <summary>Esc twice within a second: one Esc alone does not quit.</summary>
         public void Quit()
         {
-            Key(X11.XK_Escape);
-            Key(X11.XK_Escape);
+            // Each press with its release, so a slow frame rate cannot stretch the two past the window.
+            Tap(X11.XK_Escape);
+            Tap(X11.XK_Escape);
         }
 
         /// <summary>Ctrl+Q, the quit that needs no second key.</summary>
@@ -363,7 +412,7 @@ internal sealed class VirtualDisplay : IDisposable
             uint ctrl = X11.XKeysymToKeycode(d, X11.XK_Control_L);
             _ = X11.XTestFakeKeyEvent(d, ctrl, true, 0);
             _ = X11.XFlush(d);
-            Thread.Sleep(Pace);
+            AwaitFrames();
             Key(X11.XK_q);
             _ = X11.XTestFakeKeyEvent(d, ctrl, false, 0);
             _ = X11.XFlush(d);
@@ -376,7 +425,7 @@ internal sealed class VirtualDisplay : IDisposable
             _ = X11.XTestFakeKeyEvent(d, code, true, 0);
             _ = X11.XTestFakeKeyEvent(d, code, false, 0);
             _ = X11.XFlush(d);
-            Thread.Sleep(4 * Pace);
+            AwaitFrames();
         }
 
         /// <summary>Waits until <paramref name="count"/> files are in the screenshots folder.</summary>
@@ -386,11 +435,8 @@ internal sealed class VirtualDisplay : IDisposable
             var sw = Stopwatch.StartNew();
             while (sw.Elapsed < TimeSpan.FromSeconds(30) && !app.HasExited)
             {
-                if (Directory.Exists(folder) && Directory.GetFiles(folder).Length >= count)
-                {
-                    Thread.Sleep(300);
-                    return;
-                }
+                // Whole files only: the program writes under a hidden temporary name and renames.
+                if (Directory.Exists(folder) && Directory.GetFiles(folder).Count(f => !Path.GetFileName(f).StartsWith('.')) >= count) return;
                 Thread.Sleep(50);
             }
             throw new Xunit.Sdk.XunitException($"the program did not write screenshot {count}");
@@ -401,10 +447,10 @@ internal sealed class VirtualDisplay : IDisposable
             uint code = X11.XKeysymToKeycode(d, keysym);
             _ = X11.XTestFakeKeyEvent(d, code, true, 0);
             _ = X11.XFlush(d);
-            Thread.Sleep(4 * Pace);
+            AwaitFrames();
             _ = X11.XTestFakeKeyEvent(d, code, false, 0);
             _ = X11.XFlush(d);
-            Thread.Sleep(4 * Pace);
+            AwaitFrames();
         }
     }
 

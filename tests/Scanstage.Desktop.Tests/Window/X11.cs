@@ -46,6 +46,11 @@ internal static class X11
     [DllImport(Lib)] public static extern int XWarpPointer(IntPtr display, IntPtr srcWindow, IntPtr destWindow, int srcX, int srcY, uint srcWidth, uint srcHeight, int destX, int destY);
     [DllImport(Lib)] public static extern int XFlush(IntPtr display);
     [DllImport(Lib)] public static extern int XFree(IntPtr data);
+    [DllImport(Lib)] public static extern int XSync(IntPtr display, bool discard);
+    [DllImport(Lib, CharSet = CharSet.Ansi, BestFitMapping = false)] public static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
+    [DllImport(Lib)]
+    public static extern int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, long offset, long length, bool delete, IntPtr reqType,
+        out IntPtr actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr prop);
     [DllImport("libc", SetLastError = true)] public static extern int kill(int pid, int signal);
 
     public const ulong XK_F12 = 0xFFC9, XK_Escape = 0xFF1B, XK_Control_L = 0xFFE3, XK_q = 0x0071, XK_F2 = 0xFFBF, XK_Tab = 0xFF09;

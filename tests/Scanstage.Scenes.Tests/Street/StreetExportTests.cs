@@ -1,3 +1,4 @@
+using Scanstage.Engine.Files;
 using Scanstage.PointClouds;
 using Scanstage.PointClouds.Export;
 using Scanstage.Sensors;

@@ -111,6 +111,9 @@ internal static unsafe class XInputNative
     [DllImport(X11)] public static extern int XGetEventData(IntPtr display, XGenericEventCookie* cookie);
     [DllImport(X11)] public static extern void XFreeEventData(IntPtr display, XGenericEventCookie* cookie);
     [DllImport(X11)] public static extern int XSync(IntPtr display, int discard);
+    [DllImport(X11)] public static extern int XFlush(IntPtr display);
+    [DllImport(X11)]
+    public static extern int XChangeProperty(IntPtr display, ulong window, ulong property, ulong type, int format, int mode, void* data, int elements);
     [DllImport(X11)] public static extern ulong XkbKeycodeToKeysym(IntPtr display, byte keycode, int group, int level);
     [DllImport(X11)] public static extern int XLookupString(XKeyEvent* keyEvent, byte* buffer, int length, ulong* keysym, void* status);
     [DllImport(X11)] public static extern IntPtr XSetErrorHandler(IntPtr handler);

@@ -23,6 +23,8 @@ internal sealed unsafe class XInputSource : IDisposable
 
     // Xlib's error handler is the process's, and the window layer's reports any error as a
     // lost window; errors while looking through other clients' windows only mean "not that one".
+    private const ulong Cardinal = 6;
+
     private static readonly ErrorHandler ignore = static (_, _) => 0;
 
     private readonly IntPtr display;
@@ -32,13 +34,24 @@ internal sealed unsafe class XInputSource : IDisposable
     private readonly byte* chars = (byte*)NativeMemory.AllocZeroed(32);
     private bool disposed;
 
+    private readonly ulong drainedAtom;
+    private long drains;
+
     private XInputSource(IntPtr display, int opcode, ulong window, int major, int minor)
     {
         this.display = display;
         this.opcode = opcode;
         this.window = window;
         Version = $"{major}.{minor}";
+        drainedAtom = XInternAtom(display, DrainedProperty, 0);
     }
+
+    /// <summary>
+    /// The window property (a 32-bit CARDINAL) that counts the frames whose input has been read.
+    /// Whoever sends the window events can wait for it to move on twice and know they were taken,
+    /// instead of guessing a pause.
+    /// </summary>
+    public const string DrainedProperty = "_SCANSTAGE_INPUT_FRAMES";
 
     /// <summary>The XInput version the server agreed to.</summary>
     public string Version { get; }
@@ -156,7 +169,6 @@ internal sealed unsafe class XInputSource : IDisposable
 
     private static long PidOf(IntPtr d, ulong w, ulong atom)
     {
-        const ulong Cardinal = 6;
         if (XGetWindowProperty(d, w, atom, 0, 1, 0, Cardinal, out _, out int format, out ulong items, out _, out byte* prop) != 0) return -1;
         try
         {
@@ -188,6 +200,15 @@ internal sealed unsafe class XInputSource : IDisposable
                 XFreeEventData(display, cookie);
             }
         }
+        Announce();
+    }
+
+    private void Announce()
+    {
+        // A format-32 property is handed over as C longs.
+        long count = ++drains & 0xFFFFFFFF;
+        _ = XChangeProperty(display, window, drainedAtom, Cardinal, 32, 0, &count, 1);
+        _ = XFlush(display);
     }
 
     private void Deliver(InputFrame frame, int type, XIDeviceEvent* e)

@@ -1,3 +1,4 @@
+using Scanstage.Engine.Files;
 using Scanstage.Engine.Scenes;
 using Scanstage.PointClouds.Sources;
 using Scanstage.Engine.Runtime;

@@ -1,3 +1,4 @@
+using Scanstage.Engine.Files;
 using System.Globalization;
 using System.Text;
 using Scanstage.Datasets;

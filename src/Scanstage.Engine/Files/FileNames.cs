@@ -1,7 +1,7 @@
 using System.Text;
 using Scanstage.Engine.Runtime;
 
-namespace Scanstage.PointClouds.Export;
+namespace Scanstage.Engine.Files;
 
 /// <summary>
 /// Names of the files the program saves on its own (scans, screenshots): one stamp, one slug, so

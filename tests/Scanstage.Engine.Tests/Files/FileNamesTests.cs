@@ -1,7 +1,7 @@
 using Scanstage.Engine.Runtime;
-using Scanstage.PointClouds.Export;
+using Scanstage.Engine.Files;
 
-namespace Scanstage.Tests.PointClouds.Export;
+namespace Scanstage.Engine.Tests.Files;
 
 public sealed class FileNamesTests : IDisposable
 {
