@@ -116,14 +116,20 @@ public class SceneSwitchingTests
     }
 
     [Fact]
-    public void SwitchingAHundredTimesKeepsObjectsErrorsAndMemoryFlat()
+    public void SwitchingTwoThousandTimesKeepsObjectsErrorsAndMemoryFlat()
     {
         var runner = Start(SceneRegistry.Gimbal);
+        // The log keeps its most recent lines and a switch writes a few: kept short, it is full
+        // before the warm heap is read, so filling it is not counted as growth.
+        runner.Loop.Log.Capacity = 100;
         var objects = new Dictionary<string, int>();
         int errors = -1;
         long warmMemory = 0;
+        // The heap settles once, about 300 KB within the first two hundred switches, then stays.
+        const int WarmRounds = 150;
+        const int Rounds = WarmRounds + 1000;
 
-        for (int round = 1; round <= 100; round++)
+        for (int round = 1; round <= Rounds; round++)
         {
             foreach (var scene in new[] { SceneRegistry.Selection, SceneRegistry.Gimbal })
             {
@@ -134,19 +140,25 @@ public class SceneSwitchingTests
             }
             if (round == 1) errors = runner.Loop.Log.ErrorCount;
             else Assert.Equal(errors, runner.Loop.Log.ErrorCount);
-            if (round == 10) warmMemory = SettledMemory();
+            if (round == WarmRounds) warmMemory = SettledMemory();
         }
 
-        // A scene leaked per switch would cost far more than this over ninety round trips.
+        // Once warm the settled heap wanders in 8 KB steps, up to 17 KB between two readings, and
+        // does not climb. 16 B a switch (32 KB over the two thousand) sits midway between that
+        // noise and the smallest leak worth finding, one object and its slot in a list (32 B, so
+        // 64 KB) a switch.
+        const int Switches = 2 * (Rounds - WarmRounds);
+        const long BytesPerSwitch = 16;
         long growth = SettledMemory() - warmMemory;
-        Assert.True(growth < 2_000_000, $"managed memory grew by {growth} bytes over 90 round trips");
+        Assert.True(growth < BytesPerSwitch * Switches,
+            $"managed memory grew by {growth} bytes over {Switches} switches ({growth / (double)Switches:F1} B a switch, bound {BytesPerSwitch})");
     }
 
     private static long SettledMemory()
     {
-        GC.Collect();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        GC.Collect();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         return GC.GetTotalMemory(forceFullCollection: true);
     }
 }

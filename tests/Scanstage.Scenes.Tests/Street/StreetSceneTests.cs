@@ -35,6 +35,8 @@ public class StreetSceneTests
             if (r.GetComponent<Scanstage.Sensors.SensorCloud>() is not null) continue;
             // The clip tools' wire handles are drawn for the user to see, not for rays to hit.
             if (r.SceneObject.Layer == Scanstage.PointClouds.Display.ClipControls.HandleLayer && r.GetComponent<Collider>() is null) continue;
+            // The floor grid and the axes are lines for reading the view, not solids.
+            if (r.Name is Scanstage.Scenes.Common.SceneKit.GridName or Scanstage.Scenes.Common.SceneKit.AxesName) continue;
             shown++;
             var collider = r.GetComponent<Collider>();
             Assert.True(collider is not null, $"'{r.Name}' is drawn but rays pass through it");
