@@ -10,7 +10,7 @@ namespace Scanstage.Engine.Physics;
 /// <summary>
 /// A triangle-mesh collider; without a mesh it takes the object's mesh filter's mesh. Only
 /// triangle sub-meshes count, and like any triangle mesh it is hit from the front only, unless
-/// <see cref="doubleSided"/> also puts in every triangle turned round.
+/// <see cref="doubleSided"/> makes every triangle hit from both faces.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -60,7 +60,7 @@ public sealed class MeshCollider : Collider
 
         // A mirroring scale turns the triangles inside out; swap two corners to keep their fronts.
         bool mirrored = lossyScale.X * lossyScale.Y * lossyScale.Z < 0f;
-        var indices = new int[doubleSided ? 2 * indexCount : indexCount];
+        var indices = new int[indexCount];
         int n = 0;
         for (int s = 0; s < m.SubMeshCount; s++)
         {
@@ -77,19 +77,15 @@ public sealed class MeshCollider : Collider
             }
         }
         if (n == 0) return;
-        if (doubleSided)
-        {
-            int front = n;
-            for (int i = 0; i < front; i += 3)
-            {
-                indices[n++] = indices[i];
-                indices[n++] = indices[i + 2];
-                indices[n++] = indices[i + 1];
-            }
-        }
-
         var triangles = new TriangleMesh(vertices, indices.AsSpan(0, n), ignoreDegenerated: true);
         if (triangles.Indices.Length == 0) return;
-        target.AddShapes(TriangleShape.CreateAllShapes(triangles), MassInertiaUpdateMode.Preserve);
+        if (!doubleSided)
+        {
+            target.AddShapes(TriangleShape.CreateAllShapes(triangles), MassInertiaUpdateMode.Preserve);
+            return;
+        }
+        var shapes = new RigidBodyShape[triangles.Indices.Length];
+        for (int i = 0; i < shapes.Length; i++) shapes[i] = new TwoSidedTriangleShape(triangles, i);
+        target.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
     }
 }
