@@ -59,6 +59,7 @@ public static class Program
         }
 
         var document = new CloudDocument();
+        var settings = UserSettings.Attach(document.Recent);
         if (options.Open is string openPath)
         {
             try
@@ -88,6 +89,7 @@ public static class Program
         var loop = new GameLoop(options.Seed);
         if (options.Threads is int threads) loop.BatchThreads = threads;
         loop.Log.AddSink(WriteToStandardError);
+        settings.LogTo(loop.Log);
         SceneRegistry.RegisterAll(loop.Scenes, document, world: world);
         string start = options.Open is not null ? SceneRegistry.Viewer
             : options.World is not null || options.SensorPose is not null || options.Trajectory is not null ? SceneRegistry.World

@@ -76,6 +76,7 @@ internal sealed partial class DesktopApp
             }
         }
         cloudLegend.Draw(scene, text, w, h);
+        pointLabelTip.Draw(scene, text, w, h);
         hud.CountFrame(dt);
         DrawPanels(w, h);
         hud.Draw(text, w, h);

@@ -32,6 +32,7 @@ internal sealed partial class DesktopApp
         if (keys.Pressed(KeyCommand.TogglePanels)) panels.Hidden = !panels.Hidden;
         if (keys.Pressed(KeyCommand.Screenshot)) RequestScreenshot(scene?.Name);
         OpenDroppedFile();
+        OpenChosenFile();
     }
 
     /// <summary>Esc closes the help first, then the log.</summary>
@@ -45,6 +46,13 @@ internal sealed partial class DesktopApp
 
     /// <summary>Each save tried (the Export key, a panel's button) is said on screen as well as in the log.</summary>
     void IFrameHost.Show(CommandOutcome outcome, double wallSeconds) => hud.ShowNotice(outcome.Text, wallSeconds, error: outcome.Failed);
+
+    /// <summary>A file picked in the browser or the recent list opens as a dropped one does.</summary>
+    private void OpenChosenFile()
+    {
+        if (session is null || browser?.TakeRequest() is not string path) return;
+        if (session.OpenDropped(loop, path) is string why) hud.ShowNotice(why, WallSeconds, error: true);
+    }
 
     /// <summary>A file dropped on the window opens in the Viewer (a cloud) or the World scene (a glTF world); a bad one is said in the log and on screen, and the scene stays.</summary>
     private void OpenDroppedFile()

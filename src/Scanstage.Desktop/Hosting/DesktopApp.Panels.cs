@@ -10,6 +10,8 @@ internal sealed partial class DesktopApp
     private readonly PanelBinder panels = new();
     private readonly StatusWindow status = new();
     private readonly LogWindow log = new();
+    private readonly FileBrowserWindow browserWindow = new();
+    private Scanstage.Browsing.CloudFileBrowser? browser;
     private readonly FrameTimeGraph frameTimes = new();
     private ImGuiSession ui = null!;
     private ImGuiRenderer uiRenderer = null!;
@@ -41,11 +43,13 @@ internal sealed partial class DesktopApp
         bool overUI = io.WantCaptureMouse;
         if (scene is not null)
         {
+            browser = scene.FindComponent<Scanstage.Browsing.CloudFileBrowser>();
             panels.Collect(scene);
             panels.Submit(scene, w, h);
         }
         else
         {
+            browser = null;
             panels.Reset();
         }
         return overUI;
@@ -56,6 +60,7 @@ internal sealed partial class DesktopApp
     {
         if (hud.ShowHud) status.Submit(loop, hud, frameTimes, panels.Panels, w, h);
         if (hud.ShowLog && !log.Submit(loop.Log, w, h)) hud.ShowLog = false;
+        if (!panels.Hidden) browserWindow.Submit(browser, w, h);
         uiRenderer.Render(ui.Render(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 

@@ -26,6 +26,7 @@ internal sealed partial class DesktopApp : IFrameHost
     private readonly WorldLabelLayer worldLabels = new();
     private readonly HudOverlay hud = new();
     private readonly CloudLegend cloudLegend = new();
+    private readonly PointLabelTip pointLabelTip = new();
     private readonly FrameDriver driver;
     private SceneRenderer renderer = null!;
     private ShaderLibrary shaders = null!;

@@ -16,6 +16,7 @@ public static class SensorRigClouds
 {
     public const string CloudPanelName = "Cloud Panel";
     public const string ClipPanelName = "Clipping Panel";
+    public const string HoverName = "Point Label Hover";
 
     /// <summary>The top-right corner's height kept for the status box (about 150 pixels with its graph).</summary>
     public const float StatusCornerHeight = 160f;
@@ -41,6 +42,7 @@ public static class SensorRigClouds
         look.rig = rig;
         for (int i = 0; i < rig.Count; i++)
             if (rig.Cloud(i).GetComponent<SensorCloud>() is { } sensorCloud) look.classes.Add(sensorCloud.Classes);
+        scene.CreateObject(HoverName).AddComponent<Tools.Hover.PointLabelHover>().look = look;
         var clip = cloud.AddComponent<CloudClip>();
         clip.material = rig.CloudMaterial;
 

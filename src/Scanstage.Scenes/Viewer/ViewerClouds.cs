@@ -41,6 +41,7 @@ public static class ViewerClouds
         {
             look.classes.Add(cloud.Classes);
             look.classInTexCoord = true;
+            scene.CreateObject(SensorRigClouds.HoverName, cloud.SceneObject).AddComponent<Tools.Hover.PointLabelHover>().look = look;
         }
         look.mode = OpenedCloud.StartMode(data);
         look.pointSize = cloud.pointSize;

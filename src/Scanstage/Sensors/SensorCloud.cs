@@ -14,7 +14,7 @@ namespace Scanstage.Sensors;
 /// mesh is a ring drawn without indices: each frame only the slots of the columns written since
 /// the last one are handed over (two ranges where the ring wraps), and only those are uploaded.
 /// </summary>
-public sealed class SensorCloud : Component
+public sealed class SensorCloud : Component, PointClouds.ILabelledCloud
 {
     /// <summary>The sensor shown; the first in the scene when left unset.</summary>
     public SpinningLidar? sensor;
@@ -27,6 +27,7 @@ public sealed class SensorCloud : Component
     private Color[] colors = Array.Empty<Color>();
     // Each slot's class while it holds a point, -1 while empty, so the class counts follow the ring.
     private int[] slotClass = Array.Empty<int>();
+    private ushort[] slotInstance = Array.Empty<ushort>();
     private int builtVersion = -1;
     private long mark;
 
@@ -82,12 +83,22 @@ public sealed class SensorCloud : Component
             // The class colour in rgb (what the "Class" mode shows), the intensity in alpha.
             var k = p.Hit ? PointClouds.Colouring.ClassPresence.Colour(p.Label) : Palette[0];
             colors[at] = new Color(k.R, k.G, k.B, Palette[p.Intensity].A);
+            slotInstance[at] = p.Instance;
             int was = slotClass[at], now = p.Hit ? p.Label : -1;
             if (was == now) continue;
             if (was >= 0) Classes.Remove((ushort)was);
             if (now >= 0) Classes.Add((ushort)now);
             slotClass[at] = now;
         }
+    }
+
+    public bool TryGetLabel(Mesh mesh, int vertex, out ushort label, out ushort instance)
+    {
+        label = instance = 0;
+        if (!ReferenceEquals(mesh, this.mesh) || (uint)vertex >= (uint)slotClass.Length || slotClass[vertex] < 0) return false;
+        label = (ushort)slotClass[vertex];
+        instance = slotInstance[vertex];
+        return true;
     }
 
     private void WriteSlots(int start, int length) =>
@@ -99,6 +110,7 @@ public sealed class SensorCloud : Component
         vertices = new Vector3[count];
         colors = new Color[count];
         slotClass = new int[count];
+        slotInstance = new ushort[count];
         Array.Fill(slotClass, -1);
         Classes.Clear();
         for (int i = 0; i < count; i++)

@@ -11,6 +11,7 @@ using Scanstage.Scenes.Street;
 using Scanstage.Semantics;
 using Scanstage.Sensors;
 using Scanstage.Testing;
+using Scanstage.Tools.Hover;
 
 namespace Scanstage.Scenes.Tests.Street;
 
@@ -77,6 +78,43 @@ public class StreetCloudsTests
         Assert.Contains("building", names);
         Assert.DoesNotContain("parking", names);
         Assert.Equal(present.OrderBy(c => c.Id).ToList(), present);
+    }
+
+    [Fact]
+    public void PointingAtACarPointInClassModeNamesItsClassAndInstance()
+    {
+        var (runner, scene) = LoadStreet();
+        var look = scene.FindComponent<CloudLook>()!;
+        var rig = scene.FindComponent<SensorRig>()!;
+        var hover = scene.FindComponent<PointLabelHover>()!;
+        runner.Step(30);
+        rig.SetPaused(true);
+        runner.Step(1);
+        var camera = scene.MainCamera!;
+        var cloud = look.GetComponent<SensorCloud>()!;
+        var mesh = cloud.Mesh!;
+        Vector3 target = default;
+        ushort instance = 0;
+        for (int i = 0; i < mesh.VertexCount && instance == 0; i++)
+        {
+            if (!cloud.TryGetLabel(mesh, i, out var label, out var inst) || label != SemanticClasses.CarId) continue;
+            var s = camera.WorldToScreenPoint(mesh.Vertices[i]);
+            if (s.Z <= camera.nearClipPlane || s.X < 300f || s.Y < 100f || s.X > camera.PixelWidth - 300f || s.Y > camera.PixelHeight - 100f) continue;
+            target = s;
+            instance = inst;
+        }
+        Assert.NotEqual(0, instance);
+        runner.SetPointer(target.X, target.Y);
+        runner.Step(1);
+        // Not in class mode: nothing is named.
+        Assert.False(hover.HasPoint);
+
+        Assert.True(look.SetMode(ColourMode.Class));
+        runner.Step(1);
+        Assert.True(hover.HasPoint);
+        Assert.Equal(SemanticClasses.CarId, hover.Label);
+        Assert.Equal(instance, hover.Instance);
+        Assert.Equal($"car, instance {instance}", hover.Text);
     }
 
     [Fact]

@@ -15,6 +15,8 @@ public sealed class ViewerCloudsTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("scanstage-viewercloud-").FullName;
 
+    private Scanstage.Engine.Hosting.HeadlessRunner? runner;
+
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     private Scene Open(PointCloudData cloud)
@@ -23,7 +25,9 @@ public sealed class ViewerCloudsTests : IDisposable
         PointCloudFile.Write(path, cloud);
         var document = new CloudDocument();
         document.Open(path);
-        return SceneHost.Start(m => SceneRegistry.RegisterAll(m, document), SceneRegistry.Viewer, steps: 2).Scene;
+        var (runner, scene) = SceneHost.Start(m => SceneRegistry.RegisterAll(m, document), SceneRegistry.Viewer, steps: 2);
+        this.runner = runner;
+        return scene;
     }
 
     private static CloudPoint[] Points(int count, Func<int, float> intensity)
@@ -57,6 +61,7 @@ public sealed class ViewerCloudsTests : IDisposable
         for (int i = 0; i < points.Length; i++) points[i].Label = i < 5 ? SemanticClasses.CarId : SemanticClasses.RoadId;
         // An id outside the table reads as unlabelled.
         points[7].Label = 12345;
+        points[3].Instance = 4;
         var scene = Open(PointCloudData.Unorganized(points, CloudFields.Sensor | CloudFields.Label));
         var look = scene.FindComponent<CloudLook>()!;
         Assert.True(look.SetMode(ColourMode.Class));
@@ -74,6 +79,13 @@ public sealed class ViewerCloudsTests : IDisposable
         var present = new List<SemanticClass>();
         look.PresentClasses(present);
         Assert.Equal(new[] { "unlabelled", "car", "road" }, present.Select(c => c.Name));
+
+        // Pointing at a point names it from the file's own label and instance.
+        var onScreen = scene.MainCamera!.WorldToScreenPoint(mesh.Vertices[3]);
+        runner!.SetPointer(onScreen.X, onScreen.Y);
+        runner.Step(2);
+        var hover = scene.FindComponent<Scanstage.Tools.Hover.PointLabelHover>()!;
+        Assert.Equal("car, instance 4", hover.Text);
     }
 
     [Fact]

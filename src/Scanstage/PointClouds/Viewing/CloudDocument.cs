@@ -17,6 +17,9 @@ public sealed class CloudDocument
 
     public bool IsOpen => Result is not null;
 
+    /// <summary>The files opened last, newest first; every file that opens cleanly goes to its front.</summary>
+    public Scanstage.Settings.RecentFiles Recent { get; } = new();
+
     /// <summary>Reads <paramref name="path"/> and, when it is a readable cloud, makes it the document's.</summary>
     /// <exception cref="PointCloudException">The file cannot be read; its one-line message says why, and the document is unchanged.</exception>
     public void Open(string path)
@@ -25,6 +28,7 @@ public sealed class CloudDocument
         Path = path;
         Result = result;
         Version++;
+        Recent.Add(path);
     }
 
     /// <summary>The report's <c>open</c> section: file, points, skipped.</summary>

@@ -14,7 +14,7 @@ namespace Scanstage.PointClouds.Viewing;
 /// shader by the mode its material is given (see <see cref="StartMode"/>). Saving it writes the
 /// file's own points again, unorganized, hits only.
 /// </summary>
-public sealed class OpenedCloud : Component, ICloudSource
+public sealed class OpenedCloud : Component, ICloudSource, ILabelledCloud
 {
     /// <summary>Most points in one mesh.</summary>
     public const int ChunkPoints = 1 << 20;
@@ -151,6 +151,21 @@ public sealed class OpenedCloud : Component, ICloudSource
             o.AddComponent<MeshRenderer>().SharedMaterial = Material;
             meshes.Add(mesh);
         }
+    }
+
+    public bool TryGetLabel(Mesh mesh, int vertex, out ushort label, out ushort instance)
+    {
+        label = instance = 0;
+        var cloud = document?.Result?.Cloud;
+        int chunk = meshes.IndexOf(mesh);
+        if (cloud is null || chunk < 0 || !cloud.Has(CloudFields.Label)) return false;
+        long at = (long)chunk * ChunkPoints + vertex;
+        if (vertex < 0 || at >= cloud.Count) return false;
+        ref readonly var p = ref cloud.Points[(int)at];
+        if (!p.IsHit) return false;
+        label = p.Label;
+        instance = p.Instance;
+        return true;
     }
 
     public PointCloudData? Capture(CloudFrame frame)

@@ -42,9 +42,16 @@ public sealed class PointPicker
     }
 
     /// <summary>The cloud point nearest the screen point, in pixels, within the radius.</summary>
-    public bool NearestCloudPoint(Scene scene, Camera camera, Vector2 screen, float radiusPixels, out Vector3 point)
+    public bool NearestCloudPoint(Scene scene, Camera camera, Vector2 screen, float radiusPixels, out Vector3 point) =>
+        NearestCloudVertex(scene, camera, screen, radiusPixels, out point, out _, out _);
+
+    /// <summary>As <see cref="NearestCloudPoint"/>, also naming the mesh renderer and the vertex the point is.</summary>
+    public bool NearestCloudVertex(Scene scene, Camera camera, Vector2 screen, float radiusPixels, out Vector3 point,
+        out MeshRenderer? renderer, out int vertex)
     {
         point = default;
+        renderer = null;
+        vertex = -1;
         float best = radiusPixels * radiusPixels;
         bool found = false;
         var projection = camera.Projection;
@@ -69,6 +76,8 @@ public sealed class PointPicker
                 {
                     best = d2;
                     point = Vector3.Transform(vertices[i], toWorld);
+                    renderer = r;
+                    vertex = i;
                     found = true;
                 }
             }
