@@ -16,7 +16,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Rays a thread takes at a time: small enough to balance, large enough that claiming is rare.</summary>
     private const int BatchChunk = 256;
 
-    private RaycastWorkers? workers;
     private int? batchThreads;
 
     // The batch under way, read by every thread that joins it.
@@ -95,12 +94,7 @@ public sealed partial class PhysicsWorld
             if (threads <= 1) batchWork();
             else
             {
-                if (workers is null || workers.Helpers < threads - 1)
-                {
-                    workers?.Dispose();
-                    workers = new RaycastWorkers(BatchThreads - 1);
-                }
-                workers.Run(batchWork, threads - 1);
+                scene.Loop.RaycastHelpers(BatchThreads - 1).Run(batchWork, threads - 1);
             }
             return batchHitCount;
         }
@@ -190,11 +184,5 @@ public sealed partial class PhysicsWorld
             if (c.State != LifeState.Enabled) return true;
         }
         return false;
-    }
-
-    private void StopWorkers()
-    {
-        workers?.Dispose();
-        workers = null;
     }
 }

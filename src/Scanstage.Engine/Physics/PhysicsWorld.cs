@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (b is not null && world is not null) world.Remove(b);
     }
 
-    /// <summary>Drops every body, stops the batch threads and releases the Jitter world; the scene does this when it is left.</summary>
+    /// <summary>Drops every body and releases the Jitter world; the scene does this when it is left.</summary>
     public void Dispose() => Clear();
 
     /// <summary>Drops every body and releases the Jitter world (the scene is being left).</summary>
@@ -56,7 +56,6 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         for (int i = 0; i < colliders.Count; i++) colliders[i].DetachBody();
         colliders.Clear();
-        StopWorkers();
         world?.Dispose();
         world = null;
         InvalidateSync();

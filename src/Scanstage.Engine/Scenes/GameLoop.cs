@@ -9,6 +9,8 @@ namespace Scanstage.Engine.Scenes;
 /// starts run again for anything those steps enabled, then every component's frame, then the
 /// end of frame (removals and scene loads). The window and the headless runner both call it.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification =
+    "The ray-cast helpers are background threads that live as long as the loop, which lives as long as the program.")]
 public sealed class GameLoop
 {
     private readonly FaultLog componentFaults = new();
@@ -38,6 +40,22 @@ public sealed class GameLoop
     /// </summary>
     public int BatchThreads { get; set; } = Physics.PhysicsWorld.DefaultBatchThreads;
     public Scene? ActiveScene => Scenes.ActiveScene;
+
+    // Kept across scene loads: a pool per scene started and ended its threads on every switch,
+    // and the runtime holds each ended thread's managed object until its own sweep of dead
+    // threads, so the heap climbed with every load.
+    private Physics.RaycastWorkers? raycastHelpers;
+
+    /// <summary>The helper threads batch ray casts share, at least <paramref name="helpers"/> of them.</summary>
+    internal Physics.RaycastWorkers RaycastHelpers(int helpers)
+    {
+        if (raycastHelpers is null || raycastHelpers.Helpers < helpers)
+        {
+            raycastHelpers?.Dispose();
+            raycastHelpers = new Physics.RaycastWorkers(helpers);
+        }
+        return raycastHelpers;
+    }
 
     /// <summary>Fixed steps run in the last tick.</summary>
     public int LastFixedSteps { get; private set; }

@@ -116,14 +116,22 @@ public class SceneSwitchingTests
     }
 
     [Fact]
-    public void SwitchingAHundredTimesKeepsObjectsErrorsAndMemoryFlat()
+    public void SwitchingTwoThousandTimesKeepsObjectsErrorsAndMemoryFlat()
     {
         var runner = Start(SceneRegistry.Gimbal);
+        // The log keeps its most recent lines and a switch writes a few: kept short, it is full
+        // before the warm heap is read, so filling it is not counted as growth.
+        runner.Loop.Log.Capacity = 100;
         var objects = new Dictionary<string, int>();
         int errors = -1;
-        long warmMemory = 0;
+        var readings = new List<long>();
+        // The runtime settles once, by about 300 KB, mostly within the first two hundred
+        // switches but at a time of its own; the single largest rise between readings is
+        // therefore left out of the growth.
+        const int WarmRounds = 150;
+        const int Rounds = WarmRounds + 1000;
 
-        for (int round = 1; round <= 100; round++)
+        for (int round = 1; round <= Rounds; round++)
         {
             foreach (var scene in new[] { SceneRegistry.Selection, SceneRegistry.Gimbal })
             {
@@ -134,19 +142,26 @@ public class SceneSwitchingTests
             }
             if (round == 1) errors = runner.Loop.Log.ErrorCount;
             else Assert.Equal(errors, runner.Loop.Log.ErrorCount);
-            if (round == 10) warmMemory = SettledMemory();
+            if (round >= WarmRounds && (round - WarmRounds) % 500 == 0) readings.Add(SettledMemory());
         }
 
-        // A scene leaked per switch would cost far more than this over ninety round trips.
-        long growth = SettledMemory() - warmMemory;
-        Assert.True(growth < 2_000_000, $"managed memory grew by {growth} bytes over 90 round trips");
+        // Once warm the settled heap wanders by up to ~40 KB between readings and does not climb
+        // (a ray-cast thread pool started and ended per scene cost ~35 B a switch). 64 B a switch
+        // (128 KB over the two thousand) stays clear of that noise; a scene kept alive per switch
+        // costs hundreds of kilobytes each and fails at once.
+        const int Switches = 2 * (Rounds - WarmRounds);
+        const long BytesPerSwitch = 64;
+        long largestRise = readings.Zip(readings.Skip(1), (a, b) => b - a).Max();
+        long growth = readings[^1] - readings[0] - Math.Max(0, largestRise);
+        Assert.True(growth < BytesPerSwitch * Switches,
+            $"managed memory grew by {growth} bytes over {Switches} switches ({growth / (double)Switches:F1} B a switch, bound {BytesPerSwitch})");
     }
 
     private static long SettledMemory()
     {
-        GC.Collect();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        GC.Collect();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         return GC.GetTotalMemory(forceFullCollection: true);
     }
 }
