@@ -58,7 +58,7 @@ public static class Roads
     // ring: +1 or -1 for a side of the ring, outward that way; 0 for a street between blocks.
     private static void AddStreet(Scene scene, Solids solids, StreetGrid grid, Paint paint, SceneObject root, string n, bool alongX, int index, int ring)
     {
-        var spec = alongX ? grid.StreetsX[index] : grid.StreetsZ[index];
+        var street = alongX ? grid.StreetsX[index] : grid.StreetsZ[index];
         var (lo, hi) = alongX ? grid.StreetAlongX(index) : grid.StreetAlongZ(index);
         float top = StreetLayout.RoadTop, kerbTop = StreetLayout.PavementTop;
         float pw = StreetLayout.PavementWidth, kw = StreetLayout.KerbWidth;
@@ -99,7 +99,7 @@ public static class Roads
         }
 
         // Dashes on the line between the lanes, 3 m painted, 3 m gap, beside the blocks only.
-        var (laneLow, laneHigh) = StreetGrid.Lanes(spec, lo, hi);
+        var (laneLow, laneHigh) = StreetGrid.Lanes(street, lo, hi);
         float line = (laneLow + laneHigh) / 2f;
         for (int b = 0; b < blocks; b++)
         {

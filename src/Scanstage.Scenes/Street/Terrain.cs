@@ -27,7 +27,7 @@ public static class Terrain
         SceneKit.AddGroundCollider(scene, size);
         SurfaceLabel.Set(ground, SemanticClasses.TerrainId);
 
-        if (scenario.Park is not ParkSpec park) return;
+        if (scenario.Park is not ParkPlan park) return;
         var center = new Vector3(park.X, StreetLayout.SlopeCenterHeightOf(park.Depth, park.Slope), park.Z);
         var slope = solids.Box(SlopeName, center, new Vector3(park.Width, StreetLayout.SlopeThickness, park.Depth), StreetLayout.Surface(GrassColor, 0.3f),
             rotation: Euler.ToQuaternion(-park.Slope, 0f, 0f));
@@ -37,7 +37,7 @@ public static class Terrain
     /// <summary>Where something standing at (x, z) has its foot: on the park's slope inside the park, else on the pavement.</summary>
     public static float FootHeight(StreetScenario scenario, float x, float z)
     {
-        if (scenario.Park is ParkSpec p && MathF.Abs(x - p.X) <= p.Width / 2f && MathF.Abs(z - p.Z) <= p.Depth / 2f)
+        if (scenario.Park is ParkPlan p && MathF.Abs(x - p.X) <= p.Width / 2f && MathF.Abs(z - p.Z) <= p.Depth / 2f)
             return StreetLayout.SlopeTop(p.Z, p.Depth, p.Slope, z) - 0.1f;
         return StreetLayout.PavementTop;
     }

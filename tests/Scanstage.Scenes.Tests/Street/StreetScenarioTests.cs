@@ -31,7 +31,7 @@ public class StreetScenarioTests
         Assert.Equal(StreetLayout.RoadOuter, grid.MaxX);
         Assert.Equal(StreetLayout.GroundHalf, grid.GroundHalf);
         Assert.Equal((15, 20, 8, 14, 11, 3, 6), (s.Buildings.Count, s.Lamps.Count, s.Signs.Count, s.Trees.Count, s.ParkedCars.Count, s.Traffic.Count, s.Pedestrians.Count));
-        Assert.Equal(new RouteSpec(0, 0, 0, 0, false, SensorVehicle.Speed, SensorVehicle.StartDistance, 0), s.Vehicle);
+        Assert.Equal(new RoutePlan(0, 0, 0, 0, false, SensorVehicle.Speed, SensorVehicle.StartDistance, 0), s.Vehicle);
         // The lane loops are the ones the block always had.
         Assert.Equal(StreetLayout.Loop(StreetLayout.OuterLane, StreetLayout.RoadTop), grid.Loop(s.Vehicle, StreetLayout.RoadTop));
         Assert.Equal(StreetLayout.Loop(StreetLayout.InnerLane, StreetLayout.RoadTop, clockwise: true), grid.Loop(s.Traffic[0], StreetLayout.RoadTop));

@@ -19,7 +19,7 @@ public static partial class ScenarioFile
             Floats(w, "blockSize", s.BlockWidth, s.BlockDepth);
             Streets(w, "streetsX", s.StreetsX);
             Streets(w, "streetsZ", s.StreetsZ);
-            if (s.Park is ParkSpec p)
+            if (s.Park is ParkPlan p)
             {
                 w.WriteStartObject("park");
                 w.WriteNumber("x", p.X); w.WriteNumber("z", p.Z); w.WriteNumber("width", p.Width); w.WriteNumber("depth", p.Depth); w.WriteNumber("slope", p.Slope);
@@ -58,7 +58,7 @@ public static partial class ScenarioFile
         AtomicFile.Write(path, stream => stream.Write(bytes));
     }
 
-    private static void Streets(Utf8JsonWriter w, string name, IReadOnlyList<StreetSpec> streets) =>
+    private static void Streets(Utf8JsonWriter w, string name, IReadOnlyList<StreetPlan> streets) =>
         Objects(w, name, streets, (w, s) => { w.WriteNumber("width", s.Width); w.WriteNumber("parking", s.Parking); w.WriteNumber("oneWay", s.OneWay); });
 
     private static void Objects<T>(Utf8JsonWriter w, string name, IReadOnlyList<T> items, Action<Utf8JsonWriter, T> fields)

@@ -75,7 +75,7 @@ public static partial class ScenarioFile
                         else
                         {
                             var o = Fields(v, "park", "x", "z", "width", "depth", "slope");
-                            r.Park = new ParkSpec(Coord(o, "park", "x"), Coord(o, "park", "z"), Num(Need(o, "park", "width"), "park.width", 4f, 300f),
+                            r.Park = new ParkPlan(Coord(o, "park", "x"), Coord(o, "park", "z"), Num(Need(o, "park", "width"), "park.width", 4f, 300f),
                                 Num(Need(o, "park", "depth"), "park.depth", 4f, 300f), Num(Need(o, "park", "slope"), "park.slope", 0f, 30f));
                         }
                         break;
@@ -106,69 +106,69 @@ public static partial class ScenarioFile
         }
     }
 
-    private static StreetSpec ReadStreet(JsonElement v, string f)
+    private static StreetPlan ReadStreet(JsonElement v, string f)
     {
         var o = Fields(v, f, "width", "parking", "oneWay");
         float width = Num(Need(o, f, "width"), f + ".width", 8f, 40f);
         int parking = o.TryGetValue("parking", out var p) ? Int(p, f + ".parking", -1, 1) : 0;
         if (parking != 0 && width < 11f) throw new ScenarioException(f + ".parking", "needs a street at least 11 m wide");
         int oneWay = o.TryGetValue("oneWay", out var w) ? Int(w, f + ".oneWay", -1, 1) : 0;
-        return new StreetSpec(width, parking, oneWay);
+        return new StreetPlan(width, parking, oneWay);
     }
 
-    private static BuildingSpec ReadBuilding(JsonElement v, string f)
+    private static BuildingPlan ReadBuilding(JsonElement v, string f)
     {
         var o = Fields(v, f, "x", "z", "width", "depth", "height");
-        return new BuildingSpec(Coord(o, f, "x"), Coord(o, f, "z"), Num(Need(o, f, "width"), f + ".width", 1f, 300f),
+        return new BuildingPlan(Coord(o, f, "x"), Coord(o, f, "z"), Num(Need(o, f, "width"), f + ".width", 1f, 300f),
             Num(Need(o, f, "depth"), f + ".depth", 1f, 300f), Num(Need(o, f, "height"), f + ".height", 1f, 500f));
     }
 
-    private static LampSpec ReadLamp(JsonElement v, string f)
+    private static LampPlan ReadLamp(JsonElement v, string f)
     {
         var o = Fields(v, f, "x", "z", "dx", "dz");
         int dx = Int(Need(o, f, "dx"), f + ".dx", -1, 1), dz = Int(Need(o, f, "dz"), f + ".dz", -1, 1);
         if (Math.Abs(dx) + Math.Abs(dz) != 1) throw new ScenarioException(f, "needs its arm (dx, dz) along one axis: one of them 1 or -1, the other 0");
-        return new LampSpec(Coord(o, f, "x"), Coord(o, f, "z"), dx, dz);
+        return new LampPlan(Coord(o, f, "x"), Coord(o, f, "z"), dx, dz);
     }
 
-    private static SignSpec ReadSign(JsonElement v, string f)
+    private static SignPlan ReadSign(JsonElement v, string f)
     {
         var o = Fields(v, f, "x", "z", "yaw", "colour");
         string colour = o.TryGetValue("colour", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString()! : "red";
         if (colour is not ("red" or "blue")) throw new ScenarioException(f + ".colour", "must be \"red\" or \"blue\"");
-        return new SignSpec(Coord(o, f, "x"), Coord(o, f, "z"), Num(Need(o, f, "yaw"), f + ".yaw", -360f, 360f), colour == "blue");
+        return new SignPlan(Coord(o, f, "x"), Coord(o, f, "z"), Num(Need(o, f, "yaw"), f + ".yaw", -360f, 360f), colour == "blue");
     }
 
-    private static TreeSpec ReadTree(JsonElement v, string f)
+    private static TreePlan ReadTree(JsonElement v, string f)
     {
         var o = Fields(v, f, "x", "z");
-        return new TreeSpec(Coord(o, f, "x"), Coord(o, f, "z"));
+        return new TreePlan(Coord(o, f, "x"), Coord(o, f, "z"));
     }
 
-    private static ParkedCarSpec ReadParked(JsonElement v, string f)
+    private static ParkedCarPlan ReadParked(JsonElement v, string f)
     {
         var o = Fields(v, f, "x", "z", "yaw", "paint");
         int paint = o.TryGetValue("paint", out var p) ? Int(p, f + ".paint", 0, ScenarioGenerator.CarPaints - 1) : 0;
-        return new ParkedCarSpec(Coord(o, f, "x"), Coord(o, f, "z"), Num(Need(o, f, "yaw"), f + ".yaw", -360f, 360f), paint);
+        return new ParkedCarPlan(Coord(o, f, "x"), Coord(o, f, "z"), Num(Need(o, f, "yaw"), f + ".yaw", -360f, 360f), paint);
     }
 
-    private static RouteSpec ReadRoute(JsonElement v, string f)
+    private static RoutePlan ReadRoute(JsonElement v, string f)
     {
         var o = Fields(v, f, "route", "clockwise", "speed", "start", "paint");
         var (w, s, e, n) = Route(Need(o, f, "route"), f + ".route");
         bool clockwise = o.TryGetValue("clockwise", out var c) && Bool(c, f + ".clockwise");
         float start = o.TryGetValue("start", out var st) ? Num(st, f + ".start", 0f, 100_000f) : 0f;
         int paint = o.TryGetValue("paint", out var p) ? Int(p, f + ".paint", 0, ScenarioGenerator.CarPaints - 1) : 0;
-        return new RouteSpec(w, s, e, n, clockwise, Num(Need(o, f, "speed"), f + ".speed", 0f, ScenarioGenerator.MaxSpeed), start, paint);
+        return new RoutePlan(w, s, e, n, clockwise, Num(Need(o, f, "speed"), f + ".speed", 0f, ScenarioGenerator.MaxSpeed), start, paint);
     }
 
-    private static WalkSpec ReadWalk(JsonElement v, string f)
+    private static WalkPlan ReadWalk(JsonElement v, string f)
     {
         var o = Fields(v, f, "from", "to", "speed", "start");
         var (ax, az) = Pair(Need(o, f, "from"), f + ".from");
         var (bx, bz) = Pair(Need(o, f, "to"), f + ".to");
         float start = o.TryGetValue("start", out var st) ? Num(st, f + ".start", 0f, 100_000f) : 0f;
-        return new WalkSpec(Num(ax, f + ".from[0]", -MaxCoordinate, MaxCoordinate), Num(az, f + ".from[1]", -MaxCoordinate, MaxCoordinate),
+        return new WalkPlan(Num(ax, f + ".from[0]", -MaxCoordinate, MaxCoordinate), Num(az, f + ".from[1]", -MaxCoordinate, MaxCoordinate),
             Num(bx, f + ".to[0]", -MaxCoordinate, MaxCoordinate), Num(bz, f + ".to[1]", -MaxCoordinate, MaxCoordinate),
             Num(Need(o, f, "speed"), f + ".speed", 0f, 10f), start);
     }

@@ -15,8 +15,8 @@ public static partial class ScenarioGenerator
         private const float InnerLaneSpeed = 9f;
         private const float WalkingSpeed = 1.4f;
 
-        public static readonly ParkSpec Park = new(-22f, 22f, 30f, 30f, StreetLayout.SlopeDegrees);
-        public static readonly RouteSpec Vehicle = new(0, 0, 0, 0, false, VehicleSpeed, VehicleStart, 0);
+        public static readonly ParkPlan Park = new(-22f, 22f, 30f, 30f, StreetLayout.SlopeDegrees);
+        public static readonly RoutePlan Vehicle = new(0, 0, 0, 0, false, VehicleSpeed, VehicleStart, 0);
 
         // Along each outer side: offset along the side, width along it, height.
         private static readonly (float Along, float Width, float Height)[] OuterRow = { (-44f, 26f, 14f), (-8f, 30f, 9f), (30f, 24f, 20f) };
@@ -25,11 +25,11 @@ public static partial class ScenarioGenerator
         private static readonly float[] ParkedSouth = { -18f, 4f, 34f };
 
         /// <summary>South or west street first: each ring side parks on its outer side.</summary>
-        public static StreetSpec[] Streets() => new StreetSpec[] { new(12f, -1, 0), new(12f, 1, 0) };
+        public static StreetPlan[] Streets() => new StreetPlan[] { new(12f, -1, 0), new(12f, 1, 0) };
 
-        public static BuildingSpec[] Buildings()
+        public static BuildingPlan[] Buildings()
         {
-            var list = new List<BuildingSpec>
+            var list = new List<BuildingPlan>
             {
                 new(22f, 22f, 28f, 28f, 18f), new(22f, -22f, 28f, 28f, 10f), new(-22f, -22f, 28f, 28f, 26f),
             };
@@ -44,15 +44,15 @@ public static partial class ScenarioGenerator
                 {
                     float along = offset * (side == 1 || side == 2 ? -1f : 1f);
                     float across = sign * (front + depth / 2f);
-                    list.Add(alongX ? new BuildingSpec(along, across, width, depth, height) : new BuildingSpec(across, along, depth, width, height));
+                    list.Add(alongX ? new BuildingPlan(along, across, width, depth, height) : new BuildingPlan(across, along, depth, width, height));
                 }
             }
             return list.ToArray();
         }
 
-        public static LampSpec[] Lamps()
+        public static LampPlan[] Lamps()
         {
-            var list = new List<LampSpec>();
+            var list = new List<LampPlan>();
             float line = StreetLayout.RoadOuter + StreetLayout.KerbWidth + 0.6f;
             for (int side = 0; side < 4; side++)
             {
@@ -60,17 +60,17 @@ public static partial class ScenarioGenerator
                 float sign = side % 2 == 0 ? 1f : -1f;
                 int inward = -(int)sign;
                 for (float along = -40f; along <= 40f; along += 20f)
-                    list.Add(alongX ? new LampSpec(along, sign * line, 0, inward) : new LampSpec(sign * line, along, inward, 0));
+                    list.Add(alongX ? new LampPlan(along, sign * line, 0, inward) : new LampPlan(sign * line, along, inward, 0));
             }
             return list.ToArray();
         }
 
-        public static SignSpec[] Signs()
+        public static SignPlan[] Signs()
         {
             float inner = StreetLayout.RoadInner - 0.8f;
             float outer = StreetLayout.RoadOuter + StreetLayout.KerbWidth + 1.5f;
             // At each inner corner of the block and half-way along each outer pavement, facing the road.
-            return new SignSpec[]
+            return new SignPlan[]
             {
                 new(inner, inner, 225f, false), new(-inner, inner, 135f, false),
                 new(-inner, -inner, 45f, false), new(inner, -inner, 315f, false),
@@ -79,13 +79,13 @@ public static partial class ScenarioGenerator
             };
         }
 
-        public static TreeSpec[] Trees()
+        public static TreePlan[] Trees()
         {
-            var list = new List<TreeSpec>();
+            var list = new List<TreePlan>();
             // In the sloping park.
             for (int i = 0; i < 3; i++)
                 for (int j = 0; j < 2; j++)
-                    list.Add(new TreeSpec(Park.X - 9f + i * 9f, Park.Z - 6f + j * 12f));
+                    list.Add(new TreePlan(Park.X - 9f + i * 9f, Park.Z - 6f + j * 12f));
             // Between the lamps on the outer pavements.
             float line = StreetLayout.RoadOuter + StreetLayout.KerbWidth + StreetLayout.PavementWidth - 1f;
             for (int side = 0; side < 4; side++)
@@ -93,23 +93,23 @@ public static partial class ScenarioGenerator
                 bool alongX = side < 2;
                 float sign = side % 2 == 0 ? 1f : -1f;
                 foreach (float along in new[] { -30f, 30f })
-                    list.Add(alongX ? new TreeSpec(along, sign * line) : new TreeSpec(sign * line, along));
+                    list.Add(alongX ? new TreePlan(along, sign * line) : new TreePlan(sign * line, along));
             }
             return list.ToArray();
         }
 
-        public static ParkedCarSpec[] ParkedCars()
+        public static ParkedCarPlan[] ParkedCars()
         {
-            var list = new List<ParkedCarSpec>();
+            var list = new List<ParkedCarPlan>();
             float line = StreetLayout.ParkingLine;
             // Parked the way the outer lane runs: westward on the north side, northward on the east.
-            foreach (float x in ParkedNorth) list.Add(new ParkedCarSpec(x, line, 270f, (list.Count + 1) % CarPaints));
-            foreach (float z in ParkedEast) list.Add(new ParkedCarSpec(line, z, 0f, (list.Count + 1) % CarPaints));
-            foreach (float x in ParkedSouth) list.Add(new ParkedCarSpec(x, -line, 90f, (list.Count + 1) % CarPaints));
+            foreach (float x in ParkedNorth) list.Add(new ParkedCarPlan(x, line, 270f, (list.Count + 1) % CarPaints));
+            foreach (float z in ParkedEast) list.Add(new ParkedCarPlan(line, z, 0f, (list.Count + 1) % CarPaints));
+            foreach (float x in ParkedSouth) list.Add(new ParkedCarPlan(x, -line, 90f, (list.Count + 1) % CarPaints));
             return list.ToArray();
         }
 
-        public static RouteSpec[] Traffic(RouteSpec vehicle) => new RouteSpec[]
+        public static RoutePlan[] Traffic(RoutePlan vehicle) => new RoutePlan[]
         {
             new(0, 0, 0, 0, true, InnerLaneSpeed, 0f, 2),
             new(0, 0, 0, 0, true, InnerLaneSpeed, 190f, 4),
@@ -117,7 +117,7 @@ public static partial class ScenarioGenerator
             vehicle with { Start = vehicle.Start + 60f, Paint = 1 },
         };
 
-        public static WalkSpec[] Walks()
+        public static WalkPlan[] Walks()
         {
             float innerWalk = StreetLayout.RoadInner - 2f;
             float outerWalk = StreetLayout.RoadOuter + StreetLayout.KerbWidth + 2f;
@@ -131,11 +131,11 @@ public static partial class ScenarioGenerator
                 (outerWalk, 5f, outerWalk, 40f, 20f),
                 (-outerWalk, -40f, -outerWalk, 0f, 3f),
             };
-            var list = new WalkSpec[walks.Length];
+            var list = new WalkPlan[walks.Length];
             for (int i = 0; i < walks.Length; i++)
             {
                 var w = walks[i];
-                list[i] = new WalkSpec(w.AX, w.AZ, w.BX, w.BZ, WalkingSpeed * (0.85f + 0.06f * i), w.Start);
+                list[i] = new WalkPlan(w.AX, w.AZ, w.BX, w.BZ, WalkingSpeed * (0.85f + 0.06f * i), w.Start);
             }
             return list;
         }

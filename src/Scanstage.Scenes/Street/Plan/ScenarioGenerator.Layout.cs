@@ -19,9 +19,9 @@ public static partial class ScenarioGenerator
         return (Side(nx), Side(nz));
     }
 
-    private static StreetSpec[] DrawStreets(RandomSource random, int blocks)
+    private static StreetPlan[] DrawStreets(RandomSource random, int blocks)
     {
-        var streets = new StreetSpec[blocks + 1];
+        var streets = new StreetPlan[blocks + 1];
         float[] widths = { 10f, 12f, 12f, 13f };
         for (int k = 0; k <= blocks; k++)
         {
@@ -31,7 +31,7 @@ public static partial class ScenarioGenerator
             // everything is always there.
             int parking = width < 12f ? 0 : outer ? (k == 0 ? -1 : 1) : (random.Value < 0.5f ? -1 : 1);
             int oneWay = !outer && random.Value < 0.4f ? (random.Value < 0.5f ? -1 : 1) : 0;
-            streets[k] = new StreetSpec(width, parking, oneWay);
+            streets[k] = new StreetPlan(width, parking, oneWay);
         }
         return streets;
     }
@@ -54,7 +54,7 @@ public static partial class ScenarioGenerator
         return lots;
     }
 
-    private static ParkSpec? DrawPark(RandomSource random, StreetGrid grid, bool wanted)
+    private static ParkPlan? DrawPark(RandomSource random, StreetGrid grid, bool wanted)
     {
         bool has = random.Value < 0.6f;
         int i = random.Range(0, grid.BlocksX), j = random.Range(0, grid.BlocksZ);
@@ -62,10 +62,10 @@ public static partial class ScenarioGenerator
         var (x0, x1, z0, z1) = lots[random.Range(0, lots.Count)];
         float slope = Round(random.Range(3f, 10f), 0.5f);
         if (!has && !wanted) return null;
-        return new ParkSpec((x0 + x1) / 2f, (z0 + z1) / 2f, x1 - x0, z1 - z0, slope);
+        return new ParkPlan((x0 + x1) / 2f, (z0 + z1) / 2f, x1 - x0, z1 - z0, slope);
     }
 
-    private static void CheckPark(StreetGrid grid, ParkSpec park)
+    private static void CheckPark(StreetGrid grid, ParkPlan park)
     {
         if (!float.IsFinite(park.X) || !float.IsFinite(park.Z) || !(park.Width >= 4f) || !(park.Depth >= 4f))
             throw new ScenarioException("park", "needs finite x and z and a width and depth of at least 4 m");
@@ -74,9 +74,9 @@ public static partial class ScenarioGenerator
             throw new ScenarioException("park", "must lie inside one block");
     }
 
-    private static BuildingSpec[] DrawBuildings(RandomSource random, StreetGrid grid, ParkSpec? park)
+    private static BuildingPlan[] DrawBuildings(RandomSource random, StreetGrid grid, ParkPlan? park)
     {
-        var list = new List<BuildingSpec>();
+        var list = new List<BuildingPlan>();
         for (int j = 0; j < grid.BlocksZ; j++)
             for (int i = 0; i < grid.BlocksX; i++)
                 foreach (var (x0, x1, z0, z1) in Lots(grid, i, j))
@@ -86,7 +86,7 @@ public static partial class ScenarioGenerator
                     float sx = random.Value, sz = random.Value, height = Round(random.Range(6f, 32f), 0.5f);
                     if (parkHere || keep > 0.85f) continue;
                     float w = Round((x1 - x0) * fw, 0.5f), d = Round((z1 - z0) * fd, 0.5f);
-                    list.Add(new BuildingSpec(x0 + w / 2f + sx * (x1 - x0 - w), z0 + d / 2f + sz * (z1 - z0 - d), w, d, height));
+                    list.Add(new BuildingPlan(x0 + w / 2f + sx * (x1 - x0 - w), z0 + d / 2f + sz * (z1 - z0 - d), w, d, height));
                 }
 
         // Rows outside the ring road, 3 m behind the outer pavement, facing it.
@@ -104,14 +104,14 @@ public static partial class ScenarioGenerator
                 float height = Round(random.Range(6f, 24f), 0.5f), gap = random.Range(4f, 12f);
                 if (at + width > hi) break;
                 float along = at + width / 2f, across = edge + outward * (reach + 3f + depth / 2f);
-                list.Add(alongX ? new BuildingSpec(along, across, width, depth, height) : new BuildingSpec(across, along, depth, width, height));
+                list.Add(alongX ? new BuildingPlan(along, across, width, depth, height) : new BuildingPlan(across, along, depth, width, height));
                 at += width + gap;
             }
         }
         return list.ToArray();
     }
 
-    private static void CheckBuildings(StreetGrid grid, IReadOnlyList<BuildingSpec> buildings)
+    private static void CheckBuildings(StreetGrid grid, IReadOnlyList<BuildingPlan> buildings)
     {
         float reach = StreetLayout.KerbWidth + StreetLayout.PavementWidth;
         for (int k = 0; k < buildings.Count; k++)

@@ -6,7 +6,7 @@ namespace Scanstage.Scenes.Street.Plan;
 public static partial class ScenarioGenerator
 {
     /// <summary>A drive round some blocks that keeps every one-way street's direction, else round the whole grid.</summary>
-    private static RouteSpec DrawRoute(RandomSource random, StreetGrid grid, float speed, int paint)
+    private static RoutePlan DrawRoute(RandomSource random, StreetGrid grid, float speed, int paint)
     {
         for (int attempt = 0; attempt < 40; attempt++)
         {
@@ -15,23 +15,23 @@ public static partial class ScenarioGenerator
             int w = random.Range(0, grid.BlocksX), s = random.Range(0, grid.BlocksZ);
             int e = random.Range(w, grid.BlocksX), n = random.Range(s, grid.BlocksZ);
             var route = whole
-                ? new RouteSpec(0, 0, grid.BlocksX - 1, grid.BlocksZ - 1, clockwise, speed, 0f, paint)
-                : new RouteSpec(w, s, e, n, clockwise, speed, 0f, paint);
+                ? new RoutePlan(0, 0, grid.BlocksX - 1, grid.BlocksZ - 1, clockwise, speed, 0f, paint)
+                : new RoutePlan(w, s, e, n, clockwise, speed, 0f, paint);
             if (grid.Allows(route)) return route;
         }
         foreach (bool clockwise in new[] { false, true })
         {
-            var ring = new RouteSpec(0, 0, grid.BlocksX - 1, grid.BlocksZ - 1, clockwise, speed, 0f, paint);
+            var ring = new RoutePlan(0, 0, grid.BlocksX - 1, grid.BlocksZ - 1, clockwise, speed, 0f, paint);
             if (grid.Allows(ring)) return ring;
         }
         throw new ScenarioException("streetsX", "the one-way streets leave no drive round the blocks");
     }
 
-    private static RouteSpec[] DrawTraffic(RandomSource random, StreetGrid grid, RouteSpec vehicle, int? count)
+    private static RoutePlan[] DrawTraffic(RandomSource random, StreetGrid grid, RoutePlan vehicle, int? count)
     {
         int n = count ?? random.Range(3, 13);
         var starts = new List<Vector3> { PointAt(grid.Loop(vehicle, 0f), vehicle.Start) };
-        var list = new RouteSpec[n];
+        var list = new RoutePlan[n];
         for (int k = 0; k < n; k++)
         {
             // At the vehicle's speed, as the original block's cars were: cars that share a lane
@@ -54,11 +54,11 @@ public static partial class ScenarioGenerator
         return list;
     }
 
-    private static WalkSpec[] DrawWalks(RandomSource random, StreetGrid grid, int? count)
+    private static WalkPlan[] DrawWalks(RandomSource random, StreetGrid grid, int? count)
     {
         int n = count ?? random.Range(4, 17);
         int blocks = grid.BlocksX * grid.BlocksZ;
-        var list = new WalkSpec[n];
+        var list = new WalkPlan[n];
         for (int k = 0; k < n; k++)
         {
             int way = random.Range(0, 4 * blocks + 4);
@@ -87,7 +87,7 @@ public static partial class ScenarioGenerator
             float speed = Round(1.4f * random.Range(0.8f, 1.2f), 0.01f), start = Round(random.Range(0f, length), 0.5f);
             var (ax0, az0) = At(alongX, a, across);
             var (bx0, bz0) = At(alongX, b, across);
-            list[k] = new WalkSpec(ax0, az0, bx0, bz0, speed, start);
+            list[k] = new WalkPlan(ax0, az0, bx0, bz0, speed, start);
         }
         return list;
     }

@@ -26,9 +26,9 @@ public static partial class ScenarioGenerator
 
     private static (float X, float Z) At(bool alongX, float along, float across) => alongX ? (along, across) : (across, along);
 
-    private static LampSpec[] DrawLamps(RandomSource random, StreetGrid grid)
+    private static LampPlan[] DrawLamps(RandomSource random, StreetGrid grid)
     {
-        var list = new List<LampSpec>();
+        var list = new List<LampPlan>();
         float spacing = random.Range(16f, 26f);
         float line = StreetLayout.KerbWidth + LampLine;
         for (int side = 0; side < 4; side++)
@@ -38,7 +38,7 @@ public static partial class ScenarioGenerator
             for (float along = lo + 16f; along <= hi - 16f; along += spacing)
             {
                 var (x, z) = At(alongX, along, edge + outward * line);
-                list.Add(alongX ? new LampSpec(x, z, 0, inward) : new LampSpec(x, z, inward, 0));
+                list.Add(alongX ? new LampPlan(x, z, 0, inward) : new LampPlan(x, z, inward, 0));
             }
         }
         // Streets between blocks: a row on one side, standing on the blocks' edge.
@@ -53,7 +53,7 @@ public static partial class ScenarioGenerator
                 for (float along = b0 + 6f; along <= b1 - 6f; along += spacing)
                 {
                     var (x, z) = At(alongX, along, across);
-                    list.Add(alongX ? new LampSpec(x, z, 0, toward) : new LampSpec(x, z, toward, 0));
+                    list.Add(alongX ? new LampPlan(x, z, 0, toward) : new LampPlan(x, z, toward, 0));
                 }
         });
         return list.ToArray();
@@ -78,9 +78,9 @@ public static partial class ScenarioGenerator
         }
     }
 
-    private static SignSpec[] DrawSigns(RandomSource random, StreetGrid grid)
+    private static SignPlan[] DrawSigns(RandomSource random, StreetGrid grid)
     {
-        var list = new List<SignSpec>();
+        var list = new List<SignPlan>();
         const float inset = 0.8f;
         for (int j = 0; j < grid.BlocksZ; j++)
             for (int i = 0; i < grid.BlocksX; i++)
@@ -88,10 +88,10 @@ public static partial class ScenarioGenerator
                 var (x0, x1) = grid.BlockX(i);
                 var (z0, z1) = grid.BlockZ(j);
                 // Corners in turn NE, NW, SW, SE, each facing out over its crossing.
-                if (random.Value < 0.5f) list.Add(new SignSpec(x1 - inset, z1 - inset, 225f, false));
-                if (random.Value < 0.5f) list.Add(new SignSpec(x0 + inset, z1 - inset, 135f, false));
-                if (random.Value < 0.5f) list.Add(new SignSpec(x0 + inset, z0 + inset, 45f, false));
-                if (random.Value < 0.5f) list.Add(new SignSpec(x1 - inset, z0 + inset, 315f, false));
+                if (random.Value < 0.5f) list.Add(new SignPlan(x1 - inset, z1 - inset, 225f, false));
+                if (random.Value < 0.5f) list.Add(new SignPlan(x0 + inset, z1 - inset, 135f, false));
+                if (random.Value < 0.5f) list.Add(new SignPlan(x0 + inset, z0 + inset, 45f, false));
+                if (random.Value < 0.5f) list.Add(new SignPlan(x1 - inset, z0 + inset, 315f, false));
             }
         float[] yaws = { 180f, 0f, 270f, 90f };
         for (int side = 0; side < 4; side++)
@@ -100,14 +100,14 @@ public static partial class ScenarioGenerator
             float keep = random.Value, along = random.Range(lo + 20f, hi - 20f);
             if (keep > 0.6f) continue;
             var (x, z) = At(alongX, along, edge + outward * (StreetLayout.KerbWidth + SignLine));
-            list.Add(new SignSpec(x, z, yaws[side], true));
+            list.Add(new SignPlan(x, z, yaws[side], true));
         }
         return list.ToArray();
     }
 
-    private static TreeSpec[] DrawTrees(RandomSource random, StreetGrid grid, ParkSpec? park)
+    private static TreePlan[] DrawTrees(RandomSource random, StreetGrid grid, ParkPlan? park)
     {
-        var list = new List<TreeSpec>();
+        var list = new List<TreePlan>();
         if (park is not null)
         {
             int cols = Math.Max(1, (int)(park.Width / 10f)), rows = Math.Max(1, (int)(park.Depth / 12f));
@@ -116,7 +116,7 @@ public static partial class ScenarioGenerator
                 {
                     float x = park.X - park.Width / 2f + (c + 0.5f) * park.Width / cols + random.Range(-1.5f, 1.5f);
                     float z = park.Z - park.Depth / 2f + (r + 0.5f) * park.Depth / rows + random.Range(-1.5f, 1.5f);
-                    list.Add(new TreeSpec(x, z));
+                    list.Add(new TreePlan(x, z));
                 }
         }
         float spacing = random.Range(12f, 24f);
@@ -127,7 +127,7 @@ public static partial class ScenarioGenerator
             {
                 if (random.Value > 0.7f) continue;
                 var (x, z) = At(alongX, along, edge + outward * (StreetLayout.KerbWidth + TreeLine));
-                list.Add(new TreeSpec(x, z));
+                list.Add(new TreePlan(x, z));
             }
         }
         // Along the blocks' kerbs, well in front of the buildings.
@@ -138,22 +138,22 @@ public static partial class ScenarioGenerator
                 var (z0, z1) = grid.BlockZ(j);
                 for (float x = x0 + 6f; x <= x1 - 6f; x += spacing)
                 {
-                    if (random.Value < 0.35f) list.Add(new TreeSpec(x, z1 - BlockTreeLine));
-                    if (random.Value < 0.35f) list.Add(new TreeSpec(x, z0 + BlockTreeLine));
+                    if (random.Value < 0.35f) list.Add(new TreePlan(x, z1 - BlockTreeLine));
+                    if (random.Value < 0.35f) list.Add(new TreePlan(x, z0 + BlockTreeLine));
                 }
                 for (float z = z0 + 6f; z <= z1 - 6f; z += spacing)
                 {
-                    if (random.Value < 0.35f) list.Add(new TreeSpec(x1 - BlockTreeLine, z));
-                    if (random.Value < 0.35f) list.Add(new TreeSpec(x0 + BlockTreeLine, z));
+                    if (random.Value < 0.35f) list.Add(new TreePlan(x1 - BlockTreeLine, z));
+                    if (random.Value < 0.35f) list.Add(new TreePlan(x0 + BlockTreeLine, z));
                 }
             }
         return list.ToArray();
     }
 
-    private static ParkedCarSpec[] DrawParked(RandomSource random, StreetGrid grid, int? count)
+    private static ParkedCarPlan[] DrawParked(RandomSource random, StreetGrid grid, int? count)
     {
-        var slots = new List<ParkedCarSpec>();
-        void Street(StreetSpec street, bool alongX, float lo, float hi, int blocks)
+        var slots = new List<ParkedCarPlan>();
+        void Street(StreetPlan street, bool alongX, float lo, float hi, int blocks)
         {
             if (street.Parking == 0) return;
             float line = StreetGrid.ParkingLine(street, lo, hi);
@@ -165,7 +165,7 @@ public static partial class ScenarioGenerator
                 for (float along = s0 + 6f; along <= s1 - 6f; along += 6.5f)
                 {
                     var (x, z) = At(alongX, along, line);
-                    slots.Add(new ParkedCarSpec(x, z, yaw, 0));
+                    slots.Add(new ParkedCarPlan(x, z, yaw, 0));
                 }
             }
         }
@@ -198,7 +198,7 @@ public static partial class ScenarioGenerator
         else
             for (int i = 0; i < taken.Length; i++) taken[i] = random.Value < 0.35f;
 
-        var list = new List<ParkedCarSpec>();
+        var list = new List<ParkedCarPlan>();
         for (int i = 0; i < slots.Count; i++)
             if (taken[i]) list.Add(slots[i] with { Paint = random.Range(0, CarPaints) });
         return list.ToArray();

@@ -36,7 +36,7 @@ public static partial class ScenarioGenerator
         if (sz.Count != nx + 1) throw new ScenarioException("streetsZ", $"needs {nx + 1} streets for {nx} columns of blocks, not {sz.Count}");
         var grid = new StreetGrid(nx, nz, bw, bd, sx, sz);
 
-        ParkSpec? park = r.Park;
+        ParkPlan? park = r.Park;
         if (park is null && r.HasPark != false)
             park = classic ? Classic.Park : DrawPark(Stream(seed, Part.Park), grid, r.HasPark == true);
         if (park is not null) CheckPark(grid, park);
@@ -66,10 +66,10 @@ public static partial class ScenarioGenerator
         return new StreetScenario(seed, nx, nz, bw, bd, sx, sz, park, buildings, lamps, signs, trees, parked, traffic, walks, vehicle);
     }
 
-    private static RouteSpec Vehicle(int seed, ScenarioRequest r, StreetGrid grid, bool classic)
+    private static RoutePlan Vehicle(int seed, ScenarioRequest r, StreetGrid grid, bool classic)
     {
         var random = Stream(seed, Part.Vehicle);
-        RouteSpec drawn = classic ? Classic.Vehicle : DrawRoute(random, grid, Classic.VehicleSpeed, 0);
+        RoutePlan drawn = classic ? Classic.Vehicle : DrawRoute(random, grid, Classic.VehicleSpeed, 0);
         if (!classic) drawn = drawn with { Speed = Round(random.Range(6f, 12f), 0.1f) };
         bool fixesRoute = r.VehicleRoute is not null || r.VehicleClockwise is not null;
         var route = drawn;
@@ -100,7 +100,7 @@ public static partial class ScenarioGenerator
 
     private static float Round(float value, float step) => MathF.Round(value / step) * step;
 
-    internal static float LoopLength(StreetGrid grid, RouteSpec route)
+    internal static float LoopLength(StreetGrid grid, RoutePlan route)
     {
         var loop = grid.Loop(route, 0f);
         float length = 0f;

@@ -10,20 +10,20 @@ public sealed class ScenarioRequest
     public int? Seed { get; set; }
     public (int X, int Z)? Blocks { get; set; }
     public (float Width, float Depth)? BlockSize { get; set; }
-    public IReadOnlyList<StreetSpec>? StreetsX { get; set; }
-    public IReadOnlyList<StreetSpec>? StreetsZ { get; set; }
+    public IReadOnlyList<StreetPlan>? StreetsX { get; set; }
+    public IReadOnlyList<StreetPlan>? StreetsZ { get; set; }
     /// <summary>False: no park; true: a park where the seed puts it. <see cref="Park"/> places one exactly.</summary>
     public bool? HasPark { get; set; }
-    public ParkSpec? Park { get; set; }
-    public IReadOnlyList<BuildingSpec>? Buildings { get; set; }
-    public IReadOnlyList<LampSpec>? Lamps { get; set; }
-    public IReadOnlyList<SignSpec>? Signs { get; set; }
-    public IReadOnlyList<TreeSpec>? Trees { get; set; }
-    public IReadOnlyList<ParkedCarSpec>? ParkedCars { get; set; }
+    public ParkPlan? Park { get; set; }
+    public IReadOnlyList<BuildingPlan>? Buildings { get; set; }
+    public IReadOnlyList<LampPlan>? Lamps { get; set; }
+    public IReadOnlyList<SignPlan>? Signs { get; set; }
+    public IReadOnlyList<TreePlan>? Trees { get; set; }
+    public IReadOnlyList<ParkedCarPlan>? ParkedCars { get; set; }
     public int? ParkedCarCount { get; set; }
-    public IReadOnlyList<RouteSpec>? Traffic { get; set; }
+    public IReadOnlyList<RoutePlan>? Traffic { get; set; }
     public int? TrafficCount { get; set; }
-    public IReadOnlyList<WalkSpec>? Pedestrians { get; set; }
+    public IReadOnlyList<WalkPlan>? Pedestrians { get; set; }
     public int? PedestrianCount { get; set; }
     /// <summary>West, south, east, north: the blocks the vehicle drives round.</summary>
     public (int West, int South, int East, int North)? VehicleRoute { get; set; }

@@ -17,7 +17,7 @@ public sealed class StreetGrid
     private readonly float[] xEdges; // west edge of each street along Z, then of each block, in order
     private readonly float[] zEdges;
 
-    public StreetGrid(int blocksX, int blocksZ, float blockWidth, float blockDepth, IReadOnlyList<StreetSpec> streetsX, IReadOnlyList<StreetSpec> streetsZ)
+    public StreetGrid(int blocksX, int blocksZ, float blockWidth, float blockDepth, IReadOnlyList<StreetPlan> streetsX, IReadOnlyList<StreetPlan> streetsZ)
     {
         BlocksX = blocksX;
         BlocksZ = blocksZ;
@@ -31,8 +31,8 @@ public sealed class StreetGrid
 
     public int BlocksX { get; }
     public int BlocksZ { get; }
-    public IReadOnlyList<StreetSpec> StreetsX { get; }
-    public IReadOnlyList<StreetSpec> StreetsZ { get; }
+    public IReadOnlyList<StreetPlan> StreetsX { get; }
+    public IReadOnlyList<StreetPlan> StreetsZ { get; }
     public float MinX => xEdges[0];
     public float MaxX => xEdges[^1];
     public float MinZ => zEdges[0];
@@ -48,7 +48,7 @@ public sealed class StreetGrid
     public (float Lo, float Hi) BlockZ(int j) => (zEdges[2 * j + 1], zEdges[2 * j + 2]);
 
     /// <summary>The two lane centres of a street between <paramref name="lo"/> and <paramref name="hi"/>, lower first.</summary>
-    public static (float Low, float High) Lanes(StreetSpec street, float lo, float hi)
+    public static (float Low, float High) Lanes(StreetPlan street, float lo, float hi)
     {
         if (street.Parking > 0) return (lo + NearLane, lo + FarLane);
         if (street.Parking < 0) return (hi - FarLane, hi - NearLane);
@@ -57,11 +57,11 @@ public sealed class StreetGrid
     }
 
     /// <summary>Where parked cars stand across a street with parking.</summary>
-    public static float ParkingLine(StreetSpec street, float lo, float hi) =>
+    public static float ParkingLine(StreetPlan street, float lo, float hi) =>
         street.Parking > 0 ? hi - ParkingInset : lo + ParkingInset;
 
     /// <summary>Whether a drive round the blocks keeps every one-way street's direction and stays in the grid.</summary>
-    public bool Allows(RouteSpec route)
+    public bool Allows(RoutePlan route)
     {
         if (route.West < 0 || route.South < 0 || route.East >= BlocksX || route.North >= BlocksZ) return false;
         if (route.West > route.East || route.South > route.North) return false;
@@ -71,10 +71,10 @@ public sealed class StreetGrid
             && Keeps(StreetsZ[route.East + 1], turn) && Keeps(StreetsZ[route.West], -turn);
     }
 
-    private static bool Keeps(StreetSpec street, int direction) => street.OneWay == 0 || street.OneWay == direction;
+    private static bool Keeps(StreetPlan street, int direction) => street.OneWay == 0 || street.OneWay == direction;
 
     /// <summary>The lane loop of a drive, corners rounded, at height <paramref name="y"/>; starts at its north-east corner.</summary>
-    public Vector3[] Loop(RouteSpec route, float y)
+    public Vector3[] Loop(RoutePlan route, float y)
     {
         var (w, e) = (StreetAlongZ(route.West), StreetAlongZ(route.East + 1));
         var (s, n) = (StreetAlongX(route.South), StreetAlongX(route.North + 1));
@@ -88,7 +88,7 @@ public sealed class StreetGrid
             : StreetLayout.Loop(west.Low, east.High, south.Low, north.High, y);
     }
 
-    private static float[] Edges(int blocks, float blockSize, IReadOnlyList<StreetSpec> streets)
+    private static float[] Edges(int blocks, float blockSize, IReadOnlyList<StreetPlan> streets)
     {
         float total = blocks * blockSize;
         for (int k = 0; k <= blocks; k++) total += streets[k].Width;

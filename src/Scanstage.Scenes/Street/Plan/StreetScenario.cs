@@ -13,17 +13,17 @@ public sealed record StreetScenario(
     int BlocksZ,
     float BlockWidth,
     float BlockDepth,
-    IReadOnlyList<StreetSpec> StreetsX,
-    IReadOnlyList<StreetSpec> StreetsZ,
-    ParkSpec? Park,
-    IReadOnlyList<BuildingSpec> Buildings,
-    IReadOnlyList<LampSpec> Lamps,
-    IReadOnlyList<SignSpec> Signs,
-    IReadOnlyList<TreeSpec> Trees,
-    IReadOnlyList<ParkedCarSpec> ParkedCars,
-    IReadOnlyList<RouteSpec> Traffic,
-    IReadOnlyList<WalkSpec> Pedestrians,
-    RouteSpec Vehicle)
+    IReadOnlyList<StreetPlan> StreetsX,
+    IReadOnlyList<StreetPlan> StreetsZ,
+    ParkPlan? Park,
+    IReadOnlyList<BuildingPlan> Buildings,
+    IReadOnlyList<LampPlan> Lamps,
+    IReadOnlyList<SignPlan> Signs,
+    IReadOnlyList<TreePlan> Trees,
+    IReadOnlyList<ParkedCarPlan> ParkedCars,
+    IReadOnlyList<RoutePlan> Traffic,
+    IReadOnlyList<WalkPlan> Pedestrians,
+    RoutePlan Vehicle)
 {
     /// <summary>The seed whose world is the original block: one ring road, three buildings in it and a park.</summary>
     public const int ClassicSeed = 1;

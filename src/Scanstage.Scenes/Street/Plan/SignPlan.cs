@@ -1,4 +1,4 @@
 namespace Scanstage.Scenes.Street.Plan;
 
 /// <summary>A sign on a pole at (X, Z), its face turned Yaw degrees, red or blue.</summary>
-public sealed record SignSpec(float X, float Z, float Yaw, bool Blue);
+public sealed record SignPlan(float X, float Z, float Yaw, bool Blue);

@@ -1,4 +1,4 @@
 namespace Scanstage.Scenes.Street.Plan;
 
 /// <summary>A building: centre of its footprint, its size along X and Z, its height.</summary>
-public sealed record BuildingSpec(float X, float Z, float Width, float Depth, float Height);
+public sealed record BuildingPlan(float X, float Z, float Width, float Depth, float Height);

@@ -5,4 +5,4 @@ namespace Scanstage.Scenes.Street.Plan;
 /// anticlockwise seen from above keeps to the outer lanes, clockwise to the inner ones; Start is
 /// the distance along the loop where it begins.
 /// </summary>
-public sealed record RouteSpec(int West, int South, int East, int North, bool Clockwise, float Speed, float Start, int Paint);
+public sealed record RoutePlan(int West, int South, int East, int North, bool Clockwise, float Speed, float Start, int Paint);

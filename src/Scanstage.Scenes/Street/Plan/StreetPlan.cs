@@ -5,4 +5,4 @@ namespace Scanstage.Scenes.Street.Plan;
 /// coordinate, -1 the lower, 0 none) and, for a one-way street, the way it runs along its axis
 /// (+1 or -1; 0 two-way).
 /// </summary>
-public sealed record StreetSpec(float Width, int Parking, int OneWay);
+public sealed record StreetPlan(float Width, int Parking, int OneWay);
