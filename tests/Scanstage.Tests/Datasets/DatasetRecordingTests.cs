@@ -77,6 +77,9 @@ public sealed class DatasetRecordingTests : IDisposable
         Assert.Equal("sequences/00", sensor.GetProperty("destination").GetString());
         Assert.Equal(turns, sensor.GetProperty("revolutions").GetInt32());
         Assert.Equal(4, sensor.GetProperty("profile").GetProperty("channels").GetInt32());
+        // The calibration beside it describes the sensor in the same words, field for field.
+        using var calibration = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Folder("kitti"), "calibration.json")));
+        Assert.True(JsonElement.DeepEquals(sensor.GetProperty("profile"), calibration.RootElement.GetProperty("sensors")[0].GetProperty("profile")));
         Assert.Equal(Scanstage.Semantics.SemanticClasses.All.Count, root.GetProperty("classes").GetArrayLength());
         Assert.Equal(pcd.Sum(c => c.Cloud.Count), root.GetProperty("counts").GetProperty("points").GetInt64());
         Assert.Equal(turns * 2 + 3, root.GetProperty("counts").GetProperty("files").GetInt64());
@@ -146,6 +149,9 @@ public sealed class DatasetRecordingTests : IDisposable
         Assert.Equal(tf.Count, bag.Messages.Count(m => m.Channel == topics["/ground_truth/odom"]));
         Assert.Equal(tf.Count, bag.Messages.Count(m => m.Channel == topics["/clock"]));
         Assert.Single(bag.Messages, m => m.Channel == topics["/tf_static"]);
+        // A transform can be looked up at every cloud's stamp, the first (stamped 0) included: /tf brackets each one.
+        Assert.All(clouds.Select(m => CdrPointCloud.Parse(m.Data).StampNs),
+            stamp => Assert.True(tf[0].LogTime <= stamp && tf[^1].LogTime >= stamp, $"no /tf around {stamp} ns (from {tf[0].LogTime} to {tf[^1].LogTime})"));
 
         // A seek through the indexes alone finds exactly the messages from that time on.
         ulong at = clouds[2].LogTime - 5_000_000;
@@ -205,6 +211,28 @@ public sealed class DatasetRecordingTests : IDisposable
         Assert.Equal(want, Files(broken));
         foreach (var f in want.Where(f => f != DatasetManifest.FileName))
             Assert.True(File.ReadAllBytes(Path.Combine(Folder("whole"), f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(broken, f))), $"{f} differs");
+    }
+
+    /// <summary>
+    /// The writer thread takes clouds over: copies while it falls behind, and once it keeps up the
+    /// clouds it has done with, refilled in place; more revolutions than may wait at once, so every
+    /// cloud comes round again.
+    /// </summary>
+    [Theory]
+    [InlineData(RecordFormat.Pcd, false)]
+    [InlineData(RecordFormat.Pcd, true)]
+    [InlineData(RecordFormat.Kitti, true)]
+    [InlineData(RecordFormat.Mcap, false)]
+    [InlineData(RecordFormat.Mcap, true)]
+    public void ARecordingWrittenOnItsOwnThreadHasTheBytesOfOneWrittenInLine(RecordFormat format, bool writerKeepsUp)
+    {
+        DatasetRun.Record(Folder("inline"), format, turns: 9);
+        var background = DatasetRun.Record(Folder("background"), format, turns: 9, background: true, settle: writerKeepsUp);
+        Assert.Null(background.Failure);
+        var want = Files(Folder("inline"));
+        Assert.Equal(want, Files(Folder("background")));
+        foreach (var f in want.Where(f => f != DatasetManifest.FileName))
+            Assert.True(File.ReadAllBytes(Path.Combine(Folder("inline"), f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(Folder("background"), f))), $"{f} differs");
     }
 
     [Fact]

@@ -44,21 +44,32 @@ public sealed class SpinningLidarSource : Component, ICloudSource
 
     protected override void OnCreate() => lidar ??= GetComponent<SpinningLidar>();
 
-    public PointCloudData? Capture(CloudFrame frame)
+    public PointCloudData? Capture(CloudFrame frame) => Capture(frame, null);
+
+    public PointCloudData? Capture(CloudFrame frame, PointCloudData? spare)
     {
         var l = lidar;
         if (l is null || !l.HasRevolution) return null;
         var profile = l.Profile;
-        if (buffer is null || bufferVersion != l.ProfileVersion)
+        // A dual sensor's cloud holds its second returns as rows of their own, below the first.
+        bool dual = profile.ReturnMode == ReturnMode.Dual;
+        var fields = CloudFields.Sensor | CloudFields.Label | (dual ? CloudFields.Return : CloudFields.None);
+        int rows = profile.Channels * (dual ? 2 : 1);
+        PointCloudData target;
+        if (spare is { Organized: true, Rgb: null } && spare.Width == profile.Columns && spare.Height == rows && spare.Fields == fields)
         {
-            // A dual sensor's cloud holds its second returns as rows of their own, below the first.
-            bool dual = profile.ReturnMode == ReturnMode.Dual;
-            var fields = CloudFields.Sensor | CloudFields.Label | (dual ? CloudFields.Return : CloudFields.None);
-            int rows = profile.Channels * (dual ? 2 : 1);
-            buffer = PointCloudData.OrganizedGrid(new CloudPoint[profile.Columns * rows], profile.Columns, rows, fields);
-            bufferVersion = l.ProfileVersion;
+            target = spare;
         }
-        RevolutionCloud.Fill(buffer, l.LastRevolution, l.LastRevolutionSecond, l.LastRevolutionStartPose, frame);
-        return buffer;
+        else
+        {
+            if (buffer is null || bufferVersion != l.ProfileVersion)
+            {
+                buffer = PointCloudData.OrganizedGrid(new CloudPoint[profile.Columns * rows], profile.Columns, rows, fields);
+                bufferVersion = l.ProfileVersion;
+            }
+            target = buffer;
+        }
+        RevolutionCloud.Fill(target, l.LastRevolution, l.LastRevolutionSecond, l.LastRevolutionStartPose, frame);
+        return target;
     }
 }
