@@ -185,9 +185,7 @@ public sealed class DatasetRecordingTests : IDisposable
             var continued = DatasetRun.Record(stopped, format, turns: 5, resume: true);
             Assert.Null(continued.Failure);
             Assert.True(RecordingFolder.IsComplete(stopped));
-            foreach (var f in Files(Folder("whole")).Where(f => f != DatasetManifest.FileName))
-                Assert.True(File.ReadAllBytes(Path.Combine(Folder("whole"), f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(stopped, f))), $"{f} differs");
-            Assert.Equal(Files(Folder("whole")), Files(stopped));
+            SameRecording(Folder("whole"), stopped);
             return;
         }
         // A run killed after three revolutions: its closing files never written, a temporary file left behind.
@@ -207,10 +205,7 @@ public sealed class DatasetRecordingTests : IDisposable
         var resumed = DatasetRun.Record(broken, format, turns: 5, resume: true, background: true);
         Assert.Null(resumed.Failure);
         Assert.Equal((2, 3), (resumed.RevolutionsWritten, resumed.RevolutionsReplayed));
-        var want = Files(Folder("whole"));
-        Assert.Equal(want, Files(broken));
-        foreach (var f in want.Where(f => f != DatasetManifest.FileName))
-            Assert.True(File.ReadAllBytes(Path.Combine(Folder("whole"), f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(broken, f))), $"{f} differs");
+        SameRecording(Folder("whole"), broken);
     }
 
     /// <summary>
@@ -229,10 +224,7 @@ public sealed class DatasetRecordingTests : IDisposable
         DatasetRun.Record(Folder("inline"), format, turns: 9);
         var background = DatasetRun.Record(Folder("background"), format, turns: 9, background: true, settle: writerKeepsUp);
         Assert.Null(background.Failure);
-        var want = Files(Folder("inline"));
-        Assert.Equal(want, Files(Folder("background")));
-        foreach (var f in want.Where(f => f != DatasetManifest.FileName))
-            Assert.True(File.ReadAllBytes(Path.Combine(Folder("inline"), f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(Folder("background"), f))), $"{f} differs");
+        SameRecording(Folder("inline"), Folder("background"));
     }
 
     [Fact]
@@ -289,6 +281,14 @@ public sealed class DatasetRecordingTests : IDisposable
         Assert.False(Directory.Exists(Folder("again")));
         DatasetRun.Record(Folder("m"), RecordFormat.Mcap, turns: 1);
         Assert.Contains("not a kitti recording", DatasetMerge.Run(Folder("again"), [Folder("m")]).Messages[0], StringComparison.Ordinal);
+    }
+
+    /// <summary>The same files, byte for byte, but for the manifest (it holds the wall time).</summary>
+    private static void SameRecording(string want, string got)
+    {
+        Assert.Equal(Files(want), Files(got));
+        foreach (var f in Files(want).Where(f => f != DatasetManifest.FileName))
+            Assert.True(File.ReadAllBytes(Path.Combine(want, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(got, f))), $"{f} differs");
     }
 
     private static string[] Files(string folder) =>
