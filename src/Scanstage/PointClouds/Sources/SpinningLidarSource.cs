@@ -69,7 +69,39 @@ public sealed class SpinningLidarSource : Component, ICloudSource
             }
             target = buffer;
         }
-        RevolutionCloud.Fill(target, l.LastRevolution, l.LastRevolutionSecond, l.LastRevolutionStartPose, frame);
+        // The loop's batch threads are idle between steps: a revolution of an OS1-128 is some
+        // ten megabytes to turn into points, which would otherwise hold up the next step.
+        filling = (l, target, frame);
+        nextBlock = -1;
+        fillJob ??= FillBlocks;
+        try
+        {
+            Scene.Loop.RunOnBatchThreads(fillJob);
+        }
+        finally
+        {
+            filling = default;
+        }
+        RevolutionCloud.Place(target, l.LastRevolutionStartPose, frame);
         return target;
+    }
+
+    /// <summary>Columns filled by one thread at a time: enough that waking the helpers pays, few enough to share evenly.</summary>
+    private const int ColumnsPerBlock = 64;
+
+    private (SpinningLidar? Lidar, PointCloudData? Cloud, CloudFrame Frame) filling;
+    private int nextBlock;
+    private Action? fillJob;
+
+    private void FillBlocks()
+    {
+        var (l, cloud, frame) = filling;
+        if (l is null || cloud is null) return;
+        while (true)
+        {
+            int first = Interlocked.Increment(ref nextBlock) * ColumnsPerBlock;
+            if (first >= cloud.Width) return;
+            RevolutionCloud.FillColumns(cloud, l.LastRevolution, l.LastRevolutionSecond, frame, first, Math.Min(cloud.Width, first + ColumnsPerBlock));
+        }
     }
 }
