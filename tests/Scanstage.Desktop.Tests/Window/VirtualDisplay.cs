@@ -315,7 +315,7 @@ internal sealed class VirtualDisplay : IDisposable
             int had = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
             Key(X11.XK_F12);
             var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(30) && !app.HasExited)
+            while (sw.Elapsed < patience && !app.HasExited)
             {
                 if (Directory.Exists(folder))
                 {
@@ -325,19 +325,24 @@ internal sealed class VirtualDisplay : IDisposable
                 }
                 Thread.Sleep(50);
             }
-            throw new Xunit.Sdk.XunitException("the program wrote no screenshot on F12");
+            throw new Xunit.Sdk.XunitException(app.HasExited
+                ? $"the program ended (exit {app.ExitCode}) before it wrote a screenshot on F12"
+                : $"the program wrote no screenshot under {folder} within {patience.TotalSeconds} s of F12");
         }
 
         /// <summary>Waits until the program has printed <paramref name="text"/>.</summary>
         public void AwaitOutput(string text)
         {
             var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(60) && !app.HasExited)
+            while (sw.Elapsed < patience && !app.HasExited)
             {
                 if (output?.Invoke().Contains(text, StringComparison.Ordinal) == true) return;
                 Thread.Sleep(50);
             }
-            throw new Xunit.Sdk.XunitException($"the program did not print '{text}'");
+            if (output?.Invoke().Contains(text, StringComparison.Ordinal) == true) return;
+            throw new Xunit.Sdk.XunitException(app.HasExited
+                ? $"the program ended (exit {app.ExitCode}) without printing '{text}'"
+                : $"the program did not print '{text}' within {patience.TotalSeconds} s");
         }
 
         /// <summary>A button held for <paramref name="holdMs"/> milliseconds only, wherever the pointer is.</summary>
@@ -423,13 +428,15 @@ internal sealed class VirtualDisplay : IDisposable
         {
             var folder = Path.Combine(workDir, "screenshots");
             var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(30) && !app.HasExited)
+            while (sw.Elapsed < patience && !app.HasExited)
             {
                 // Whole files only: the program writes under a hidden temporary name and renames.
                 if (Directory.Exists(folder) && Directory.GetFiles(folder).Count(f => !Path.GetFileName(f).StartsWith('.')) >= count) return;
                 Thread.Sleep(50);
             }
-            throw new Xunit.Sdk.XunitException($"the program did not write screenshot {count}");
+            throw new Xunit.Sdk.XunitException(app.HasExited
+                ? $"the program ended (exit {app.ExitCode}) before it wrote screenshot {count}"
+                : $"the program did not write screenshot {count} under {folder} within {patience.TotalSeconds} s");
         }
 
         private void Key(ulong keysym)
