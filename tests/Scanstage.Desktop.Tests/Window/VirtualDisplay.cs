@@ -95,6 +95,7 @@ internal sealed class VirtualDisplay : IDisposable
         psi.ArgumentList.Add(program);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = name;
+        psi.Environment[Scanstage.Settings.SettingsFolder.OverrideVariable] = TestSettingsFolder.For(workDir);
         var app = ChildProcesses.Start(psi);
         app.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         app.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
