@@ -192,7 +192,7 @@ internal sealed class FrameDriver
         // Nothing to read: the scene's input stays as it was, as in a run with neither.
         if (!host.HasDevices && script is null) return;
         int w = loop.Screen.Width, h = loop.Screen.Height;
-        Input.Begin();
+        Input.Begin(wallSeconds);
         host.ReadDevices(Input);
         script?.Apply(Frame, Input);
 

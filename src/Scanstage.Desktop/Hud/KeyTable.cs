@@ -23,6 +23,7 @@ internal static class KeyTable
         ("Right drag", "orbit the camera; started on a movable object, move it"),
         ("Middle drag", "pan the camera"),
         ("Wheel", "zoom towards the orbit point"),
+        PointFocus.MouseUse,
     };
 
     /// <summary>The window's own keys first, then the keys the scenes' components declare, then the window's panels, help and quit keys.</summary>

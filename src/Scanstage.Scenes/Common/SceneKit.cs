@@ -57,6 +57,7 @@ public static class SceneKit
 
         var ground = CreateSolid(scene, GroundName, PrimitiveMeshes.Plane(GroundSize), Lit(GroundColor), Vector3.Zero);
         cam.AddComponent<CameraViews>().ground = ground;
+        cam.AddComponent<PointFocus>();
 
         ground.SetActive(showGround);
         // A hair above the ground, so the two never fight over the same depth.
