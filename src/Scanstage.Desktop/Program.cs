@@ -59,7 +59,8 @@ public static class Program
         }
 
         var document = new CloudDocument();
-        var settings = UserSettings.Attach(document.Recent);
+        var bookmarks = new Scanstage.Engine.Rendering.CameraBookmarks();
+        var settings = UserSettings.Attach(document.Recent, bookmarks);
         if (options.Open is string openPath)
         {
             try
@@ -86,7 +87,7 @@ public static class Program
             return ExitCodes.Usage;
         }
 
-        var loop = new GameLoop(options.Seed);
+        var loop = new GameLoop(options.Seed) { CameraBookmarks = bookmarks };
         if (options.Threads is int threads) loop.BatchThreads = threads;
         loop.Log.AddSink(WriteToStandardError);
         settings.LogTo(loop.Log);

@@ -29,6 +29,7 @@ internal sealed class FrameDriver
     private readonly IFrameHost host;
     private readonly InputScriptPlayer? script;
     private readonly Func<KeyboardKey, bool> isKeyDown, isKeyPressed;
+    private static readonly Func<KeyboardKey, bool> noKey = static _ => false;
     private readonly FaultLog hostFaults = new();
     private readonly List<CommandOutcome> outcomes = new();
     private readonly Action<ExportOutcome> onExported;
@@ -199,12 +200,14 @@ internal sealed class FrameDriver
         var scene = loop.ActiveScene;
         if (!ReferenceEquals(scene, watchedScene)) WatchExport(scene);
         bool overUI = host.UpdateWidgets(scene, Input, dt, w, h);
+        bool typing = host.TypingInWidget;
 
-        Keys.Read(isKeyDown, isKeyPressed);
+        if (typing) Keys.Read(noKey, noKey);
+        else Keys.Read(isKeyDown, isKeyPressed);
         RunKeyCommands(scene, wallSeconds);
 
         Camera.Update(scene, Input, Keys, overUI, h, dt);
-        Input.FeedTo(loop.Input, h, overUI);
+        Input.FeedTo(loop.Input, h, overUI, withKeys: !typing);
     }
 
     private void RunKeyCommands(Scene? scene, double wallSeconds)

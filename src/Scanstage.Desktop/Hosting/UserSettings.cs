@@ -1,3 +1,4 @@
+using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Runtime;
 using Scanstage.PointClouds;
 using Scanstage.Settings;
@@ -5,31 +6,34 @@ using Scanstage.Settings;
 namespace Scanstage.Desktop.Hosting;
 
 /// <summary>
-/// Keeps the recent-file list in the user's settings file: read once at start, written after
-/// every file that opens. Problems are warnings, never a reason not to start; the ones met before
+/// Keeps the recent-file list and the camera bookmarks in the user's settings file: read once at
+/// start, written after every file that opens and every bookmark saved, renamed or deleted. Problems are warnings, never a reason not to start; the ones met before
 /// the log exists wait for it.
 /// </summary>
 internal sealed class UserSettings
 {
     private readonly string? path;
     private readonly RecentFiles recent;
+    private readonly CameraBookmarks bookmarks;
     private readonly List<string> pending = new();
     private DebugLog? log;
     private bool saveWarned;
 
-    private UserSettings(string? path, RecentFiles recent)
+    private UserSettings(string? path, RecentFiles recent, CameraBookmarks bookmarks)
     {
         this.path = path;
         this.recent = recent;
+        this.bookmarks = bookmarks;
     }
 
-    /// <summary>Loads the list from the settings file and saves it there whenever it changes.</summary>
-    public static UserSettings Attach(RecentFiles recent)
+    /// <summary>Loads the list and the bookmarks from the settings file and saves them there whenever either changes.</summary>
+    public static UserSettings Attach(RecentFiles recent, CameraBookmarks bookmarks)
     {
-        var settings = new UserSettings(SettingsFolder.SettingsPath(), recent);
-        if (settings.path is null) settings.Warn("No home folder: the recent files are not kept.");
-        else if (SettingsFile.Load(settings.path, recent) is string why) settings.Warn(why);
+        var settings = new UserSettings(SettingsFolder.SettingsPath(), recent, bookmarks);
+        if (settings.path is null) settings.Warn("No home folder: the recent files and camera bookmarks are not kept.");
+        else if (SettingsFile.Load(settings.path, recent, bookmarks) is string why) settings.Warn(why);
         recent.Changed += settings.Save;
+        bookmarks.Changed += settings.Save;
         return settings;
     }
 
@@ -46,7 +50,7 @@ internal sealed class UserSettings
         if (path is null) return;
         try
         {
-            SettingsFile.Save(path, recent);
+            SettingsFile.Save(path, recent, bookmarks);
         }
         catch (PointCloudWriteException e)
         {

@@ -35,7 +35,7 @@ internal static class KeyTable
         new("Shift", "fly faster", (KeyboardKey.LeftShift, KeyCommand.FlyFaster), (KeyboardKey.RightShift, KeyCommand.FlyFaster)),
         new("R", "reset the camera to its authored pose", (KeyboardKey.R, KeyCommand.ResetCamera)),
     ],
-    [PlaneAndSphereMask.KeyUses, MeasureTool.KeyUses, ChaseCamera.KeyUses, CameraViews.KeyUses, CloudLook.KeyUses],
+    [PlaneAndSphereMask.KeyUses, MeasureTool.KeyUses, ChaseCamera.KeyUses, CameraViews.KeyUses, ViewBookmarks.KeyUses, CloudLook.KeyUses],
     [
         new("F1", "show or hide this help", (KeyboardKey.F1, KeyCommand.ToggleHelp)),
         new("F2", "show or hide the log", (KeyboardKey.F2, KeyCommand.ToggleLog)),

@@ -188,8 +188,11 @@ public sealed partial class InputFrame
     /// <summary>True when a held key auto-repeated this frame (not on the frame it was pressed).</summary>
     public bool IsKeyRepeated(Key key) => (uint)key < (uint)keyCount && keyRepeated[(int)key];
 
-    /// <summary>Copies this frame into the input the components read (pointer from the bottom left).</summary>
-    public void FeedTo(InputState input, int screenHeight, bool overUI)
+    /// <summary>
+    /// Copies this frame into the input the components read (pointer from the bottom left);
+    /// without <paramref name="withKeys"/> they read every key as up (the keys went to a widget).
+    /// </summary>
+    public void FeedTo(InputState input, int screenHeight, bool overUI, bool withKeys = true)
     {
         input.SetPointer(new Vector2(PointerPosition.X, screenHeight - PointerPosition.Y));
         for (int i = 0; i < ButtonCount; i++)
@@ -199,8 +202,8 @@ public sealed partial class InputFrame
         }
         for (int i = 0; i < keyCount; i++)
         {
-            input.SetKey((Key)i, keyDown[i]);
-            if (keyPressed[i]) input.PressKey((Key)i);
+            input.SetKey((Key)i, withKeys && keyDown[i]);
+            if (withKeys && keyPressed[i]) input.PressKey((Key)i);
         }
         input.SetPointerOverUI(overUI);
     }

@@ -172,6 +172,22 @@ public static class SceneKit
     }
 
     /// <summary>
+    /// The camera bookmarks' part of the view panel: "Save view" and what it did, the list of saved
+    /// views, and the chosen one's name, "Go" and "Delete". Four rows however many are saved.
+    /// </summary>
+    private static void AddBookmarks(ControlPanel panel)
+    {
+        var bookmarks = panel.PanelObject.AddComponent<ViewBookmarks>();
+        panel.AddButton(ViewBookmarks.SaveLabel, bookmarks.UISave);
+        bookmarks.statusLabel = panel.AddLabel("Ctrl+Shift+1 … 9 saves, Shift+1 … 9 goes back", 13f);
+        bookmarks.list = panel.AddSelector("Bookmark", [ViewBookmarks.NoneText], 0);
+        bookmarks.nameField = panel.AddTextField("", "", maxLength: CameraBookmark.MaxNameLength);
+        bookmarks.goButton = panel.AddButton("Go");
+        bookmarks.deleteButton = panel.AddButton("Delete");
+        panel.LastThreeInARow(bookmarks.nameField, bookmarks.goButton, bookmarks.deleteButton, 0.5f, 0.18f);
+    }
+
+    /// <summary>
     /// The small panel of view settings every scene carries: the ground on or off, the light's
     /// heading and the background colour.
     /// </summary>
@@ -199,6 +215,7 @@ public static class SceneKit
             };
         });
         panel.AddLabel("F1: keys and mouse");
+        AddBookmarks(panel);
         return panel;
     }
 }

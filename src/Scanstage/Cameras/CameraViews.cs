@@ -47,11 +47,16 @@ public sealed class CameraViews : Component
     {
         var camera = Scene.MainCamera;
         if (camera is null) return;
-        if (Input.GetKeyDown(FrontKey)) Turn(camera, Front);
-        if (Input.GetKeyDown(SideKey)) Turn(camera, Side);
-        if (Input.GetKeyDown(TopKey)) Turn(camera, Top);
+        // Shift or Ctrl with a digit is a camera bookmark's, not a view's.
+        bool modified = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) || Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        if (!modified)
+        {
+            if (Input.GetKeyDown(FrontKey)) Turn(camera, Front);
+            if (Input.GetKeyDown(SideKey)) Turn(camera, Side);
+            if (Input.GetKeyDown(TopKey)) Turn(camera, Top);
+            if (Input.GetKeyDown(OrthographicKey)) ToggleOrthographic(camera);
+        }
         if (Input.GetKeyDown(FitKey)) Fit(camera);
-        if (Input.GetKeyDown(OrthographicKey)) ToggleOrthographic(camera);
     }
 
     /// <summary>Turns the camera to <paramref name="rotation"/> about the point it orbits, at the same distance.</summary>

@@ -84,4 +84,38 @@ public sealed class CameraNavigationWindowTests : IDisposable
         Assert.True(Vector3.Distance(pivot, corner) < 0.05f, $"the camera orbits {pivot}, not the point clicked {corner}");
         Assert.True(Vector3.Distance(startPivot, corner) > 3f, $"the point clicked {corner} was the orbit point {startPivot} already");
     }
+
+    private const ulong XK_Shift_L = 0xFFE1, XK_3 = 0x0033, XK_7 = 0x0037;
+
+    [OwnDisplayFact]
+    public void ABookmarkSavedWithCtrlShiftThreeComesBackWithShiftThreeAndIsKeptInTheSettings()
+    {
+        string cloud = WriteCloud();
+        string first = Path.Combine(dir, "first.json");
+        using (var display = VirtualDisplay.Start(1280, 720))
+        {
+            var run = display.Run(AppProcess.DllPath, new Vector2(5f, 5f), "--size", "1280x720", "--frames", "3", "--stats", first, "--open", cloud);
+            Assert.True(run.ExitCode == 0, run.Output);
+        }
+        var opened = JsonDocument.Parse(File.ReadAllText(first)).RootElement.GetProperty("camera");
+
+        var report = RunSlow(cloud, g =>
+        {
+            g.MoveTo(new Vector2(640f, 360f));
+            g.ChordQuickly(X11.XK_Control_L, XK_Shift_L, XK_3);
+            // Looked at from the top, then back to the saved view.
+            g.TapQuickly(XK_7, 1, 5);
+            g.ChordQuickly(XK_Shift_L, XK_3);
+            g.AwaitFrames();
+        });
+        var cam = report.GetProperty("camera");
+        Assert.True(Vector3.Distance(Vec(cam.GetProperty("position")), Vec(opened.GetProperty("position"))) < 0.01f,
+            $"the camera stands at {cam.GetProperty("position")}, not where it was saved, {opened.GetProperty("position")}");
+        Assert.True(Vector3.Distance(Vec(cam.GetProperty("forward")), Vec(opened.GetProperty("forward"))) < 0.001f);
+
+        using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(TestSettingsFolder.Path, Scanstage.Settings.SettingsFolder.FileName)));
+        var saved = settings.RootElement.GetProperty("bookmarks").GetProperty(SceneRegistry.Viewer).EnumerateArray()
+            .Single(b => b.GetProperty("slot").GetInt32() == 3);
+        Assert.True(Vector3.Distance(Vec(saved.GetProperty("position")), Vec(opened.GetProperty("position"))) < 0.01f);
+    }
 }
