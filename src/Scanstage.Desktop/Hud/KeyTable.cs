@@ -60,7 +60,7 @@ internal static class KeyTable
             {
                 var keys = new (KeyboardKey, KeyCommand)[use.Keys.Length];
                 for (int i = 0; i < keys.Length; i++) keys[i] = (RaylibInput.ToRaylib(use.Keys[i]), KeyCommand.Scene);
-                all.Add(new KeyBinding(use.Input, use.Action, keys));
+                all.Add(new KeyBinding(use.Input, use.Action, keys) { WithCtrl = use.WithCtrl, WithShift = use.WithShift });
             }
         }
         all.AddRange(last);

@@ -32,7 +32,7 @@ public sealed class CameraViews : Component
     {
         new("1 / 3 / 7", "view from the front / the right / the top, about the orbit point", FrontKey, SideKey, TopKey),
         new("5", "parallel (orthographic) view or perspective", OrthographicKey),
-        new("F", "fit the cloud as shown (clipped points left out), or the scene, into the view", FitKey),
+        new("F", "fit the cloud as shown (clipped points left out) into the view", FitKey),
     };
 
     /// <summary>The ground, which a scene without points is fitted without.</summary>

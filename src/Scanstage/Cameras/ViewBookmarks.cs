@@ -21,8 +21,8 @@ public sealed class ViewBookmarks : Component
     /// <summary>The keys the bookmarks act on, as the help lists them.</summary>
     public static readonly KeyUse[] KeyUses =
     {
-        new("Shift+1 … 9", "go to camera bookmark 1 … 9 of this scene", SlotKeys),
-        new("Ctrl+Shift+1 … 9", "save the view as camera bookmark 1 … 9", SlotKeys),
+        new("Shift+1 … 9", "go to camera bookmark 1 … 9 of this scene", SlotKeys) { WithShift = true },
+        new("Ctrl+Shift+1 … 9", "save the view as camera bookmark 1 … 9", SlotKeys) { WithCtrl = true, WithShift = true },
     };
 
     public const string SaveLabel = "Save view";
