@@ -189,7 +189,8 @@ public static class SceneKit
 
     /// <summary>
     /// The small panel of view settings every scene carries: the ground on or off, the light's
-    /// heading and the background colour.
+    /// heading, the background colour, the camera bookmarks and "Reset layout", which puts every
+    /// panel back.
     /// </summary>
     public static ControlPanel AddViewPanel(Scene scene, SceneObject ground, SceneObject light, bool showGround = true)
     {
@@ -214,8 +215,10 @@ public static class SceneKit
                 _ => new Color(0.09f, 0.10f, 0.12f),
             };
         });
-        panel.AddLabel("F1: keys and mouse");
         AddBookmarks(panel);
+        var reset = panel.PanelObject.AddComponent<Scanstage.Settings.PanelLayoutReset>();
+        panel.AddButton(Scanstage.Settings.PanelLayoutReset.Label, reset.Request);
+        panel.AddLabel("F1: keys and mouse");
         return panel;
     }
 }

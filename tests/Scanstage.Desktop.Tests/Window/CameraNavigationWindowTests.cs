@@ -113,7 +113,7 @@ public sealed class CameraNavigationWindowTests : IDisposable
             $"the camera stands at {cam.GetProperty("position")}, not where it was saved, {opened.GetProperty("position")}");
         Assert.True(Vector3.Distance(Vec(cam.GetProperty("forward")), Vec(opened.GetProperty("forward"))) < 0.001f);
 
-        using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(TestSettingsFolder.Path, Scanstage.Settings.SettingsFolder.FileName)));
+        using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(TestSettingsFolder.For(dir), Scanstage.Settings.SettingsFolder.FileName)));
         var saved = settings.RootElement.GetProperty("bookmarks").GetProperty(SceneRegistry.Viewer).EnumerateArray()
             .Single(b => b.GetProperty("slot").GetInt32() == 3);
         Assert.True(Vector3.Distance(Vec(saved.GetProperty("position")), Vec(opened.GetProperty("position"))) < 0.01f);
