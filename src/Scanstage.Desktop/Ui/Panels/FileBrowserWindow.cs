@@ -25,6 +25,8 @@ internal sealed class FileBrowserWindow
         ImGui.SetNextWindowPos(new Vector2((width - w) * 0.5f, (height - h) * 0.5f), ImGuiCond.Appearing);
         ImGui.SetNextWindowSize(new Vector2(w, h), ImGuiCond.Appearing);
         ImGui.SetNextWindowSizeConstraints(new Vector2(300f, 200f), new Vector2(float.MaxValue, float.MaxValue));
+        // Nearly opaque: the panels' text behind it would show through its list and muddle it.
+        ImGui.SetNextWindowBgAlpha(0.97f);
         bool open = true;
         if (ImGui.Begin(Title + "##browser", ref open, ImGuiWindowFlags.NoSavedSettings | ImGuiWindowFlags.NoCollapse))
         {
