@@ -18,6 +18,9 @@ internal sealed partial class DesktopApp
     private int layoutChangesKept;
     private ImGuiSession ui = null!;
     private ImGuiRenderer uiRenderer = null!;
+    private bool typingInWidget;
+
+    bool IFrameHost.TypingInWidget => typingInWidget;
 
     private void OpenPanels(string fontPath)
     {
@@ -45,6 +48,7 @@ internal sealed partial class DesktopApp
         // Decided by ImGui at the frame's start from where its windows stood: over one, dragging
         // one of its controls, or in an open list.
         bool overUI = io.WantCaptureMouse;
+        typingInWidget = io.WantTextInput;
         if (scene is not null)
         {
             browser = scene.FindComponent<Scanstage.Browsing.CloudFileBrowser>();
