@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Text;
+using Scanstage.Engine.Rendering;
 using Scanstage.Settings;
 
 namespace Scanstage.Tests.Settings;
@@ -16,10 +18,10 @@ public sealed class SettingsFileTests : IDisposable
         var recent = new RecentFiles();
         recent.Add("/data/a.pcd");
         recent.Add("/data/b \"quoted\" ü.ply");
-        SettingsFile.Save(path, recent);
+        SettingsFile.Save(path, new SettingsStore(recent));
 
         var loaded = new RecentFiles();
-        Assert.Null(SettingsFile.Load(path, loaded));
+        Assert.Null(SettingsFile.Load(path, new SettingsStore(loaded)));
         Assert.Equal(["/data/b \"quoted\" ü.ply", "/data/a.pcd"], loaded.Paths);
         // Written whole under its own name: no temporary file is left beside it.
         Assert.Equal([SettingsFolder.FileName], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
@@ -29,7 +31,7 @@ public sealed class SettingsFileTests : IDisposable
     public void AMissingFileIsNoSettingsYetAndNoWarning()
     {
         var recent = new RecentFiles();
-        Assert.Null(SettingsFile.Load(Path.Combine(dir, "none.json"), recent));
+        Assert.Null(SettingsFile.Load(Path.Combine(dir, "none.json"), new SettingsStore(recent)));
         Assert.Empty(recent.Paths);
     }
 
@@ -43,7 +45,7 @@ public sealed class SettingsFileTests : IDisposable
         string path = Path.Combine(dir, SettingsFolder.FileName);
         File.WriteAllText(path, text);
         var recent = new RecentFiles();
-        string? warning = SettingsFile.Load(path, recent);
+        string? warning = SettingsFile.Load(path, new SettingsStore(recent));
         Assert.NotNull(warning);
         Assert.Contains(path, warning, StringComparison.Ordinal);
         Assert.Empty(recent.Paths);
@@ -54,8 +56,8 @@ public sealed class SettingsFileTests : IDisposable
     {
         string big = Path.Combine(dir, "big.json");
         File.WriteAllText(big, "{\"recent\": [\"" + new string('a', SettingsFile.MaxBytes) + "\"]}", Encoding.UTF8);
-        Assert.NotNull(SettingsFile.Load(big, new RecentFiles()));
-        Assert.NotNull(SettingsFile.Load(dir, new RecentFiles()));
+        Assert.NotNull(SettingsFile.Load(big, new SettingsStore()));
+        Assert.NotNull(SettingsFile.Load(dir, new SettingsStore()));
     }
 
     [Fact]
@@ -64,7 +66,7 @@ public sealed class SettingsFileTests : IDisposable
         string path = Path.Combine(dir, SettingsFolder.FileName);
         File.WriteAllText(path, "{\"recent\": [\"/a.pcd\", 3, \"relative.pcd\", \"/a.pcd\", \"\", \"/b.ply\"], \"other\": 1}");
         var recent = new RecentFiles();
-        Assert.Null(SettingsFile.Load(path, recent));
+        Assert.Null(SettingsFile.Load(path, new SettingsStore(recent)));
         Assert.Equal(["/a.pcd", "/b.ply"], recent.Paths);
     }
 
@@ -85,6 +87,73 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(RecentFiles.Capacity + 4, changes);
     }
 
+    [Fact]
+    public void PanelLayoutsSurviveASaveAndALoadBesideTheRecentFiles()
+    {
+        string path = Path.Combine(dir, SettingsFolder.FileName);
+        var store = new SettingsStore();
+        store.Recent.Add("/data/a.pcd");
+        PanelSpot[] viewer = [new("View##View Panel", 912.5f, 40f, 220f, 31f, true, true), new("Measure##Measure Panel", 400f, 600f, 300f, 120f, false, false)];
+        store.Layouts.Set("Viewer", viewer);
+        store.Layouts.Set("Street \"quoted\" ü", [new("Street##Street Panel", 0f, 0f, 260f, 140f, false, true)]);
+        SettingsFile.Save(path, store);
+
+        var loaded = new SettingsStore();
+        Assert.Null(SettingsFile.Load(path, loaded));
+        Assert.Equal(["/data/a.pcd"], loaded.Recent.Paths);
+        Assert.Equal(viewer, loaded.Layouts.Of("Viewer"));
+        Assert.Single(loaded.Layouts.Of("Street \"quoted\" ü"));
+        Assert.Empty(loaded.Layouts.Of("Gimbal"));
+    }
+
+    [Theory]
+    [InlineData("{\"layout\": [1, 2]}")]
+    [InlineData("{\"layout\": {\"Viewer\": {\"id\": \"a\"}}}")]
+    [InlineData("{\"recent\": [\"/a.pcd\"], \"layout\": \"top left\"}")]
+    [InlineData("{\"layout\": {\"Viewer\": [{\"id\": \"a\", \"x\": 1, \"y\": 1, \"width\": 9, \"height\": 9}]}")]
+    public void ALayoutOfTheWrongShapeIgnoresTheFileWithOneWarning(string text)
+    {
+        string path = Path.Combine(dir, SettingsFolder.FileName);
+        File.WriteAllText(path, text);
+        var store = new SettingsStore();
+        store.Layouts.Set("Viewer", [new("kept", 1f, 1f, 10f, 10f, false, true)]);
+        Assert.NotNull(SettingsFile.Load(path, store));
+        Assert.Empty(store.Recent.Paths);
+        Assert.Single(store.Layouts.Of("Viewer"));
+    }
+
+    [Fact]
+    public void HostileLayoutEntriesAreLeftOutOneByOne()
+    {
+        string path = Path.Combine(dir, SettingsFolder.FileName);
+        string huge = new('x', PanelLayouts.MaxNameLength + 1);
+        var spots = new List<string>
+        {
+            "{\"id\": \"good\", \"x\": 10, \"y\": 20, \"width\": 200, \"height\": 100, \"collapsed\": true, \"moved\": true}",
+            "{\"id\": \"good\", \"x\": 99, \"y\": 99, \"width\": 200, \"height\": 100}",
+            "{\"id\": \"far\", \"x\": 1e30, \"y\": 0, \"width\": 200, \"height\": 100}",
+            "{\"id\": \"flat\", \"x\": 0, \"y\": 0, \"width\": 0, \"height\": 100}",
+            "{\"id\": \"" + huge + "\", \"x\": 0, \"y\": 0, \"width\": 9, \"height\": 9}",
+            "{\"id\": 7, \"x\": 0, \"y\": 0, \"width\": 9, \"height\": 9}",
+            "{\"id\": \"text\", \"x\": \"0\", \"y\": 0, \"width\": 9, \"height\": 9}",
+            "\"not an object\"",
+        };
+        for (int i = 0; i < PanelLayouts.MaxPanels + 10; i++)
+            spots.Add($"{{\"id\": \"p{i}\", \"x\": 0, \"y\": 0, \"width\": 9, \"height\": 9}}");
+        var scenes = new List<string> { "\"Viewer\": [" + string.Join(", ", spots) + "]" };
+        for (int i = 0; i < PanelLayouts.MaxScenes + 5; i++) scenes.Add($"\"S{i}\": []");
+        scenes.Add($"\"{huge}\": [{spots[0]}]");
+        File.WriteAllText(path, "{\"layout\": {" + string.Join(", ", scenes) + "}}");
+
+        var store = new SettingsStore();
+        Assert.Null(SettingsFile.Load(path, store));
+        var viewer = store.Layouts.Of("Viewer");
+        Assert.Equal(new PanelSpot("good", 10f, 20f, 200f, 100f, true, true), viewer[0]);
+        Assert.Equal(PanelLayouts.MaxPanels, viewer.Count);
+        Assert.DoesNotContain(viewer, s => s.Id is "far" or "flat" or "text" || s.Id.Length > PanelLayouts.MaxNameLength);
+        Assert.Equal(["Viewer"], store.Layouts.Scenes);
+    }
+
     [Theory]
     [InlineData("/tmp/o", "/x", "/home/u", "/tmp/o/settings.json")]
     [InlineData("", "/x", "/home/u", "/x/scanstage/settings.json")]
@@ -93,5 +162,74 @@ public sealed class SettingsFileTests : IDisposable
     public void TheSettingsFileLivesInTheUsersConfigFolderNeverTheWorkingOne(string? over, string? xdg, string? home, string? expected)
     {
         Assert.Equal(expected, SettingsFolder.Resolve(over, xdg, home));
+    }
+
+    [Fact]
+    public void CameraBookmarksSurviveASaveAndALoadBitForBitBesideTheRecentFiles()
+    {
+        string path = Path.Combine(dir, SettingsFolder.FileName);
+        var recent = new RecentFiles();
+        recent.Add("/data/a.pcd");
+        var bookmarks = new CameraBookmarks();
+        var street = new CameraBookmark("Kerb \"north\" ü", new Vector3(0.1f, 1e-7f, -123456.78f), Quaternion.Normalize(new Quaternion(0.1f, 0.7f, -0.2f, 0.6f)), 17.04f, true);
+        Assert.True(bookmarks.Set("Street", 9, street));
+        Assert.True(bookmarks.Set("Viewer", 1, street with { Name = "", Orthographic = false }));
+        SettingsFile.Save(path, new SettingsStore(recent, bookmarks));
+
+        var loaded = new CameraBookmarks();
+        var loadedRecent = new RecentFiles();
+        Assert.Null(SettingsFile.Load(path, new SettingsStore(loadedRecent, loaded)));
+        Assert.Equal(["/data/a.pcd"], loadedRecent.Paths);
+        Assert.Equal(street, loaded.Get("Street", 9));
+        Assert.Equal(street with { Name = CameraBookmarks.DefaultName(1), Orthographic = false }, loaded.Get("Viewer", 1));
+        Assert.Null(loaded.Get("Viewer", 2));
+        Assert.Equal(["Street", "Viewer"], loaded.Scenes.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void UnusableBookmarksAreLeftOutWithOneWarningAndTheRestLoad()
+    {
+        string good = "{\"slot\": 3, \"name\": \"ok\", \"position\": [1, 2, 3], \"rotation\": [0, 0, 0, 1], \"orbitDistance\": 5}";
+        string[] bad =
+        [
+            "{\"slot\": 0, \"position\": [1, 2, 3], \"rotation\": [0, 0, 0, 1], \"orbitDistance\": 5}",
+            "{\"slot\": 10, \"position\": [1, 2, 3], \"rotation\": [0, 0, 0, 1], \"orbitDistance\": 5}",
+            "{\"slot\": 1, \"position\": [1e30, 2, 3], \"rotation\": [0, 0, 0, 1], \"orbitDistance\": 5}",
+            "{\"slot\": 1, \"position\": [1, 2, 3], \"rotation\": [0, 0, 0, 0], \"orbitDistance\": 5}",
+            "{\"slot\": 1, \"position\": [1, 2], \"rotation\": [0, 0, 0, 1], \"orbitDistance\": 5}",
+            "{\"slot\": 1, \"position\": [1, 2, 3], \"rotation\": [0, 0, 0, 1], \"orbitDistance\": -1}",
+            "{\"slot\": \"1\", \"position\": [1, 2, 3], \"rotation\": [0, 0, 0, 1], \"orbitDistance\": 5}",
+            "\"view\"",
+        ];
+        string longName = "\\u0007" + new string('n', 5000);
+        string text = "{\"recent\": [\"/data/a.pcd\"], \"bookmarks\": {\"Viewer\": [" + good + ", " + string.Join(", ", bad)
+            + ", {\"slot\": 4, \"name\": \"" + longName + "\", \"position\": [0, 0, 0], \"rotation\": [0, 0, 0, 1], \"orbitDistance\": 1}]"
+            + ", \"Street\": 7, \"" + new string('s', 200) + "\": [" + good + "]}}";
+        string path = Path.Combine(dir, SettingsFolder.FileName);
+        File.WriteAllText(path, text);
+        var recent = new RecentFiles();
+        var bookmarks = new CameraBookmarks();
+        string? warning = SettingsFile.Load(path, new SettingsStore(recent, bookmarks));
+        Assert.NotNull(warning);
+        Assert.True(warning.Contains("10 camera bookmarks", StringComparison.Ordinal), warning);
+        Assert.Equal(["/data/a.pcd"], recent.Paths);
+        Assert.Equal("ok", bookmarks.Get("Viewer", 3)?.Name);
+        // A name is cut to its length and shown without control characters.
+        Assert.Equal(new string('n', CameraBookmark.MaxNameLength), bookmarks.Get("Viewer", 4)?.Name);
+        Assert.Equal(["Viewer"], bookmarks.Scenes);
+    }
+
+    [Theory]
+    [InlineData("{\"bookmarks\": []}")]
+    [InlineData("{\"bookmarks\": \"Viewer\"}")]
+    public void BookmarksThatAreNoObjectAreLeftOutAndTheRecentFilesStay(string text)
+    {
+        string path = Path.Combine(dir, SettingsFolder.FileName);
+        File.WriteAllText(path, text.Replace("{", "{\"recent\": [\"/data/b.pcd\"], ", StringComparison.Ordinal));
+        var recent = new RecentFiles();
+        var bookmarks = new CameraBookmarks();
+        Assert.NotNull(SettingsFile.Load(path, new SettingsStore(recent, bookmarks)));
+        Assert.Equal(["/data/b.pcd"], recent.Paths);
+        Assert.Empty(bookmarks.Scenes);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Scanstage.Engine.Input;
 using static Scanstage.Desktop.Hosting.XInput.XInputNative;
+using static Scanstage.Desktop.Hosting.Xlib;
 
 namespace Scanstage.Desktop.Hosting.XInput;
 
@@ -23,8 +24,6 @@ internal sealed unsafe class XInputSource : IDisposable
 
     // Xlib's error handler is the process's, and the window layer's reports any error as a
     // lost window; errors while looking through other clients' windows only mean "not that one".
-    private const ulong Cardinal = 6;
-
     private static readonly ErrorHandler ignore = static (_, _) => 0;
 
     private readonly IntPtr display;
@@ -36,6 +35,9 @@ internal sealed unsafe class XInputSource : IDisposable
 
     private readonly ulong drainedAtom;
     private long drains;
+    private double serverToHost = double.NaN;
+    private uint lastServerMs;
+    private long serverWraps;
 
     private XInputSource(IntPtr display, int opcode, ulong window, int major, int minor)
     {
@@ -43,7 +45,7 @@ internal sealed unsafe class XInputSource : IDisposable
         this.opcode = opcode;
         this.window = window;
         Version = $"{major}.{minor}";
-        drainedAtom = XInternAtom(display, DrainedProperty, 0);
+        drainedAtom = XInternAtom(display, DrainedProperty, false);
     }
 
     /// <summary>
@@ -84,7 +86,7 @@ internal sealed unsafe class XInputSource : IDisposable
                 return null;
             }
             NativeLibrary.Free(xi);
-            d = XOpenDisplay(IntPtr.Zero);
+            d = XOpenDisplay(null);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -128,7 +130,7 @@ internal sealed unsafe class XInputSource : IDisposable
                 _ = XCloseDisplay(d);
                 return null;
             }
-            _ = XSync(d, 0);
+            _ = XSync(d, false);
             return new XInputSource(d, opcode, w, major, minor);
         }
         finally
@@ -140,7 +142,7 @@ internal sealed unsafe class XInputSource : IDisposable
     /// <summary>The given handle when it is a top-level window of ours, else the window whose _NET_WM_PID is this process.</summary>
     private static ulong FindWindow(IntPtr d, ulong handle)
     {
-        ulong pidAtom = XInternAtom(d, "_NET_WM_PID", 1);
+        ulong pidAtom = XInternAtom(d, "_NET_WM_PID", true);
         ulong root = XDefaultRootWindow(d);
         ulong found = 0;
         Walk(root, 0);
@@ -149,7 +151,8 @@ internal sealed unsafe class XInputSource : IDisposable
         void Walk(ulong w, int depth)
         {
             if (found != 0 || depth > 3) return;
-            if (XQueryTree(d, w, out _, out _, out ulong* children, out uint count) == 0) return;
+            if (XQueryTree(d, w, out _, out _, out IntPtr list, out uint count) == 0) return;
+            var children = (ulong*)list;
             try
             {
                 for (int i = 0; i < count && found == 0; i++)
@@ -162,22 +165,22 @@ internal sealed unsafe class XInputSource : IDisposable
             }
             finally
             {
-                if (children != null) _ = XFree(children);
+                if (list != IntPtr.Zero) _ = XFree(list);
             }
         }
     }
 
     private static long PidOf(IntPtr d, ulong w, ulong atom)
     {
-        if (XGetWindowProperty(d, w, atom, 0, 1, 0, Cardinal, out _, out int format, out ulong items, out _, out byte* prop) != 0) return -1;
+        if (XGetWindowProperty(d, w, atom, 0, 1, false, Cardinal, out _, out int format, out ulong items, out _, out IntPtr prop) != 0) return -1;
         try
         {
             // A 32-bit property comes back as longs.
-            return format == 32 && items == 1 && prop != null ? *(long*)prop : -1;
+            return format == 32 && items == 1 && prop != IntPtr.Zero ? *(long*)prop : -1;
         }
         finally
         {
-            if (prop != null) _ = XFree(prop);
+            if (prop != IntPtr.Zero) _ = XFree(prop);
         }
     }
 
@@ -234,7 +237,7 @@ internal sealed unsafe class XInputSource : IDisposable
                 {
                     if (detail != e->Detail) continue;
                     frame.MovePointer(at);
-                    frame.Button(button, down);
+                    frame.Button(button, down, HostSeconds(e->Time, frame.Now));
                 }
                 break;
             case XI_KeyPress or XI_KeyRelease:
@@ -253,6 +256,21 @@ internal sealed unsafe class XInputSource : IDisposable
                 TypeText(frame, e);
                 break;
         }
+    }
+
+    /// <summary>
+    /// The server's event time (a 32-bit count of milliseconds) on the host's clock. The two
+    /// clocks are tied once, at the first event, so the gaps between events stay exactly as the
+    /// server stamped them whatever frames they are read in.
+    /// </summary>
+    private double HostSeconds(ulong serverTime, double hostNow)
+    {
+        uint ms = (uint)serverTime;
+        if (ms < lastServerMs && lastServerMs - ms > 0x8000_0000u) serverWraps++;
+        lastServerMs = ms;
+        double server = (serverWraps * 4294967296.0 + ms) / 1000.0;
+        if (double.IsNaN(serverToHost)) serverToHost = hostNow - server;
+        return server + serverToHost;
     }
 
     /// <summary>What the key types with the modifiers it was pressed with; nothing while Ctrl is held.</summary>
