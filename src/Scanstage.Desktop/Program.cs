@@ -59,7 +59,7 @@ public static class Program
         }
 
         var document = new CloudDocument();
-        var settings = UserSettings.Attach(document.Recent);
+        var settings = UserSettings.Attach(new Scanstage.Settings.SettingsStore(document.Recent));
         if (options.Open is string openPath)
         {
             try
@@ -150,7 +150,7 @@ public static class Program
             onLoaded += scene => scene.CreateObject("Stress Cloud").AddComponent<StressCloud>().pointCount = options.StressCloud;
         if (!options.Quiet) session.ShowProgress(text => Terminal.ErrorText(text), inPlace: Terminal.ErrorIsTerminal);
         if (options.Headless) return HeadlessApp.Run(options, loop, start, onLoaded, script, session);
-        return new DesktopApp(options, loop, script, session).Run(start, onLoaded);
+        return new DesktopApp(options, loop, script, session, settings).Run(start, onLoaded);
     }
 
     /// <summary>Script files longer than this are refused: a million events take some 30 MB.</summary>

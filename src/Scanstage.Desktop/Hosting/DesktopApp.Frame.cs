@@ -76,7 +76,7 @@ internal sealed partial class DesktopApp
             }
         }
         cloudLegend.Draw(scene, text, w, h);
-        if (!panels.Hidden) scaleBar.Draw(scene, driver.CameraControl, text, w, h);
+        if (!panels.Hidden) scaleBar.Draw(scene, driver.CameraControl, text, w, h, panels.Panels, hud.ShowHud ? status.Box : null);
         pointLabelTip.Draw(scene, text, w, h);
         hud.CountFrame(dt);
         DrawPanels(w, h);

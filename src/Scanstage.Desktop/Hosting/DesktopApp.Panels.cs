@@ -13,6 +13,9 @@ internal sealed partial class DesktopApp
     private readonly FileBrowserWindow browserWindow = new();
     private Scanstage.Browsing.CloudFileBrowser? browser;
     private readonly FrameTimeGraph frameTimes = new();
+    private readonly List<Scanstage.Settings.PanelSpot> layoutNow = new();
+    private Scanstage.Settings.PanelLayoutReset? layoutReset;
+    private int layoutChangesKept;
     private ImGuiSession ui = null!;
     private ImGuiRenderer uiRenderer = null!;
 
@@ -45,7 +48,15 @@ internal sealed partial class DesktopApp
         {
             browser = scene.FindComponent<Scanstage.Browsing.CloudFileBrowser>();
             panels.Collect(scene);
+            if (layoutReset?.TakeRequest() == true) ResetLayout();
             panels.Submit(scene, w, h);
+            // Kept when a drop or a fold ends, not every frame.
+            if (panels.LayoutChanges != layoutChangesKept && !io.MouseDown[0])
+            {
+                layoutChangesKept = panels.LayoutChanges;
+                KeepLayout(scene);
+                settings?.Save();
+            }
         }
         else
         {
@@ -53,6 +64,33 @@ internal sealed partial class DesktopApp
             panels.Reset();
         }
         return overUI;
+    }
+
+    /// <summary>Hands the binder what the user left in <paramref name="scene"/> last time.</summary>
+    private void ShowKeptLayout(Scene scene)
+    {
+        layoutReset = scene.FindComponent<Scanstage.Settings.PanelLayoutReset>();
+        panels.Kept = settings?.Store.Layouts.Of(scene.Name) ?? [];
+    }
+
+    /// <summary>Notes where the panels of <paramref name="scene"/> stand now in the settings (saved by the caller or at exit).</summary>
+    private void KeepLayout(Scene? scene)
+    {
+        if (scene is null || settings is null) return;
+        panels.Capture(layoutNow);
+        settings.Store.Layouts.Set(scene.Name, layoutNow);
+    }
+
+    /// <summary>"Reset layout": every panel back to its place, and no layout kept for any scene.</summary>
+    private void ResetLayout()
+    {
+        panels.ResetLayout();
+        if (settings is null) return;
+        settings.Store.Layouts.Clear();
+        settings.Save();
+        const string said = "Panel layout reset: every panel is back in its place.";
+        loop.Log.Log(said);
+        hud.ShowNotice(said, WallSeconds, error: false);
     }
 
     /// <summary>Adds the window's own ImGui windows and draws the frame's ImGui output.</summary>
@@ -79,6 +117,18 @@ internal sealed partial class DesktopApp
                 ["collapsed"] = p.Collapsed,
             });
         }
-        return new Dictionary<string, object> { ["panels"] = list, ["hidden"] = panels.Hidden, ["inputSource"] = devices.Source };
+        var ui = new Dictionary<string, object> { ["panels"] = list, ["hidden"] = panels.Hidden, ["inputSource"] = devices.Source };
+        var bar = scaleBar.Box;
+        if (bar.Width > 0f)
+        {
+            ui["scaleBar"] = new Dictionary<string, object>
+            {
+                ["x"] = Math.Round(bar.X, 1),
+                ["y"] = Math.Round(bar.Y, 1),
+                ["width"] = Math.Round(bar.Width, 1),
+                ["height"] = Math.Round(bar.Height, 1),
+            };
+        }
+        return ui;
     }
 }

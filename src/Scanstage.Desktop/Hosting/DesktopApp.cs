@@ -33,13 +33,15 @@ internal sealed partial class DesktopApp : IFrameHost
     private ShaderLibrary shaders = null!;
     private TextRenderer text = null!;
     private readonly ScanSession? session;
+    private readonly UserSettings? settings;
     private bool glThread;
 
-    public DesktopApp(Options options, GameLoop loop, InputScript? inputScript = null, ScanSession? session = null)
+    public DesktopApp(Options options, GameLoop loop, InputScript? inputScript = null, ScanSession? session = null, UserSettings? settings = null)
     {
         this.options = options;
         this.loop = loop;
         this.session = session;
+        this.settings = settings;
         driver = new FrameDriver(options, loop, this, inputScript, session);
         hostAllocation = new AllocationMeter(options.Frames);
     }
@@ -79,13 +81,15 @@ internal sealed partial class DesktopApp : IFrameHost
             renderer = new SceneRenderer(shaders, loop.Log);
             OpenPanels(Path.Combine(baseDir, "Fonts", "DejaVuSans.ttf"));
 
-            loop.Scenes.SceneUnloaded += _ =>
+            loop.Scenes.SceneUnloaded += scene =>
             {
                 renderer.DropAll();
+                KeepLayout(scene);
                 panels.Reset();
             };
             loop.Scenes.SceneLoaded += scene =>
             {
+                ShowKeptLayout(scene);
                 Raylib.SetWindowTitle($"Scanstage — {scene.Name}");
                 onLoaded?.Invoke(scene);
                 driver.CameraControl.Attach(scene.MainCamera);
@@ -99,6 +103,8 @@ internal sealed partial class DesktopApp : IFrameHost
             }
 
             Loop();
+            KeepLayout(loop.ActiveScene);
+            settings?.Save();
             // A report or screenshot that was asked for and not written is a failed run.
             return driver.Finish(WindowSections(), () =>
             {

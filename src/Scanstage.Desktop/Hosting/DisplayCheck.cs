@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Scanstage.Desktop.Hosting;
 
 /// <summary>
@@ -9,12 +7,6 @@ namespace Scanstage.Desktop.Hosting;
 /// </summary>
 internal static class DisplayCheck
 {
-    [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(IntPtr name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
-
     /// <summary>Null when a display is reachable, else why not.</summary>
     public static string? WhyNoDisplay()
     {
@@ -26,9 +18,9 @@ internal static class DisplayCheck
                 : null;
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
+            var d = Xlib.XOpenDisplay(null);
             if (d == IntPtr.Zero) return $"the X display '{x11}' cannot be opened";
-            _ = XCloseDisplay(d);
+            _ = Xlib.XCloseDisplay(d);
             return null;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)

@@ -196,7 +196,7 @@ internal sealed class ScanSession
         return null;
     }
 
-    /// <summary><c>--export PATH</c> at exit: saves the active scene's cloud; the error text, or null.</summary>
+    /// <summary><c>--export PATH</c> at exit: saves the active scene's cloud, a file per sensor when several run; the error text, or null.</summary>
     public string? ExportAtExit(GameLoop loop)
     {
         if (options.Export is not string path) return null;
@@ -204,7 +204,7 @@ internal sealed class ScanSession
         if (scene is null) return $"Nothing to export to '{path}': no scene is running.";
         try
         {
-            ScanExport.Ensure(scene).WriteTo(path);
+            ScanExport.Ensure(scene).WriteEachTo(path);
             return null;
         }
         catch (PointCloudWriteException e)

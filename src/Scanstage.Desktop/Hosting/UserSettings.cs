@@ -5,31 +5,34 @@ using Scanstage.Settings;
 namespace Scanstage.Desktop.Hosting;
 
 /// <summary>
-/// Keeps the recent-file list in the user's settings file: read once at start, written after
-/// every file that opens. Problems are warnings, never a reason not to start; the ones met before
-/// the log exists wait for it.
+/// Keeps the user's settings file: read once at start, written after every file that opens and
+/// whenever the window asks (a panel dropped, the program closing). Problems are warnings, never
+/// a reason not to start; the ones met before the log exists wait for it.
 /// </summary>
 internal sealed class UserSettings
 {
     private readonly string? path;
-    private readonly RecentFiles recent;
+    private readonly SettingsStore store;
     private readonly List<string> pending = new();
     private DebugLog? log;
     private bool saveWarned;
 
-    private UserSettings(string? path, RecentFiles recent)
+    private UserSettings(string? path, SettingsStore store)
     {
         this.path = path;
-        this.recent = recent;
+        this.store = store;
     }
 
-    /// <summary>Loads the list from the settings file and saves it there whenever it changes.</summary>
-    public static UserSettings Attach(RecentFiles recent)
+    /// <summary>What the file holds; after a change, <see cref="Save"/> writes it.</summary>
+    public SettingsStore Store => store;
+
+    /// <summary>Loads the store from the settings file and saves it there whenever the recent list changes.</summary>
+    public static UserSettings Attach(SettingsStore store)
     {
-        var settings = new UserSettings(SettingsFolder.SettingsPath(), recent);
-        if (settings.path is null) settings.Warn("No home folder: the recent files are not kept.");
-        else if (SettingsFile.Load(settings.path, recent) is string why) settings.Warn(why);
-        recent.Changed += settings.Save;
+        var settings = new UserSettings(SettingsFolder.SettingsPath(), store);
+        if (settings.path is null) settings.Warn("No home folder: the recent files and the panel layout are not kept.");
+        else if (SettingsFile.Load(settings.path, store) is string why) settings.Warn(why);
+        store.Recent.Changed += settings.Save;
         return settings;
     }
 
@@ -41,12 +44,13 @@ internal sealed class UserSettings
         pending.Clear();
     }
 
-    private void Save()
+    /// <summary>Writes the whole store; a failure is said once and the run goes on.</summary>
+    public void Save()
     {
         if (path is null) return;
         try
         {
-            SettingsFile.Save(path, recent);
+            SettingsFile.Save(path, store);
         }
         catch (PointCloudWriteException e)
         {

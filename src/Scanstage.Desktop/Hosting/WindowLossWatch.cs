@@ -12,21 +12,9 @@ namespace Scanstage.Desktop.Hosting;
 /// </summary>
 internal static class WindowLossWatch
 {
-    private const string Lib = "libX11.so.6";
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int ErrorHandler(IntPtr display, IntPtr errorEvent);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int IOErrorHandler(IntPtr display);
-
-    [DllImport(Lib)] private static extern IntPtr XSetErrorHandler(ErrorHandler? handler);
-    [DllImport(Lib)] private static extern IntPtr XSetIOErrorHandler(IOErrorHandler? handler);
-    [DllImport(Lib)] private static extern int XGetErrorText(IntPtr display, int code, byte[] buffer, int length);
-
     // Held for the life of the process: Xlib keeps the function pointers.
-    private static readonly ErrorHandler onError = OnError;
-    private static readonly IOErrorHandler onIOError = OnIOError;
+    private static readonly Xlib.ErrorHandler onError = OnError;
+    private static readonly Xlib.IOErrorHandler onIOError = OnIOError;
     private static Action<string>? onConnectionLost;
     private static volatile string? lost;
 
@@ -44,8 +32,8 @@ internal static class WindowLossWatch
         onConnectionLost = connectionLost;
         try
         {
-            _ = XSetErrorHandler(onError);
-            _ = XSetIOErrorHandler(onIOError);
+            _ = Xlib.XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(onError));
+            _ = Xlib.XSetIOErrorHandler(Marshal.GetFunctionPointerForDelegate(onIOError));
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -63,7 +51,7 @@ internal static class WindowLossWatch
         byte code = Marshal.ReadByte(errorEvent, offset);
         byte request = Marshal.ReadByte(errorEvent, offset + 1);
         var text = new byte[256];
-        _ = XGetErrorText(display, code, text, text.Length);
+        _ = Xlib.XGetErrorText(display, code, text, text.Length);
         string name = Encoding.ASCII.GetString(text, 0, Math.Max(0, Array.IndexOf(text, (byte)0))).Trim();
         lost = $"The window was lost: it was destroyed outside the program (X error {(name.Length > 0 ? name : code.ToString(System.Globalization.CultureInfo.InvariantCulture))}, request {request.ToString(System.Globalization.CultureInfo.InvariantCulture)}).";
         return 0;

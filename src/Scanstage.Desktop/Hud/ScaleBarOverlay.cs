@@ -9,7 +9,8 @@ namespace Scanstage.Desktop.Hud;
 
 /// <summary>
 /// Draws the scene's <see cref="ScaleBar"/> at the bottom of the window, measured at the depth
-/// the window's camera orbits (which only the window knows), with its length written above it.
+/// the window's camera orbits (which only the window knows), with its length written above it,
+/// wherever no panel window covers it (<see cref="ScaleBarPlace"/>).
 /// </summary>
 internal sealed class ScaleBarOverlay
 {
@@ -21,9 +22,18 @@ internal sealed class ScaleBarOverlay
     private ScaleBar? bar;
     private float labelled = -1f;
     private string label = "";
+    private Vector2? lastAt;
 
-    public void Draw(Scene? current, CameraController control, TextRenderer text, int width, int height)
+    /// <summary>The bar and its label as drawn in the last frame (zero size when it was not drawn).</summary>
+    public Scanstage.Desktop.Ui.Panels.PanelReport Box { get; private set; }
+
+    /// <summary>Room round the bar and its label that no window may take.</summary>
+    private const float Pad = 4f;
+
+    public void Draw(Scene? current, CameraController control, TextRenderer text, int width, int height,
+        IReadOnlyList<Scanstage.Desktop.Ui.Panels.PanelReport> windows, Scanstage.Desktop.Ui.Panels.PanelReport? status)
     {
+        Box = default;
         if (!ReferenceEquals(current, scene))
         {
             scene = current;
@@ -38,14 +48,22 @@ internal sealed class ScaleBarOverlay
             labelled = b.Metres;
             label = ScaleBar.Label(b.Metres);
         }
-        float right = width - RightMargin, y = height - BottomMargin, left = right - b.Pixels;
+        float w = text.Measure(label, TextSize);
+        // The box holds the bar (ticks 6 px up) and its label above, centred on it.
+        float boxWidth = MathF.Max(b.Pixels, w) + 2f * Pad, boxHeight = 8f + TextSize + 8f + 2f * Pad;
+        var size = new Vector2(boxWidth, boxHeight);
+        float homeRight = width - RightMargin, homeY = height - BottomMargin;
+        var home = new Vector2(homeRight - b.Pixels - Pad - (boxWidth - 2f * Pad - b.Pixels) * 0.5f, homeY - 8f - TextSize - Pad);
+        var at = ScaleBarPlace.Find(size, home, lastAt, new Vector2(width, height), windows, status);
+        lastAt = at;
+        Box = new Scanstage.Desktop.Ui.Panels.PanelReport("scale bar", at.X, at.Y, size.X, size.Y, false);
+        float left = at.X + Pad + (boxWidth - 2f * Pad - b.Pixels) * 0.5f, right = left + b.Pixels, y = at.Y + Pad + TextSize + 8f;
         var shadow = new Color(0, 0, 0, 170);
         var ink = UiStyle.Text;
         Raylib.DrawRectangleRec(new Rectangle(left - 1f, y - 1f, b.Pixels + 2f, 4f), shadow);
         Raylib.DrawRectangleRec(new Rectangle(left, y, b.Pixels, 2f), ink);
         Raylib.DrawRectangleRec(new Rectangle(left, y - 6f, 2f, 8f), ink);
         Raylib.DrawRectangleRec(new Rectangle(right - 2f, y - 6f, 2f, 8f), ink);
-        float w = text.Measure(label, TextSize);
         text.DrawOutlined(label, new Vector2(left + (b.Pixels - w) * 0.5f, y - 8f - TextSize), TextSize, ink, shadow);
     }
 }

@@ -172,7 +172,7 @@ public static class SceneKit
 
     /// <summary>
     /// The small panel of view settings every scene carries: the ground on or off, the light's
-    /// heading and the background colour.
+    /// heading, the background colour and "Reset layout", which puts every panel back.
     /// </summary>
     public static ControlPanel AddViewPanel(Scene scene, SceneObject ground, SceneObject light, bool showGround = true)
     {
@@ -197,6 +197,8 @@ public static class SceneKit
                 _ => new Color(0.09f, 0.10f, 0.12f),
             };
         });
+        var reset = panel.PanelObject.AddComponent<Scanstage.Settings.PanelLayoutReset>();
+        panel.AddButton(Scanstage.Settings.PanelLayoutReset.Label, reset.Request);
         panel.AddLabel("F1: keys and mouse");
         return panel;
     }

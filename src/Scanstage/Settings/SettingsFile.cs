@@ -6,7 +6,9 @@ using Scanstage.PointClouds;
 namespace Scanstage.Settings;
 
 /// <summary>
-/// The user's settings file: <c>{"recent": ["/path/a.pcd", …]}</c>. Read bounded (a regular file
+/// The user's settings file: <c>{"recent": ["/path/a.pcd", …], "layout": {"Viewer": [{"id": …,
+/// "x": …, "y": …, "width": …, "height": …, "collapsed": …, "moved": …}, …], …}}</c>, the one
+/// reader and writer of <see cref="SettingsStore"/>. Read bounded (a regular file
 /// of at most <see cref="MaxBytes"/>); a file that cannot be read is ignored with one warning, so a
 /// broken settings file never keeps the program from starting. Written through the atomic path.
 /// </summary>
@@ -15,27 +17,33 @@ public static class SettingsFile
     public const int MaxBytes = 64 << 10;
 
     /// <summary>
-    /// Fills <paramref name="recent"/> from the file at <paramref name="path"/>; a missing file is
-    /// no settings yet. Returns the one warning for a file that is there but unusable, else null.
+    /// Fills <paramref name="store"/> from the file at <paramref name="path"/>; a missing file is
+    /// no settings yet. Returns the one warning for a file that is there but unusable (then
+    /// nothing of it is taken), else null. Entries that make no sense are left out one by one.
     /// </summary>
-    public static string? Load(string path, RecentFiles recent)
+    public static string? Load(string path, SettingsStore store)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        ArgumentNullException.ThrowIfNull(recent);
+        ArgumentNullException.ThrowIfNull(store);
         if (!File.Exists(path) && !Directory.Exists(path)) return null;
         try
         {
             string text = RegularFile.ReadAllText(path, MaxBytes);
             using var json = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 });
-            if (json.RootElement.ValueKind != JsonValueKind.Object) return Ignored(path, "it is not a JSON object");
+            var root = json.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return Ignored(path, "it is not a JSON object");
             var loaded = new List<string>();
-            if (json.RootElement.TryGetProperty("recent", out var list))
+            if (root.TryGetProperty("recent", out var list))
             {
                 if (list.ValueKind != JsonValueKind.Array) return Ignored(path, "\"recent\" is not a list");
                 foreach (var item in list.EnumerateArray())
                     if (item.ValueKind == JsonValueKind.String && item.GetString() is string p && Path.IsPathFullyQualified(p)) loaded.Add(p);
             }
-            recent.Load(loaded);
+            var layouts = new List<(string Scene, List<PanelSpot> Spots)>();
+            if (root.TryGetProperty("layout", out var layout) && ReadLayouts(layout, layouts) is string bad) return Ignored(path, bad);
+            store.Recent.Load(loaded);
+            store.Layouts.Clear();
+            foreach (var (scene, spots) in layouts) store.Layouts.Set(scene, spots);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
@@ -44,12 +52,44 @@ public static class SettingsFile
         }
     }
 
-    /// <summary>Writes <paramref name="recent"/> to <paramref name="path"/>, making its folder first.</summary>
+    private static string? ReadLayouts(JsonElement layout, List<(string, List<PanelSpot>)> into)
+    {
+        if (layout.ValueKind != JsonValueKind.Object) return "\"layout\" is not an object";
+        foreach (var scene in layout.EnumerateObject())
+        {
+            if (scene.Value.ValueKind != JsonValueKind.Array) return "a scene's layout is not a list";
+            // The file's size bounds the work; the store keeps within its own caps.
+            var spots = new List<PanelSpot>();
+            foreach (var item in scene.Value.EnumerateArray())
+                if (ReadSpot(item) is PanelSpot s) spots.Add(s);
+            into.Add((scene.Name, spots));
+        }
+        return null;
+    }
+
+    private static PanelSpot? ReadSpot(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) return null;
+        if (!e.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.String) return null;
+        if (!Number(e, "x", out float x) || !Number(e, "y", out float y) || !Number(e, "width", out float w) || !Number(e, "height", out float h)) return null;
+        var spot = new PanelSpot(id.GetString()!, x, y, w, h, Flag(e, "collapsed"), Flag(e, "moved"));
+        return PanelLayouts.IsValid(spot) ? spot : null;
+    }
+
+    private static bool Number(JsonElement e, string name, out float value)
+    {
+        value = 0f;
+        return e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out value);
+    }
+
+    private static bool Flag(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.True;
+
+    /// <summary>Writes <paramref name="store"/> to <paramref name="path"/>, making its folder first.</summary>
     /// <exception cref="PointCloudWriteException">The folder or the file could not be written.</exception>
-    public static void Save(string path, RecentFiles recent)
+    public static void Save(string path, SettingsStore store)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        ArgumentNullException.ThrowIfNull(recent);
+        ArgumentNullException.ThrowIfNull(store);
         try
         {
             if (Path.GetDirectoryName(Path.GetFullPath(path)) is string folder) Directory.CreateDirectory(folder);
@@ -63,12 +103,36 @@ public static class SettingsFile
             using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
             writer.WriteStartObject();
             writer.WriteStartArray("recent");
-            foreach (var p in recent.Paths) writer.WriteStringValue(p);
+            foreach (var p in store.Recent.Paths) writer.WriteStringValue(p);
             writer.WriteEndArray();
+            WriteLayouts(writer, store.Layouts);
             writer.WriteEndObject();
             writer.Flush();
             stream.Write(Encoding.UTF8.GetBytes("\n"));
         });
+    }
+
+    private static void WriteLayouts(Utf8JsonWriter writer, PanelLayouts layouts)
+    {
+        writer.WriteStartObject("layout");
+        foreach (var scene in layouts.Scenes)
+        {
+            writer.WriteStartArray(scene);
+            foreach (var s in layouts.Of(scene))
+            {
+                writer.WriteStartObject();
+                writer.WriteString("id", s.Id);
+                writer.WriteNumber("x", MathF.Round(s.X, 1));
+                writer.WriteNumber("y", MathF.Round(s.Y, 1));
+                writer.WriteNumber("width", MathF.Round(s.Width, 1));
+                writer.WriteNumber("height", MathF.Round(s.Height, 1));
+                writer.WriteBoolean("collapsed", s.Collapsed);
+                writer.WriteBoolean("moved", s.Moved);
+                writer.WriteEndObject();
+            }
+            writer.WriteEndArray();
+        }
+        writer.WriteEndObject();
     }
 
     private static string Ignored(string path, string why) => $"Settings file '{path}' ignored: {why}.";

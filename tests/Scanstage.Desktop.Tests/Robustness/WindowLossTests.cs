@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
+using Scanstage.Desktop.Hosting;
 using Scanstage.Desktop.Tests.Window;
 
 namespace Scanstage.Desktop.Tests.Robustness;
@@ -50,20 +51,20 @@ public class WindowLossTests
         app.BeginErrorReadLine();
         app.BeginOutputReadLine();
 
-        X11Client.IgnoreErrors();
+        X11.IgnoreErrors();
         // A shared display under load can refuse a connection for a moment; ask again before giving up.
-        var d = X11Client.XOpenDisplay(null);
+        var d = Xlib.XOpenDisplay(null);
         for (int attempt = 0; d == IntPtr.Zero && attempt < 50; attempt++)
         {
             Thread.Sleep(100);
-            d = X11Client.XOpenDisplay(null);
+            d = Xlib.XOpenDisplay(null);
         }
         try
         {
             Assert.NotEqual(IntPtr.Zero, d);
             var sw = Stopwatch.StartNew();
-            IntPtr window;
-            while ((window = X11Client.WindowOf(d, app.Id)) == IntPtr.Zero)
+            ulong window;
+            while ((window = X11.WindowOf(d, app.Id)) == 0)
             {
                 Assert.False(app.HasExited, "the program ended before its window came up:\n" + output);
                 Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "no window came up");
@@ -76,8 +77,8 @@ public class WindowLossTests
                 Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "no frame was drawn");
                 Thread.Sleep(50);
             }
-            _ = kill ? X11Client.XKillClient(d, window) : X11Client.XDestroyWindow(d, window);
-            _ = X11Client.XSync(d, false);
+            _ = kill ? X11.XKillClient(d, window) : X11.XDestroyWindow(d, window);
+            _ = Xlib.XSync(d, false);
 
             if (!app.WaitForExit(60_000))
             {
@@ -88,7 +89,7 @@ public class WindowLossTests
         }
         finally
         {
-            if (d != IntPtr.Zero) _ = X11Client.XCloseDisplay(d);
+            if (d != IntPtr.Zero) _ = Xlib.XCloseDisplay(d);
             ChildProcesses.End(app);
         }
 

@@ -66,6 +66,7 @@ internal static class AppProcess
         };
         if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
         psi.ArgumentList.Add(dll);
+        psi.Environment[Scanstage.Settings.SettingsFolder.OverrideVariable] = TestSettingsFolder.For(workingDirectory);
         if (environment is not null)
             foreach (var kv in environment)
             {

@@ -26,7 +26,8 @@ internal static class ShellRun
         };
         if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
         psi.ArgumentList.Add("-c");
-        psi.ArgumentList.Add($"{(setup.Length > 0 ? setup + "; " : "")}exec {prefix} \"$@\" {redirect}");
+        // The program may run under a prefix's process (a meter): it too is told to die with its parent.
+        psi.ArgumentList.Add($"{(setup.Length > 0 ? setup + "; " : "")}exec {prefix} {ChildProcesses.DieWithParentPrefix} \"$@\" {redirect}");
         psi.ArgumentList.Add("scanstage");
         psi.ArgumentList.Add(string.IsNullOrEmpty(host) ? "dotnet" : host);
         psi.ArgumentList.Add(AppProcess.DllPath);

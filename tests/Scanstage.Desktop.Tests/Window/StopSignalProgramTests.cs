@@ -25,6 +25,14 @@ public sealed class StopSignalProgramTests : IDisposable
             UseShellExecute = false,
             WorkingDirectory = dir,
         };
+        // A run started in the background by a shell ignores SIGINT, and its children inherit that;
+        // the program is started as from a terminal, where Ctrl+C reaches it.
+        if (File.Exists("/usr/bin/env"))
+        {
+            psi.ArgumentList.Add("--default-signal=INT");
+            psi.ArgumentList.Add(psi.FileName);
+            psi.FileName = "/usr/bin/env";
+        }
         foreach (var a in new[] { AppProcess.DllPath, "--headless", "--scene", "Street", "--record", "rec", "--turns", "100000", "--quiet", "--stats", stats })
             psi.ArgumentList.Add(a);
         using var p = ChildProcesses.Start(psi);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Scanstage.Desktop.Hosting;
 
 namespace Scanstage.Desktop.Tests.Window;
 
@@ -37,46 +38,52 @@ internal sealed class VirtualDisplay : IDisposable
         return null;
     }
 
-    // Tests of several classes start displays at once: without this two of them could pick the
-    // same free number, and the second, seeing the first server answer there, would share it.
-    private static readonly object starting = new();
-
+    /// <summary>
+    /// Starts a server on a display number it picks itself. Picking a number here from the lock
+    /// files that are not there yet races every other test host and <c>xvfb-run -a</c> on the
+    /// machine: the loser's server fails, while its probe answers from the winner's, which it
+    /// then loses mid-test. The server takes its number under its own lock and says which.
+    /// </summary>
     public static VirtualDisplay Start(int width, int height)
     {
-        lock (starting) return StartFree(width, height);
+        X11.IgnoreErrors();
+        var psi = new ProcessStartInfo(FindXvfb()!, $"-displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        var errors = new System.Text.StringBuilder();
+        var server = ChildProcesses.Start(psi);
+        server.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+        server.BeginErrorReadLine();
+        try
+        {
+            // Written once it listens; generous, as a loaded machine can take long to start it.
+            var number = server.StandardOutput.ReadLineAsync();
+            if (!number.Wait(TimeSpan.FromSeconds(60)) || !int.TryParse(number.Result, System.Globalization.CultureInfo.InvariantCulture, out int n))
+            {
+                lock (errors) throw new InvalidOperationException($"Xvfb named no display within 60 s: {errors}");
+            }
+            var d = Xlib.XOpenDisplay($":{n}");
+            if (d == IntPtr.Zero)
+            {
+                lock (errors) throw new InvalidOperationException($"Xvfb on :{n} refused the test's connection: {errors}");
+            }
+            _ = Xlib.XCloseDisplay(d);
+            return new VirtualDisplay(server, $":{n}");
+        }
+        catch
+        {
+            Stop(server);
+            throw;
+        }
     }
 
-    private static VirtualDisplay StartFree(int width, int height)
-    {
-        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(FindXvfb()!, $":{n} -screen 0 {width}x{height}x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            var server = ChildProcesses.Start(psi);
-            server.BeginErrorReadLine();
-            server.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !server.HasExited)
-            {
-                var d = X11.XOpenDisplay($":{n}");
-                if (d != IntPtr.Zero)
-                {
-                    _ = X11.XCloseDisplay(d);
-                    return new VirtualDisplay(server, $":{n}");
-                }
-                Thread.Sleep(50);
-            }
-            Stop(server);
-        }
-        throw new InvalidOperationException("no free display number for Xvfb");
-    }
+    /// <summary>The process id of the display's server.</summary>
+    public int ServerId => server.Id;
 
     /// <summary>Starts the program on this display, collecting everything it prints into <paramref name="output"/>.</summary>
-    private Process StartProgram(string program, string? workDir, string[] args, System.Text.StringBuilder output)
+    internal Process StartProgram(string program, string? workDir, string[] args, System.Text.StringBuilder output)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var psi = new ProcessStartInfo(string.IsNullOrEmpty(host) ? "dotnet" : host)
@@ -88,6 +95,7 @@ internal sealed class VirtualDisplay : IDisposable
         psi.ArgumentList.Add(program);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = name;
+        psi.Environment[Scanstage.Settings.SettingsFolder.OverrideVariable] = TestSettingsFolder.For(workDir);
         var app = ChildProcesses.Start(psi);
         app.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         app.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
@@ -109,8 +117,7 @@ internal sealed class VirtualDisplay : IDisposable
         var d = OpenClient();
         if (d == IntPtr.Zero)
         {
-            app.Kill(true);
-            app.WaitForExit();
+            ChildProcesses.End(app);
             lock (output) return (-1, "the test could not connect to its display\n" + output);
         }
         try
@@ -121,8 +128,8 @@ internal sealed class VirtualDisplay : IDisposable
             {
                 if (sw.Elapsed > TimeSpan.FromSeconds(120))
                 {
-                    app.Kill(true);
-                    return (-1, "timed out\n" + output);
+                    ChildProcesses.End(app);
+                    lock (output) return (-1, "the program did not end within 120 s\n" + output);
                 }
                 // A motion event each time, so the window hears of the pointer whenever it looks.
                 WarpOntoWindows(d, (int)at.X + (wiggle++ & 1), (int)at.Y);
@@ -131,7 +138,8 @@ internal sealed class VirtualDisplay : IDisposable
         }
         finally
         {
-            _ = X11.XCloseDisplay(d);
+            _ = Xlib.XCloseDisplay(d);
+            ChildProcesses.End(app);
         }
         lock (output) return (app.ExitCode, output.ToString());
     }
@@ -150,38 +158,39 @@ internal sealed class VirtualDisplay : IDisposable
         var d = OpenClient();
         if (d == IntPtr.Zero)
         {
-            app.Kill(true);
-            app.WaitForExit();
+            ChildProcesses.End(app);
             lock (output) return (-1, "the test could not connect to its display\n" + output);
         }
         try
         {
             var sw = Stopwatch.StartNew();
-            while (MappedWindow(d) == IntPtr.Zero)
+            while (MappedWindow(d) == 0)
             {
-                if (app.HasExited || sw.Elapsed > TimeSpan.FromSeconds(60))
+                if (app.HasExited)
                 {
-                    if (!app.HasExited) app.Kill(true);
-                    lock (output) return (-1, "no window came up\n" + output);
+                    // Everything it printed is read only once the exit is waited for.
+                    app.WaitForExit();
+                    lock (output) return (-1, $"the program ended (exit {app.ExitCode}) before its window came up\n{output}");
+                }
+                if (sw.Elapsed > TimeSpan.FromSeconds(120))
+                {
+                    ChildProcesses.End(app);
+                    lock (output) return (-1, "no window came up within 120 s\n" + output);
                 }
                 Thread.Sleep(50);
             }
             gesture(new Gesture(d, app, workDir, () => { lock (output) return output.ToString(); }));
             if (!app.WaitForExit(60_000))
             {
-                app.Kill(true);
-                lock (output) return (-1, "did not quit\n" + output);
+                ChildProcesses.End(app);
+                lock (output) return (-1, "the program did not quit within 60 s of the gesture's end\n" + output);
             }
             app.WaitForExit();
         }
-        catch
-        {
-            if (!app.HasExited) app.Kill(true);
-            throw;
-        }
         finally
         {
-            _ = X11.XCloseDisplay(d);
+            _ = Xlib.XCloseDisplay(d);
+            ChildProcesses.End(app);
         }
         lock (output) return (app.ExitCode, output.ToString());
     }
@@ -194,31 +203,14 @@ internal sealed class VirtualDisplay : IDisposable
     {
         for (int attempt = 0; attempt < 50; attempt++)
         {
-            var d = X11.XOpenDisplay(name);
+            var d = Xlib.XOpenDisplay(name);
             if (d != IntPtr.Zero) return d;
             Thread.Sleep(100);
         }
         return IntPtr.Zero;
     }
 
-    private static IntPtr MappedWindow(IntPtr d)
-    {
-        var root = X11.XDefaultRootWindow(d);
-        if (X11.XQueryTree(d, root, out _, out _, out var children, out uint count) == 0) return IntPtr.Zero;
-        try
-        {
-            for (int i = 0; i < count; i++)
-            {
-                var w = Marshal.ReadIntPtr(children, i * IntPtr.Size);
-                if (X11.XGetWindowAttributes(d, w, out var attributes) != 0 && attributes.map_state == 2) return w;
-            }
-            return IntPtr.Zero;
-        }
-        finally
-        {
-            if (children != IntPtr.Zero) _ = X11.XFree(children);
-        }
-    }
+    private static ulong MappedWindow(IntPtr d) => X11.MappedWindow(d);
 
     /// <summary>
     /// Pointer moves, button presses and keys sent to the program's window, each step waiting
@@ -253,7 +245,7 @@ internal sealed class VirtualDisplay : IDisposable
         /// </summary>
         public void AwaitFrames()
         {
-            _ = X11.XSync(d, false);
+            _ = Xlib.XSync(d, false);
             long start = FramesRead();
             var sw = Stopwatch.StartNew();
             long now = start;
@@ -276,10 +268,9 @@ internal sealed class VirtualDisplay : IDisposable
         private long FramesRead()
         {
             var window = MappedWindow(d);
-            if (window == IntPtr.Zero) return -1;
-            var atom = X11.XInternAtom(d, FramesProperty, false);
-            const int Cardinal = 6;
-            if (X11.XGetWindowProperty(d, window, atom, 0, 1, false, Cardinal, out _, out int format, out ulong items, out _, out IntPtr prop) != 0) return -1;
+            if (window == 0) return -1;
+            var atom = Xlib.XInternAtom(d, FramesProperty, false);
+            if (Xlib.XGetWindowProperty(d, window, atom, 0, 1, false, Xlib.Cardinal, out _, out int format, out ulong items, out _, out IntPtr prop) != 0) return -1;
             try
             {
                 // A 32-bit property comes back as longs.
@@ -287,7 +278,7 @@ internal sealed class VirtualDisplay : IDisposable
             }
             finally
             {
-                if (prop != IntPtr.Zero) _ = X11.XFree(prop);
+                if (prop != IntPtr.Zero) _ = Xlib.XFree(prop);
             }
         }
 
@@ -300,14 +291,14 @@ internal sealed class VirtualDisplay : IDisposable
         public void Press(uint button)
         {
             _ = X11.XTestFakeButtonEvent(d, button, true, 0);
-            _ = X11.XFlush(d);
+            _ = Xlib.XFlush(d);
             AwaitFrames();
         }
 
         public void Release(uint button)
         {
             _ = X11.XTestFakeButtonEvent(d, button, false, 0);
-            _ = X11.XFlush(d);
+            _ = Xlib.XFlush(d);
             AwaitFrames();
         }
 
@@ -354,10 +345,10 @@ internal sealed class VirtualDisplay : IDisposable
         public void ClickFor(uint button, int holdMs)
         {
             _ = X11.XTestFakeButtonEvent(d, button, true, 0);
-            _ = X11.XFlush(d);
+            _ = Xlib.XFlush(d);
             Thread.Sleep(holdMs);
             _ = X11.XTestFakeButtonEvent(d, button, false, 0);
-            _ = X11.XFlush(d);
+            _ = Xlib.XFlush(d);
         }
 
         /// <summary><paramref name="count"/> taps of a key, <paramref name="gapMs"/> milliseconds apart.</summary>
@@ -368,7 +359,7 @@ internal sealed class VirtualDisplay : IDisposable
             {
                 _ = X11.XTestFakeKeyEvent(d, code, true, 0);
                 _ = X11.XTestFakeKeyEvent(d, code, false, 0);
-                _ = X11.XFlush(d);
+                _ = Xlib.XFlush(d);
                 Thread.Sleep(gapMs);
             }
         }
@@ -381,7 +372,7 @@ internal sealed class VirtualDisplay : IDisposable
             _ = X11.XTestFakeKeyEvent(d, code, true, 0);
             _ = X11.XTestFakeKeyEvent(d, code, false, 0);
             _ = X11.XTestFakeKeyEvent(d, mod, false, 0);
-            _ = X11.XFlush(d);
+            _ = Xlib.XFlush(d);
         }
 
         /// <summary>A left drag from <paramref name="from"/> to <paramref name="to"/> in a few moves, all within a few milliseconds.</summary>
@@ -395,7 +386,7 @@ internal sealed class VirtualDisplay : IDisposable
                 WarpOntoWindows(d, (int)at.X, (int)at.Y);
             }
             _ = X11.XTestFakeButtonEvent(d, 1, false, 0);
-            _ = X11.XFlush(d);
+            _ = Xlib.XFlush(d);
         }
 
         /// <summary>Esc twice within a second: one Esc alone does not quit.</summary>
@@ -411,11 +402,11 @@ internal sealed class VirtualDisplay : IDisposable
         {
             uint ctrl = X11.XKeysymToKeycode(d, X11.XK_Control_L);
             _ = X11.XTestFakeKeyEvent(d, ctrl, true, 0);
-            _ = X11.XFlush(d);
+            _ = Xlib.XFlush(d);
             AwaitFrames();
             Key(X11.XK_q);
             _ = X11.XTestFakeKeyEvent(d, ctrl, false, 0);
-            _ = X11.XFlush(d);
+            _ = Xlib.XFlush(d);
         }
 
         /// <summary>Press and release sent together, so both reach the program between two frames.</summary>
@@ -424,7 +415,7 @@ internal sealed class VirtualDisplay : IDisposable
             uint code = X11.XKeysymToKeycode(d, keysym);
             _ = X11.XTestFakeKeyEvent(d, code, true, 0);
             _ = X11.XTestFakeKeyEvent(d, code, false, 0);
-            _ = X11.XFlush(d);
+            _ = Xlib.XFlush(d);
             AwaitFrames();
         }
 
@@ -446,36 +437,19 @@ internal sealed class VirtualDisplay : IDisposable
         {
             uint code = X11.XKeysymToKeycode(d, keysym);
             _ = X11.XTestFakeKeyEvent(d, code, true, 0);
-            _ = X11.XFlush(d);
+            _ = Xlib.XFlush(d);
             AwaitFrames();
             _ = X11.XTestFakeKeyEvent(d, code, false, 0);
-            _ = X11.XFlush(d);
+            _ = Xlib.XFlush(d);
             AwaitFrames();
         }
     }
 
     private static void WarpOntoWindows(IntPtr d, int x, int y)
     {
-        var root = X11.XDefaultRootWindow(d);
-        if (X11.XQueryTree(d, root, out _, out _, out var children, out uint count) == 0) return;
-        try
-        {
-            bool any = false;
-            for (int i = 0; i < count; i++)
-            {
-                var w = Marshal.ReadIntPtr(children, i * IntPtr.Size);
-                if (X11.XGetWindowAttributes(d, w, out var attributes) == 0 || attributes.map_state != 2) continue;
-                _ = X11.XWarpPointer(d, IntPtr.Zero, w, 0, 0, 0, 0, x, y);
-                any = true;
-                break;
-            }
-            if (!any) _ = X11.XWarpPointer(d, IntPtr.Zero, root, 0, 0, 0, 0, x, y);
-            _ = X11.XFlush(d);
-        }
-        finally
-        {
-            if (children != IntPtr.Zero) _ = X11.XFree(children);
-        }
+        ulong w = MappedWindow(d);
+        _ = X11.XWarpPointer(d, 0, w != 0 ? w : Xlib.XDefaultRootWindow(d), 0, 0, 0, 0, x, y);
+        _ = Xlib.XFlush(d);
     }
 
     public void Dispose()
@@ -489,8 +463,8 @@ internal sealed class VirtualDisplay : IDisposable
     {
         if (!server.HasExited)
         {
-            _ = X11.kill(server.Id, 15);
-            if (!server.WaitForExit(5000)) server.Kill();
+            _ = ChildProcesses.Signal(server.Id, 15);
+            if (!server.WaitForExit(5000)) ChildProcesses.End(server);
         }
         server.WaitForExit();
     }

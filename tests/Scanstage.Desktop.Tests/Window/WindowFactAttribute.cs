@@ -13,6 +13,9 @@ public sealed class WindowFactAttribute : FactAttribute
         if (reason.Value is string r) Skip = r;
     }
 
+    /// <summary>Why window tests cannot run here, or null when they can.</summary>
+    internal static string? Reason => reason.Value;
+
     private static string? FindReason()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&

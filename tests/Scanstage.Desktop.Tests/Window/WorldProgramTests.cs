@@ -57,6 +57,38 @@ public sealed class WorldProgramTests : IDisposable
         Assert.NotEqual(File.ReadAllBytes(a), File.ReadAllBytes(still));
     }
 
+    [Fact]
+    public void ExportAtExitWritesEverySensorToAFileOfItsOwnAndOneSensorToThePathGiven()
+    {
+        var model = GltfWorlds.Room(new Vector3(1f, 1.5f, -0.5f));
+        GltfWorlds.Node(model, "second", null, new Vector3(-2f, 1.2f, 1f), """{"sensor": "VLP-16"}""");
+        string saved = GltfWorlds.Save(model);
+        string two = Path.Combine(dir, "two.glb");
+        File.Copy(saved, two);
+        GltfWorlds.Delete(saved);
+
+        string both = Path.Combine(dir, "both");
+        Directory.CreateDirectory(both);
+        var r = AppProcess.Run("--headless", "--world", two, "--turns", "2", "--export", Path.Combine(both, "scan.pcd"), "--stats", "-");
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        // Named as the Export key names them: the name given, a dash and the sensor's.
+        var files = Directory.GetFiles(both).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(2, files.Length);
+        Assert.All(files, f => Assert.Matches(@"^scan-[a-z0-9-]+\.pcd$", f));
+        foreach (var f in files)
+            Assert.True(Scanstage.PointClouds.PointCloudFile.Read(Path.Combine(both, f!)).Cloud.HitCount > 100, $"{f} holds too few points");
+        using (var report = JsonDocument.Parse(r.StdOut))
+            Assert.Equal(2, report.RootElement.GetProperty("export").GetProperty("files").GetInt32());
+
+        string one = Path.Combine(dir, "one");
+        Directory.CreateDirectory(one);
+        var single = AppProcess.Run("--headless", "--world", room, "--turns", "2", "--export", Path.Combine(one, "scan.ply"), "--stats", "-");
+        Assert.True(single.ExitCode == 0, single.StdErr);
+        Assert.Equal(["scan.ply"], Directory.GetFiles(one).Select(Path.GetFileName));
+        using (var report = JsonDocument.Parse(single.StdOut))
+            Assert.Equal(1, report.RootElement.GetProperty("export").GetProperty("files").GetInt32());
+    }
+
     public static TheoryData<string, string[], string> BadInput => new()
     {
         { "missing world", ["--world", "{dir}/none.glb"], "none.glb" },

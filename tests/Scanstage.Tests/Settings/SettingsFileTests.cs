@@ -16,10 +16,10 @@ public sealed class SettingsFileTests : IDisposable
         var recent = new RecentFiles();
         recent.Add("/data/a.pcd");
         recent.Add("/data/b \"quoted\" ü.ply");
-        SettingsFile.Save(path, recent);
+        SettingsFile.Save(path, new SettingsStore(recent));
 
         var loaded = new RecentFiles();
-        Assert.Null(SettingsFile.Load(path, loaded));
+        Assert.Null(SettingsFile.Load(path, new SettingsStore(loaded)));
         Assert.Equal(["/data/b \"quoted\" ü.ply", "/data/a.pcd"], loaded.Paths);
         // Written whole under its own name: no temporary file is left beside it.
         Assert.Equal([SettingsFolder.FileName], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
@@ -29,7 +29,7 @@ public sealed class SettingsFileTests : IDisposable
     public void AMissingFileIsNoSettingsYetAndNoWarning()
     {
         var recent = new RecentFiles();
-        Assert.Null(SettingsFile.Load(Path.Combine(dir, "none.json"), recent));
+        Assert.Null(SettingsFile.Load(Path.Combine(dir, "none.json"), new SettingsStore(recent)));
         Assert.Empty(recent.Paths);
     }
 
@@ -43,7 +43,7 @@ public sealed class SettingsFileTests : IDisposable
         string path = Path.Combine(dir, SettingsFolder.FileName);
         File.WriteAllText(path, text);
         var recent = new RecentFiles();
-        string? warning = SettingsFile.Load(path, recent);
+        string? warning = SettingsFile.Load(path, new SettingsStore(recent));
         Assert.NotNull(warning);
         Assert.Contains(path, warning, StringComparison.Ordinal);
         Assert.Empty(recent.Paths);
@@ -54,8 +54,8 @@ public sealed class SettingsFileTests : IDisposable
     {
         string big = Path.Combine(dir, "big.json");
         File.WriteAllText(big, "{\"recent\": [\"" + new string('a', SettingsFile.MaxBytes) + "\"]}", Encoding.UTF8);
-        Assert.NotNull(SettingsFile.Load(big, new RecentFiles()));
-        Assert.NotNull(SettingsFile.Load(dir, new RecentFiles()));
+        Assert.NotNull(SettingsFile.Load(big, new SettingsStore()));
+        Assert.NotNull(SettingsFile.Load(dir, new SettingsStore()));
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public sealed class SettingsFileTests : IDisposable
         string path = Path.Combine(dir, SettingsFolder.FileName);
         File.WriteAllText(path, "{\"recent\": [\"/a.pcd\", 3, \"relative.pcd\", \"/a.pcd\", \"\", \"/b.ply\"], \"other\": 1}");
         var recent = new RecentFiles();
-        Assert.Null(SettingsFile.Load(path, recent));
+        Assert.Null(SettingsFile.Load(path, new SettingsStore(recent)));
         Assert.Equal(["/a.pcd", "/b.ply"], recent.Paths);
     }
 
@@ -83,6 +83,73 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal("/d/f3.pcd", recent.Paths[^1]);
         Assert.Single(recent.Paths, p => p == "/d/f5.pcd");
         Assert.Equal(RecentFiles.Capacity + 4, changes);
+    }
+
+    [Fact]
+    public void PanelLayoutsSurviveASaveAndALoadBesideTheRecentFiles()
+    {
+        string path = Path.Combine(dir, SettingsFolder.FileName);
+        var store = new SettingsStore();
+        store.Recent.Add("/data/a.pcd");
+        PanelSpot[] viewer = [new("View##View Panel", 912.5f, 40f, 220f, 31f, true, true), new("Measure##Measure Panel", 400f, 600f, 300f, 120f, false, false)];
+        store.Layouts.Set("Viewer", viewer);
+        store.Layouts.Set("Street \"quoted\" ü", [new("Street##Street Panel", 0f, 0f, 260f, 140f, false, true)]);
+        SettingsFile.Save(path, store);
+
+        var loaded = new SettingsStore();
+        Assert.Null(SettingsFile.Load(path, loaded));
+        Assert.Equal(["/data/a.pcd"], loaded.Recent.Paths);
+        Assert.Equal(viewer, loaded.Layouts.Of("Viewer"));
+        Assert.Single(loaded.Layouts.Of("Street \"quoted\" ü"));
+        Assert.Empty(loaded.Layouts.Of("Gimbal"));
+    }
+
+    [Theory]
+    [InlineData("{\"layout\": [1, 2]}")]
+    [InlineData("{\"layout\": {\"Viewer\": {\"id\": \"a\"}}}")]
+    [InlineData("{\"recent\": [\"/a.pcd\"], \"layout\": \"top left\"}")]
+    [InlineData("{\"layout\": {\"Viewer\": [{\"id\": \"a\", \"x\": 1, \"y\": 1, \"width\": 9, \"height\": 9}]}")]
+    public void ALayoutOfTheWrongShapeIgnoresTheFileWithOneWarning(string text)
+    {
+        string path = Path.Combine(dir, SettingsFolder.FileName);
+        File.WriteAllText(path, text);
+        var store = new SettingsStore();
+        store.Layouts.Set("Viewer", [new("kept", 1f, 1f, 10f, 10f, false, true)]);
+        Assert.NotNull(SettingsFile.Load(path, store));
+        Assert.Empty(store.Recent.Paths);
+        Assert.Single(store.Layouts.Of("Viewer"));
+    }
+
+    [Fact]
+    public void HostileLayoutEntriesAreLeftOutOneByOne()
+    {
+        string path = Path.Combine(dir, SettingsFolder.FileName);
+        string huge = new('x', PanelLayouts.MaxNameLength + 1);
+        var spots = new List<string>
+        {
+            "{\"id\": \"good\", \"x\": 10, \"y\": 20, \"width\": 200, \"height\": 100, \"collapsed\": true, \"moved\": true}",
+            "{\"id\": \"good\", \"x\": 99, \"y\": 99, \"width\": 200, \"height\": 100}",
+            "{\"id\": \"far\", \"x\": 1e30, \"y\": 0, \"width\": 200, \"height\": 100}",
+            "{\"id\": \"flat\", \"x\": 0, \"y\": 0, \"width\": 0, \"height\": 100}",
+            "{\"id\": \"" + huge + "\", \"x\": 0, \"y\": 0, \"width\": 9, \"height\": 9}",
+            "{\"id\": 7, \"x\": 0, \"y\": 0, \"width\": 9, \"height\": 9}",
+            "{\"id\": \"text\", \"x\": \"0\", \"y\": 0, \"width\": 9, \"height\": 9}",
+            "\"not an object\"",
+        };
+        for (int i = 0; i < PanelLayouts.MaxPanels + 10; i++)
+            spots.Add($"{{\"id\": \"p{i}\", \"x\": 0, \"y\": 0, \"width\": 9, \"height\": 9}}");
+        var scenes = new List<string> { "\"Viewer\": [" + string.Join(", ", spots) + "]" };
+        for (int i = 0; i < PanelLayouts.MaxScenes + 5; i++) scenes.Add($"\"S{i}\": []");
+        scenes.Add($"\"{huge}\": [{spots[0]}]");
+        File.WriteAllText(path, "{\"layout\": {" + string.Join(", ", scenes) + "}}");
+
+        var store = new SettingsStore();
+        Assert.Null(SettingsFile.Load(path, store));
+        var viewer = store.Layouts.Of("Viewer");
+        Assert.Equal(new PanelSpot("good", 10f, 20f, 200f, 100f, true, true), viewer[0]);
+        Assert.Equal(PanelLayouts.MaxPanels, viewer.Count);
+        Assert.DoesNotContain(viewer, s => s.Id is "far" or "flat" or "text" || s.Id.Length > PanelLayouts.MaxNameLength);
+        Assert.Equal(["Viewer"], store.Layouts.Scenes);
     }
 
     [Theory]

@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Scanstage.Desktop.Hosting.XInput;
 
 /// <summary>
-/// The Xlib and XInput2 calls and event layouts the second display connection uses (LP64: longs
-/// and pointers are eight bytes).
+/// The XInput2 calls and event layouts the second display connection uses, beside the Xlib ones
+/// in <see cref="Xlib"/> (LP64: longs and pointers are eight bytes).
 /// </summary>
 internal static unsafe class XInputNative
 {
@@ -15,11 +15,7 @@ internal static unsafe class XInputNative
     public const int XIAllMasterDevices = 1;
     public const int XI_KeyPress = 2, XI_KeyRelease = 3, XI_ButtonPress = 4, XI_ButtonRelease = 5, XI_Motion = 6;
     public const int XIKeyRepeat = 1 << 16;
-    public const int InputOutput = 1;
     public const int XEventSize = 192;
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    public delegate int ErrorHandler(IntPtr display, IntPtr errorEvent);
 
     [StructLayout(LayoutKind.Sequential)]
     public struct XIEventMask
@@ -80,43 +76,10 @@ internal static unsafe class XInputNative
         public int SameScreen;
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    public struct XWindowAttributes
-    {
-        public int X, Y, Width, Height, BorderWidth, Depth;
-        public IntPtr Visual, Root;
-        public int Class, BitGravity, WinGravity, BackingStore;
-        public ulong BackingPlanes, BackingPixel;
-        public int SaveUnder;
-        public IntPtr Colormap;
-        public int MapInstalled, MapState;
-        public long AllEventMasks, YourEventMask, DoNotPropagateMask;
-        public int OverrideRedirect;
-        public IntPtr Screen;
-    }
-
-    [DllImport(X11)] public static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport(X11)] public static extern int XCloseDisplay(IntPtr display);
-    [DllImport(X11)] public static extern ulong XDefaultRootWindow(IntPtr display);
     [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false)] public static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
-    [DllImport(X11)] public static extern int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out ulong* children, out uint count);
-    [DllImport(X11)] public static extern int XGetWindowAttributes(IntPtr display, ulong window, out XWindowAttributes attributes);
-    [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false)] public static extern ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
-    [DllImport(X11)]
-    public static extern int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length, int delete, ulong reqType,
-        out ulong actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out byte* prop);
-    [DllImport(X11)] public static extern int XFree(void* data);
-    [DllImport(X11)] public static extern int XPending(IntPtr display);
-    [DllImport(X11)] public static extern int XNextEvent(IntPtr display, byte* xevent);
     [DllImport(X11)] public static extern int XGetEventData(IntPtr display, XGenericEventCookie* cookie);
     [DllImport(X11)] public static extern void XFreeEventData(IntPtr display, XGenericEventCookie* cookie);
-    [DllImport(X11)] public static extern int XSync(IntPtr display, int discard);
-    [DllImport(X11)] public static extern int XFlush(IntPtr display);
-    [DllImport(X11)]
-    public static extern int XChangeProperty(IntPtr display, ulong window, ulong property, ulong type, int format, int mode, void* data, int elements);
-    [DllImport(X11)] public static extern ulong XkbKeycodeToKeysym(IntPtr display, byte keycode, int group, int level);
     [DllImport(X11)] public static extern int XLookupString(XKeyEvent* keyEvent, byte* buffer, int length, ulong* keysym, void* status);
-    [DllImport(X11)] public static extern IntPtr XSetErrorHandler(IntPtr handler);
 
     [DllImport(Xi)] public static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
     [DllImport(Xi)] public static extern int XISelectEvents(IntPtr display, ulong window, XIEventMask* masks, int count);

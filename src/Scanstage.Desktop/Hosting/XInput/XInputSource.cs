@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Scanstage.Engine.Input;
 using static Scanstage.Desktop.Hosting.XInput.XInputNative;
+using static Scanstage.Desktop.Hosting.Xlib;
 
 namespace Scanstage.Desktop.Hosting.XInput;
 
@@ -23,8 +24,6 @@ internal sealed unsafe class XInputSource : IDisposable
 
     // Xlib's error handler is the process's, and the window layer's reports any error as a
     // lost window; errors while looking through other clients' windows only mean "not that one".
-    private const ulong Cardinal = 6;
-
     private static readonly ErrorHandler ignore = static (_, _) => 0;
 
     private readonly IntPtr display;
@@ -43,7 +42,7 @@ internal sealed unsafe class XInputSource : IDisposable
         this.opcode = opcode;
         this.window = window;
         Version = $"{major}.{minor}";
-        drainedAtom = XInternAtom(display, DrainedProperty, 0);
+        drainedAtom = XInternAtom(display, DrainedProperty, false);
     }
 
     /// <summary>
@@ -84,7 +83,7 @@ internal sealed unsafe class XInputSource : IDisposable
                 return null;
             }
             NativeLibrary.Free(xi);
-            d = XOpenDisplay(IntPtr.Zero);
+            d = XOpenDisplay(null);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -128,7 +127,7 @@ internal sealed unsafe class XInputSource : IDisposable
                 _ = XCloseDisplay(d);
                 return null;
             }
-            _ = XSync(d, 0);
+            _ = XSync(d, false);
             return new XInputSource(d, opcode, w, major, minor);
         }
         finally
@@ -140,7 +139,7 @@ internal sealed unsafe class XInputSource : IDisposable
     /// <summary>The given handle when it is a top-level window of ours, else the window whose _NET_WM_PID is this process.</summary>
     private static ulong FindWindow(IntPtr d, ulong handle)
     {
-        ulong pidAtom = XInternAtom(d, "_NET_WM_PID", 1);
+        ulong pidAtom = XInternAtom(d, "_NET_WM_PID", true);
         ulong root = XDefaultRootWindow(d);
         ulong found = 0;
         Walk(root, 0);
@@ -149,7 +148,8 @@ internal sealed unsafe class XInputSource : IDisposable
         void Walk(ulong w, int depth)
         {
             if (found != 0 || depth > 3) return;
-            if (XQueryTree(d, w, out _, out _, out ulong* children, out uint count) == 0) return;
+            if (XQueryTree(d, w, out _, out _, out IntPtr list, out uint count) == 0) return;
+            var children = (ulong*)list;
             try
             {
                 for (int i = 0; i < count && found == 0; i++)
@@ -162,22 +162,22 @@ internal sealed unsafe class XInputSource : IDisposable
             }
             finally
             {
-                if (children != null) _ = XFree(children);
+                if (list != IntPtr.Zero) _ = XFree(list);
             }
         }
     }
 
     private static long PidOf(IntPtr d, ulong w, ulong atom)
     {
-        if (XGetWindowProperty(d, w, atom, 0, 1, 0, Cardinal, out _, out int format, out ulong items, out _, out byte* prop) != 0) return -1;
+        if (XGetWindowProperty(d, w, atom, 0, 1, false, Cardinal, out _, out int format, out ulong items, out _, out IntPtr prop) != 0) return -1;
         try
         {
             // A 32-bit property comes back as longs.
-            return format == 32 && items == 1 && prop != null ? *(long*)prop : -1;
+            return format == 32 && items == 1 && prop != IntPtr.Zero ? *(long*)prop : -1;
         }
         finally
         {
-            if (prop != null) _ = XFree(prop);
+            if (prop != IntPtr.Zero) _ = XFree(prop);
         }
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using ImGuiNET;
 using Scanstage.Engine.Scenes;
 using Scanstage.Engine.Widgets;
+using Scanstage.Settings;
 
 namespace Scanstage.Desktop.Ui.Panels;
 
@@ -27,6 +28,22 @@ internal sealed partial class PanelBinder
     private readonly List<PanelReport> reports = new();
     private readonly List<(Vector2 At, Vector2 Size)> taken = new();
 
+    private IReadOnlyList<PanelSpot> kept = [];
+
+    /// <summary>
+    /// The layout the user left in the scene now shown (<see cref="Capture"/> made it): a panel
+    /// it lists comes up folded or not as it was and, when the user had moved it, where it
+    /// stood, kept on the screen.
+    /// </summary>
+    public IReadOnlyList<PanelSpot> Kept
+    {
+        get => kept;
+        set => kept = value ?? [];
+    }
+
+    /// <summary>Counts the user's changes to the layout: a panel dropped after a drag, a panel folded or unfolded.</summary>
+    public int LayoutChanges { get; private set; }
+
     /// <summary>Tab hides every panel window; free labels stay.</summary>
     public bool Hidden { get; set; }
 
@@ -46,6 +63,27 @@ internal sealed partial class PanelBinder
         free.Clear();
         places.Clear();
         reports.Clear();
+        kept = [];
+    }
+
+    /// <summary>Puts every panel back where the scene puts it, folded as it starts, and forgets the kept layout.</summary>
+    public void ResetLayout()
+    {
+        places.Clear();
+        kept = [];
+    }
+
+    /// <summary>
+    /// The layout as it stands, for keeping: every panel shown in this scene so far, and what the
+    /// kept layout said of panels not shown this time (one that only a loaded file brings up).
+    /// </summary>
+    public void Capture(List<PanelSpot> into)
+    {
+        into.Clear();
+        foreach (var p in places.Values)
+            if (p.Placed) into.Add(new PanelSpot(p.Id, p.At.X, p.At.Y, p.Size.X, p.Size.Y, p.Collapsed, p.MovedByUser));
+        foreach (var s in kept)
+            if (!into.Exists(c => c.Id == s.Id)) into.Add(s);
     }
 
     /// <summary>Lists the live screen-space panels and their controls in drawing order.</summary>
@@ -102,6 +140,7 @@ internal sealed partial class PanelBinder
         reports.Clear();
         DrawFreeLabels(width, height);
         if (Hidden) return;
+        for (int i = 0; i < panels.Count; i++) Restore(Place(panels[i]), width, height);
         // Windows the user put somewhere stay there; the others are laid out round them.
         taken.Clear();
         for (int i = 0; i < panels.Count; i++)
@@ -120,10 +159,33 @@ internal sealed partial class PanelBinder
             string title = panel.title.Length > 0 ? panel.title : panel.Name;
             string id = title + "##" + panel.Name;
             for (int n = 2; IdTaken(id); n++) id = title + "##" + panel.Name + "#" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            place = new PanelPlace(id);
+            place = new PanelPlace(id) { Kept = KeptSpot(id) };
             places[panel] = place;
         }
         return place;
+    }
+
+    /// <summary>A panel the kept layout says the user moved comes up where it was, moved onto the screen if that is smaller now.</summary>
+    private static void Restore(PanelPlace place, int width, int height)
+    {
+        if (place.Placed || place.Kept is not { Moved: true } spot || place.MovedByUser) return;
+        var size = new Vector2(spot.Width, spot.Height);
+        place.At = OnScreen(new Vector2(spot.X, spot.Y), size, new Vector2(width, height));
+        place.Size = size;
+        place.PlacedAt = place.At;
+        place.MovedByUser = true;
+    }
+
+    /// <summary><paramref name="at"/> moved the least that keeps a window of <paramref name="size"/> on the screen (its top left when it is larger).</summary>
+    internal static Vector2 OnScreen(Vector2 at, Vector2 size, Vector2 screen) => new(
+        Math.Clamp(at.X, 0f, MathF.Max(0f, screen.X - size.X)),
+        Math.Clamp(at.Y, 0f, MathF.Max(0f, screen.Y - size.Y)));
+
+    private PanelSpot? KeptSpot(string id)
+    {
+        foreach (var s in kept)
+            if (s.Id == id) return s;
+        return null;
     }
 
     private bool IdTaken(string id)
@@ -143,7 +205,11 @@ internal sealed partial class PanelBinder
         var full = new Vector2(model.Width, model.Height + delta);
         var size = place.Placed ? place.Size : full;
         var screen = new Vector2(width, height);
-        if (!place.MovedByUser)
+        if (!place.Placed && place.MovedByUser)
+        {
+            ImGui.SetNextWindowPos(place.At, ImGuiCond.Always);
+        }
+        else if (!place.MovedByUser)
         {
             var (fx, fy) = Widget.AnchorFractions(panel.anchor);
             var desired = PanelLayout.Clear(Anchored(model, panel.anchor, size), size, taken, screen, fy < 0.5f ? 1 : -1, fx <= 0.5f ? 1 : -1);
@@ -159,7 +225,7 @@ internal sealed partial class PanelBinder
             ImGui.SetNextWindowPos(clear, ImGuiCond.Always);
             place.PlacedAt = clear;
         }
-        if (!place.Placed) ImGui.SetNextWindowCollapsed(panel.startCollapsed, ImGuiCond.Always);
+        if (!place.Placed) ImGui.SetNextWindowCollapsed(place.Kept?.Collapsed ?? panel.startCollapsed, ImGuiCond.Always);
         ImGui.SetNextWindowSize(full, ImGuiCond.Always);
         var flags = ImGuiWindowFlags.NoResize | ImGuiWindowFlags.NoScrollbar | ImGuiWindowFlags.NoScrollWithMouse
             | ImGuiWindowFlags.NoSavedSettings | ImGuiWindowFlags.NoFocusOnAppearing;
@@ -169,16 +235,26 @@ internal sealed partial class PanelBinder
         bool open = ImGui.Begin(place.Id, flags);
         ImGui.PopStyleColor();
         var pos = ImGui.GetWindowPos();
+        bool held = ImGui.IsMouseDown(ImGuiMouseButton.Left);
         // Only a drag moves a window for good: ImGui's own nudges (keeping it on a resized screen) do not.
         if (place.Placed && Vector2.DistanceSquared(pos, place.PlacedAt) > 0.25f)
         {
-            if (ImGui.IsMouseDown(ImGuiMouseButton.Left)) place.MovedByUser = true;
+            if (held) place.MovedByUser = true;
             else place.PlacedAt = pos;
         }
+        // A drag ends in the first frame without the button, after any push off another panel.
+        if (place.Placed && held && Vector2.DistanceSquared(pos, place.At) > 0.25f) place.Dragging = true;
+        else if (place.Dragging && !held)
+        {
+            place.Dragging = false;
+            LayoutChanges++;
+        }
+        bool collapsed = ImGui.IsWindowCollapsed();
+        if (place.Placed && collapsed != place.Collapsed) LayoutChanges++;
         place.Placed = true;
         place.Size = ImGui.GetWindowSize();
         place.At = pos;
-        place.Collapsed = ImGui.IsWindowCollapsed();
+        place.Collapsed = collapsed;
         if (open)
         {
             var origin = new Vector2(model.X, model.Y - delta);

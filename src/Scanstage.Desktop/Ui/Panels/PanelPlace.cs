@@ -18,4 +18,8 @@ internal sealed class PanelPlace
     /// <summary>Where the window stood at the end of the last frame.</summary>
     public Vector2 At { get; set; }
     public bool Collapsed { get; set; }
+    /// <summary>The user is dragging it: it moved while the button was held.</summary>
+    public bool Dragging { get; set; }
+    /// <summary>Where the user's kept layout had it, applied when it first shows.</summary>
+    public Scanstage.Settings.PanelSpot? Kept { get; set; }
 }

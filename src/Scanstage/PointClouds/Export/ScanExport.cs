@@ -72,11 +72,7 @@ public sealed class ScanExport : Component
     {
         string stem = FileNames.Stem(Scene.Name, Scene.WallClock);
         // Sensors added since the scene began (Street's "Add sensor") are saved too.
-        SpinningLidarSource.EnsureIn(Scene);
-        sensors.Clear();
-        foreach (var c in Scene.Components)
-            if (c is ICloudSource { IsRevolutionSource: true } s && !c.IsDestroyed && c.IsActiveAndEnabled
-                && c is not SpinningLidarSource { lidar.IsActiveAndEnabled: false }) sensors.Add(s);
+        CollectSensors();
         if (sensors.Count > 1) return ExportEverySensor(stem);
         var source = Source;
         var cloud = Nothing() is null ? source!.Capture(options.Frame) : null;
@@ -109,6 +105,16 @@ public sealed class ScanExport : Component
     }
 
     private readonly List<ICloudSource> sensors = new();
+
+    /// <summary>The sensors running now, in the scene's order; one switched off is passed over.</summary>
+    private void CollectSensors()
+    {
+        SpinningLidarSource.EnsureIn(Scene);
+        sensors.Clear();
+        foreach (var c in Scene.Components)
+            if (c is ICloudSource { IsRevolutionSource: true } s && !c.IsDestroyed && c.IsActiveAndEnabled
+                && c is not SpinningLidarSource { lidar.IsActiveAndEnabled: false }) sensors.Add(s);
+    }
 
     /// <summary>One file per sensor with a full revolution; the first path written, or null when none was.</summary>
     private string? ExportEverySensor(string stem)
@@ -186,6 +192,57 @@ public sealed class ScanExport : Component
         var (source, cloud) = Take(path);
         return Write(path, source, cloud);
     }
+
+    /// <summary>
+    /// Saves to <paramref name="path"/> as <see cref="WriteTo"/> does while one sensor (or none)
+    /// runs; with several, every sensor's latest revolution to a file of its own, named as the
+    /// Export key names them: the path's name, a dash and the sensor's (<c>out.pcd</c> gives
+    /// <c>out-roof.pcd</c>, <c>out-front-left.pcd</c>, …), beside it. Returns the paths written.
+    /// </summary>
+    /// <exception cref="PointCloudWriteException">
+    /// A file could not be written, or a sensor had nothing to save; every sensor that had is
+    /// saved first, and the message names what was written and what was not.
+    /// </exception>
+    public IReadOnlyList<string> WriteEachTo(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        CollectSensors();
+        if (sensors.Count <= 1)
+        {
+            WriteTo(path);
+            return [path];
+        }
+        string folderOf = Path.GetDirectoryName(path) ?? "";
+        string stem = Path.GetFileNameWithoutExtension(path), extension = Path.GetExtension(path);
+        var written = new List<string>(sensors.Count);
+        var waiting = new List<string>();
+        var used = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var sensor in sensors.ToArray())
+        {
+            string name = stem + "-" + FileNames.Slug(sensor.SourceName);
+            for (int n = 2; !used.Add(name); n++) name = stem + "-" + FileNames.Slug(sensor.SourceName) + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (sensor.CompletedRevolutions == 0 || sensor.Capture(options.Frame) is not PointCloudData cloud)
+            {
+                waiting.Add(sensor.SourceName);
+                continue;
+            }
+            string target = Path.Combine(folderOf, name + extension);
+            try
+            {
+                Write(target, sensor, cloud);
+            }
+            catch (PointCloudWriteException e)
+            {
+                throw new PointCloudWriteException(e.Message + Written(written), e);
+            }
+            written.Add(target);
+        }
+        if (waiting.Count > 0)
+            throw new PointCloudWriteException($"Nothing to export to '{path}' for {string.Join(", ", waiting)}: no full revolution yet{Written(written)}.");
+        return written;
+    }
+
+    private static string Written(List<string> written) => written.Count == 0 ? "" : $" (written: {string.Join(", ", written)})";
 
     private (ICloudSource Source, PointCloudData Cloud) Take(string path)
     {
