@@ -62,29 +62,19 @@ public class WindowLossTests
         try
         {
             Assert.NotEqual(IntPtr.Zero, d);
-            var sw = Stopwatch.StartNew();
-            ulong window;
-            while ((window = X11.WindowOf(d, app.Id)) == 0)
-            {
-                Assert.False(app.HasExited, "the program ended before its window came up:\n" + output);
-                Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "no window came up");
-                Thread.Sleep(50);
-            }
+            ulong window = 0;
+            Assert.True(Waiting.Until(() => (window = X11.WindowOf(d, app.Id)) != 0 || app.HasExited, Waiting.ForStep),
+                $"no window came up within {Waiting.ForStep.TotalSeconds} s:\n{Text(output)}");
+            Assert.False(app.HasExited, "the program ended before its window came up:\n" + Text(output));
             // The window goes only once it has drawn frames: its screenshot of frame 30 is saved.
-            while (!Said(output, "Screenshot saved"))
-            {
-                Assert.False(app.HasExited, "the program ended before it had drawn its frames:\n" + output);
-                Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "no frame was drawn");
-                Thread.Sleep(50);
-            }
+            Assert.True(Waiting.Until(() => Said(output, "Screenshot saved") || app.HasExited, Waiting.ForStep),
+                $"the program had not drawn its 30 frames within {Waiting.ForStep.TotalSeconds} s of its window showing:\n{Text(output)}");
+            Assert.False(app.HasExited, "the program ended before it had drawn its frames:\n" + Text(output));
             _ = kill ? X11.XKillClient(d, window) : X11.XDestroyWindow(d, window);
             _ = Xlib.XSync(d, false);
 
-            if (!app.WaitForExit(60_000))
-            {
-                app.Kill(true);
-                Assert.Fail("the program went on after its window was lost:\n" + output);
-            }
+            if (!app.WaitForExit(Waiting.ForStep))
+                Assert.Fail($"the program went on for {Waiting.ForStep.TotalSeconds} s after its window was lost:\n{Text(output)}");
             app.WaitForExit();
         }
         finally
@@ -102,6 +92,11 @@ public class WindowLossTests
         Assert.True(File.Exists(stats), "no report was written\n" + text);
         using var doc = JsonDocument.Parse(File.ReadAllText(stats));
         Assert.True(doc.RootElement.GetProperty("frames").GetInt32() >= 30);
+    }
+
+    private static string Text(StringBuilder output)
+    {
+        lock (output) return output.ToString();
     }
 
     private static bool Said(StringBuilder output, string what)

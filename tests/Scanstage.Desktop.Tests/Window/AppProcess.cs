@@ -27,20 +27,20 @@ internal static class AppProcess
         }
     }
 
-    public static Result Run(params string[] args) => Run(TimeSpan.FromSeconds(120), args);
+    public static Result Run(params string[] args) => Run(Waiting.ForRun, args);
 
     public static Result Run(TimeSpan timeout, params string[] args) => RunDll(DllPath, timeout, args);
 
     /// <summary>Runs the program with some environment variables changed (null removes one).</summary>
     public static Result RunWithEnvironment(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
-        RunDll(DllPath, TimeSpan.FromSeconds(120), args, environment);
+        RunDll(DllPath, Waiting.ForRun, args, environment);
 
     /// <summary>Runs a copy of the program's build output (to try it with altered shader files).</summary>
     public static Result RunDll(string dll, TimeSpan timeout, params string[] args) => RunDll(dll, timeout, args, null);
 
     /// <summary>Runs the program in <paramref name="workingDirectory"/> (where it puts scans/ and screenshots/).</summary>
     public static Result RunIn(string workingDirectory, params string[] args) =>
-        RunDll(DllPath, TimeSpan.FromSeconds(120), args, null, workingDirectory);
+        RunDll(DllPath, Waiting.ForRun, args, null, workingDirectory);
 
     private static Result RunDll(string dll, TimeSpan timeout, string[] args, IReadOnlyDictionary<string, string?>? environment, string? workingDirectory = null)
     {

@@ -34,7 +34,9 @@ public class HostDeathTests
             var lines = File.ReadAllLines(ready);
             mark = lines[0];
             var started = lines[1].Split(' ').Select(int.Parse).ToArray();
-            Assert.All(started, id => Assert.True(ProcessTable.IsRunning(id), $"process {id} of the stand-in host is not running"));
+            // Found by the mark they carry, as the run's own check at its end finds them.
+            var marked = ChildProcesses.Running(mark).Select(p => p.Id).ToArray();
+            Assert.All(started, id => Assert.True(marked.Contains(id), $"process {id} of the stand-in host does not carry its mark ({string.Join(", ", marked)} do)"));
 
             if (death == "killed") Assert.Equal(0, ChildProcesses.Signal(standIn.Id, SigKill));
             else standIn.StandardInput.WriteLine(death);

@@ -37,8 +37,8 @@ internal static class ShellRun
         {
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
-                throw new TimeoutException($"Scanstage {string.Join(' ', args)} did not finish in 120 s.");
+            if (!p.WaitForExit(Waiting.ForRun))
+                throw new TimeoutException($"Scanstage {string.Join(' ', args)} did not finish in {Waiting.ForRun.TotalSeconds} s.");
             p.WaitForExit();
             return new Result(p.ExitCode, stdout.Result, stderr.Result);
         }

@@ -60,9 +60,9 @@ internal sealed class VirtualDisplay : IDisposable
         {
             // Written once it listens; generous, as a loaded machine can take long to start it.
             var number = server.StandardOutput.ReadLineAsync();
-            if (!number.Wait(TimeSpan.FromSeconds(60)) || !int.TryParse(number.Result, System.Globalization.CultureInfo.InvariantCulture, out int n))
+            if (!number.Wait(Waiting.ForStep) || !int.TryParse(number.Result, System.Globalization.CultureInfo.InvariantCulture, out int n))
             {
-                lock (errors) throw new InvalidOperationException($"Xvfb named no display within 60 s: {errors}");
+                lock (errors) throw new InvalidOperationException($"Xvfb named no display within {Waiting.ForStep.TotalSeconds} s: {errors}");
             }
             var d = Xlib.XOpenDisplay($":{n}");
             if (d == IntPtr.Zero)
@@ -126,10 +126,10 @@ internal sealed class VirtualDisplay : IDisposable
             int wiggle = 0;
             while (!app.WaitForExit(30))
             {
-                if (sw.Elapsed > TimeSpan.FromSeconds(120))
+                if (sw.Elapsed > Waiting.ForRun)
                 {
                     ChildProcesses.End(app);
-                    lock (output) return (-1, "the program did not end within 120 s\n" + output);
+                    lock (output) return (-1, $"the program did not end within {Waiting.ForRun.TotalSeconds} s\n{output}");
                 }
                 // A motion event each time, so the window hears of the pointer whenever it looks.
                 WarpOntoWindows(d, (int)at.X + (wiggle++ & 1), (int)at.Y);
@@ -172,18 +172,18 @@ internal sealed class VirtualDisplay : IDisposable
                     app.WaitForExit();
                     lock (output) return (-1, $"the program ended (exit {app.ExitCode}) before its window came up\n{output}");
                 }
-                if (sw.Elapsed > TimeSpan.FromSeconds(120))
+                if (sw.Elapsed > Waiting.ForStep)
                 {
                     ChildProcesses.End(app);
-                    lock (output) return (-1, "no window came up within 120 s\n" + output);
+                    lock (output) return (-1, $"no window came up within {Waiting.ForStep.TotalSeconds} s\n{output}");
                 }
                 Thread.Sleep(50);
             }
             gesture(new Gesture(d, app, workDir, () => { lock (output) return output.ToString(); }));
-            if (!app.WaitForExit(60_000))
+            if (!app.WaitForExit(Waiting.ForStep))
             {
                 ChildProcesses.End(app);
-                lock (output) return (-1, "the program did not quit within 60 s of the gesture's end\n" + output);
+                lock (output) return (-1, $"the program did not quit within {Waiting.ForStep.TotalSeconds} s of the gesture's end\n{output}");
             }
             app.WaitForExit();
         }
@@ -221,8 +221,7 @@ internal sealed class VirtualDisplay : IDisposable
         /// <summary>The line the program logs once its first frame is on screen and input is read.</summary>
         public const string ReadyLine = "Input: ";
 
-        // Generous: a machine shared by many builds can stall the program for seconds.
-        private static readonly TimeSpan patience = TimeSpan.FromSeconds(60);
+        private static readonly TimeSpan patience = Waiting.ForStep;
         private readonly IntPtr d;
         private readonly Process app;
         private readonly string workDir;
@@ -316,7 +315,7 @@ internal sealed class VirtualDisplay : IDisposable
             int had = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
             Key(X11.XK_F12);
             var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(30) && !app.HasExited)
+            while (sw.Elapsed < patience && !app.HasExited)
             {
                 if (Directory.Exists(folder))
                 {
@@ -326,19 +325,24 @@ internal sealed class VirtualDisplay : IDisposable
                 }
                 Thread.Sleep(50);
             }
-            throw new Xunit.Sdk.XunitException("the program wrote no screenshot on F12");
+            throw new Xunit.Sdk.XunitException(app.HasExited
+                ? $"the program ended (exit {app.ExitCode}) before it wrote a screenshot on F12"
+                : $"the program wrote no screenshot under {folder} within {patience.TotalSeconds} s of F12");
         }
 
         /// <summary>Waits until the program has printed <paramref name="text"/>.</summary>
         public void AwaitOutput(string text)
         {
             var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(60) && !app.HasExited)
+            while (sw.Elapsed < patience && !app.HasExited)
             {
                 if (output?.Invoke().Contains(text, StringComparison.Ordinal) == true) return;
                 Thread.Sleep(50);
             }
-            throw new Xunit.Sdk.XunitException($"the program did not print '{text}'");
+            if (output?.Invoke().Contains(text, StringComparison.Ordinal) == true) return;
+            throw new Xunit.Sdk.XunitException(app.HasExited
+                ? $"the program ended (exit {app.ExitCode}) without printing '{text}'"
+                : $"the program did not print '{text}' within {patience.TotalSeconds} s");
         }
 
         /// <summary>A button held for <paramref name="holdMs"/> milliseconds only, wherever the pointer is.</summary>
@@ -372,6 +376,19 @@ internal sealed class VirtualDisplay : IDisposable
             _ = X11.XTestFakeKeyEvent(d, code, true, 0);
             _ = X11.XTestFakeKeyEvent(d, code, false, 0);
             _ = X11.XTestFakeKeyEvent(d, mod, false, 0);
+            _ = Xlib.XFlush(d);
+        }
+
+        /// <summary>Two modifiers held round a key, all within a few milliseconds (Ctrl+Shift+3).</summary>
+        public void ChordQuickly(ulong modifier, ulong second, ulong keysym)
+        {
+            uint a = X11.XKeysymToKeycode(d, modifier), b = X11.XKeysymToKeycode(d, second), code = X11.XKeysymToKeycode(d, keysym);
+            _ = X11.XTestFakeKeyEvent(d, a, true, 0);
+            _ = X11.XTestFakeKeyEvent(d, b, true, 0);
+            _ = X11.XTestFakeKeyEvent(d, code, true, 0);
+            _ = X11.XTestFakeKeyEvent(d, code, false, 0);
+            _ = X11.XTestFakeKeyEvent(d, b, false, 0);
+            _ = X11.XTestFakeKeyEvent(d, a, false, 0);
             _ = Xlib.XFlush(d);
         }
 
@@ -424,13 +441,15 @@ internal sealed class VirtualDisplay : IDisposable
         {
             var folder = Path.Combine(workDir, "screenshots");
             var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(30) && !app.HasExited)
+            while (sw.Elapsed < patience && !app.HasExited)
             {
                 // Whole files only: the program writes under a hidden temporary name and renames.
                 if (Directory.Exists(folder) && Directory.GetFiles(folder).Count(f => !Path.GetFileName(f).StartsWith('.')) >= count) return;
                 Thread.Sleep(50);
             }
-            throw new Xunit.Sdk.XunitException($"the program did not write screenshot {count}");
+            throw new Xunit.Sdk.XunitException(app.HasExited
+                ? $"the program ended (exit {app.ExitCode}) before it wrote screenshot {count}"
+                : $"the program did not write screenshot {count} under {folder} within {patience.TotalSeconds} s");
         }
 
         private void Key(ulong keysym)
