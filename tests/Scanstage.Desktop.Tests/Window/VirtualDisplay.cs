@@ -64,10 +64,11 @@ internal sealed class VirtualDisplay : IDisposable
             {
                 lock (errors) throw new InvalidOperationException($"Xvfb named no display within {Waiting.ForStep.TotalSeconds} s: {errors}");
             }
-            var d = Xlib.XOpenDisplay($":{n}");
-            if (d == IntPtr.Zero)
+            // A server under load can refuse a connection for a moment.
+            var d = IntPtr.Zero;
+            if (!Waiting.Until(() => (d = Xlib.XOpenDisplay($":{n}")) != IntPtr.Zero || server.HasExited, Waiting.ForStep) || d == IntPtr.Zero)
             {
-                lock (errors) throw new InvalidOperationException($"Xvfb on :{n} refused the test's connection: {errors}");
+                lock (errors) throw new InvalidOperationException($"Xvfb on :{n} took no connection from the test: {errors}");
             }
             _ = Xlib.XCloseDisplay(d);
             return new VirtualDisplay(server, $":{n}");
@@ -393,16 +394,12 @@ internal sealed class VirtualDisplay : IDisposable
             _ = Xlib.XFlush(d);
         }
 
-        /// <summary>Esc twice within a second: one Esc alone does not quit.</summary>
+        /// <summary>
+        /// Ctrl+Q, the quit that needs no second key. Esc twice quits only within a second of
+        /// the wall clock, which a loaded machine's slow frames stretch past; the scripted runs
+        /// check that rule, where frames do not depend on the machine.
+        /// </summary>
         public void Quit()
-        {
-            // Each press with its release, so a slow frame rate cannot stretch the two past the window.
-            Tap(X11.XK_Escape);
-            Tap(X11.XK_Escape);
-        }
-
-        /// <summary>Ctrl+Q, the quit that needs no second key.</summary>
-        public void QuitAtOnce()
         {
             uint ctrl = X11.XKeysymToKeycode(d, X11.XK_Control_L);
             _ = X11.XTestFakeKeyEvent(d, ctrl, true, 0);
