@@ -42,12 +42,15 @@ internal sealed class VirtualDisplay : IDisposable
     /// Starts a server on a display number it picks itself. Picking a number here from the lock
     /// files that are not there yet races every other test host and <c>xvfb-run -a</c> on the
     /// machine: the loser's server fails, while its probe answers from the winner's, which it
-    /// then loses mid-test. The server takes its number under its own lock and says which.
+    /// then loses mid-test. The server takes its number under its own lock and says which. It
+    /// never resets: by default it does each time its last client leaves (the test's probe, the
+    /// program's own display check), and a connection that comes during a reset is refused or
+    /// cut, which a loaded machine makes long enough to hit.
     /// </summary>
     public static VirtualDisplay Start(int width, int height)
     {
         X11.IgnoreErrors();
-        var psi = new ProcessStartInfo(FindXvfb()!, $"-displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp")
+        var psi = new ProcessStartInfo(FindXvfb()!, $"-displayfd 1 -noreset -screen 0 {width}x{height}x24 -nolisten tcp")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
