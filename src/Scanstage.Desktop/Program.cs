@@ -86,7 +86,7 @@ public static class Program
             return ExitCodes.Usage;
         }
 
-        var loop = new GameLoop(options.Seed);
+        var loop = new GameLoop(options.Seed) { CameraBookmarks = settings.Store.Bookmarks };
         if (options.Threads is int threads) loop.BatchThreads = threads;
         loop.Log.AddSink(WriteToStandardError);
         settings.LogTo(loop.Log);

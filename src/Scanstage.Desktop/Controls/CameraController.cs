@@ -79,10 +79,10 @@ internal sealed class CameraController
         if (input.Reset) { Reset(); return; }
         var t = camera.Transform;
         bool acts = (input.Orbit || input.Pan) && input.MouseDelta != Vector2.Zero || input.Wheel != 0f;
-        // Something else (a scene component, such as a chase camera) may have moved and turned
-        // the camera since we last did: orbit and zoom about what it looks at now, not about the
-        // point ahead of where it was.
-        if (acts && t.Rotation != lastWritten) Derive();
+        // Something else (a scene component, such as a chase camera, a fit or a focus) may have
+        // moved and turned the camera, or moved the point it orbits, since we last did: orbit and
+        // zoom about what it looks at now, not about the point ahead of where it was.
+        if (acts && (t.Rotation != lastWritten || camera.orbitDistance != distance)) Derive();
 
         if (input.Orbit && input.MouseDelta != Vector2.Zero)
         {

@@ -15,6 +15,13 @@ internal static class CameraStats
         var f = t.Forward;
         section["position"] = new[] { Round(p.X), Round(p.Y), Round(p.Z) };
         section["forward"] = new[] { Round(f.X), Round(f.Y), Round(f.Z) };
+        // The point the camera orbits, which a double-click or a bookmark moves.
+        float d = camera.orbitDistance > 0f && float.IsFinite(camera.orbitDistance) ? camera.orbitDistance : 10f;
+        var pivot = p + f * d;
+        section["pivot"] = new[] { Round(pivot.X), Round(pivot.Y), Round(pivot.Z) };
+        section["orbitDistance"] = Round(d);
+        section["orthographic"] = camera.orthographic;
+        if (camera.GetComponent<Scanstage.Cameras.PointFocus>() is { } focus) section["focuses"] = focus.Focuses;
         return section;
     }
 

@@ -18,11 +18,15 @@ internal sealed partial class DesktopApp
     private int layoutChangesKept;
     private ImGuiSession ui = null!;
     private ImGuiRenderer uiRenderer = null!;
+    private bool typingInWidget;
+
+    bool IFrameHost.TypingInWidget => typingInWidget;
 
     private void OpenPanels(string fontPath)
     {
         ui = new ImGuiSession(fontPath);
         uiRenderer = new ImGuiRenderer(ui);
+        ShowKeptWindows();
     }
 
     private void ClosePanels()
@@ -44,14 +48,15 @@ internal sealed partial class DesktopApp
         // Decided by ImGui at the frame's start from where its windows stood: over one, dragging
         // one of its controls, or in an open list.
         bool overUI = io.WantCaptureMouse;
+        typingInWidget = io.WantTextInput;
         if (scene is not null)
         {
             browser = scene.FindComponent<Scanstage.Browsing.CloudFileBrowser>();
             panels.Collect(scene);
             if (layoutReset?.TakeRequest() == true) ResetLayout();
             panels.Submit(scene, w, h);
-            // Kept when a drop or a fold ends, not every frame.
-            if (panels.LayoutChanges != layoutChangesKept && !io.MouseDown[0])
+            // Kept when a drop, a resize or a fold ends, not every frame.
+            if ((panels.LayoutChanges != layoutChangesKept || log.Spot.Changed || browserWindow.Spot.Changed) && !io.MouseDown[0])
             {
                 layoutChangesKept = panels.LayoutChanges;
                 KeepLayout(scene);
@@ -76,15 +81,37 @@ internal sealed partial class DesktopApp
     /// <summary>Notes where the panels of <paramref name="scene"/> stand now in the settings (saved by the caller or at exit).</summary>
     private void KeepLayout(Scene? scene)
     {
-        if (scene is null || settings is null) return;
-        panels.Capture(layoutNow);
-        settings.Store.Layouts.Set(scene.Name, layoutNow);
+        if (settings is null) return;
+        if (scene is not null)
+        {
+            panels.Capture(layoutNow);
+            settings.Store.Layouts.Set(scene.Name, layoutNow);
+        }
+        layoutNow.Clear();
+        foreach (var spot in new[] { log.Spot, browserWindow.Spot })
+        {
+            spot.Changed = false;
+            if (spot.Spot is { } s) layoutNow.Add(s);
+        }
+        settings.Store.Layouts.Set(Scanstage.Settings.PanelLayouts.ProgramWindows, layoutNow);
+    }
+
+    /// <summary>The log and the file browser open where the user left them in an earlier run.</summary>
+    private void ShowKeptWindows()
+    {
+        if (settings is null) return;
+        var kept = settings.Store.Layouts.Of(Scanstage.Settings.PanelLayouts.ProgramWindows);
+        foreach (var spot in new[] { log.Spot, browserWindow.Spot })
+            foreach (var s in kept)
+                if (s.Id == spot.Id) spot.Kept = s;
     }
 
     /// <summary>"Reset layout": every panel back to its place, and no layout kept for any scene.</summary>
     private void ResetLayout()
     {
         panels.ResetLayout();
+        log.Spot.Reset();
+        browserWindow.Spot.Reset();
         if (settings is null) return;
         settings.Store.Layouts.Clear();
         settings.Save();

@@ -29,6 +29,7 @@ internal sealed class FrameDriver
     private readonly IFrameHost host;
     private readonly InputScriptPlayer? script;
     private readonly Func<KeyboardKey, bool> isKeyDown, isKeyPressed;
+    private static readonly Func<KeyboardKey, bool> noKey = static _ => false;
     private readonly FaultLog hostFaults = new();
     private readonly List<CommandOutcome> outcomes = new();
     private readonly Action<ExportOutcome> onExported;
@@ -192,19 +193,21 @@ internal sealed class FrameDriver
         // Nothing to read: the scene's input stays as it was, as in a run with neither.
         if (!host.HasDevices && script is null) return;
         int w = loop.Screen.Width, h = loop.Screen.Height;
-        Input.Begin();
+        Input.Begin(wallSeconds);
         host.ReadDevices(Input);
         script?.Apply(Frame, Input);
 
         var scene = loop.ActiveScene;
         if (!ReferenceEquals(scene, watchedScene)) WatchExport(scene);
         bool overUI = host.UpdateWidgets(scene, Input, dt, w, h);
+        bool typing = host.TypingInWidget;
 
-        Keys.Read(isKeyDown, isKeyPressed);
+        if (typing) Keys.Read(noKey, noKey);
+        else Keys.Read(isKeyDown, isKeyPressed);
         RunKeyCommands(scene, wallSeconds);
 
         Camera.Update(scene, Input, Keys, overUI, h, dt);
-        Input.FeedTo(loop.Input, h, overUI);
+        Input.FeedTo(loop.Input, h, overUI, withKeys: !typing);
     }
 
     private void RunKeyCommands(Scene? scene, double wallSeconds)

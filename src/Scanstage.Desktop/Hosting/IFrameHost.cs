@@ -21,6 +21,12 @@ internal interface IFrameHost
     /// <summary>Lets the widgets see the pointer first; true when the pointer belongs to them.</summary>
     bool UpdateWidgets(Scene? scene, InputFrame input, float dt, int width, int height);
 
+    /// <summary>
+    /// True while a widget takes typing (a name or a number being typed in): the frame's keys are
+    /// then the widget's alone, so typing "17" turns no view and "Front" flies nowhere.
+    /// </summary>
+    bool TypingInWidget => false;
+
     /// <summary>The host's own key commands (help, log, panels, screenshot), given this frame.</summary>
     void RunCommands(KeyState keys, Scene? scene, double wallSeconds);
 

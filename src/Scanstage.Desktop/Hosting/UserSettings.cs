@@ -5,8 +5,8 @@ using Scanstage.Settings;
 namespace Scanstage.Desktop.Hosting;
 
 /// <summary>
-/// Keeps the user's settings file: read once at start, written after every file that opens and
-/// whenever the window asks (a panel dropped, the program closing). Problems are warnings, never
+/// Keeps the user's settings file: read once at start, written after every file that opens, every
+/// camera bookmark saved, renamed or deleted, and whenever the window asks (a panel dropped, the program closing). Problems are warnings, never
 /// a reason not to start; the ones met before the log exists wait for it.
 /// </summary>
 internal sealed class UserSettings
@@ -26,13 +26,14 @@ internal sealed class UserSettings
     /// <summary>What the file holds; after a change, <see cref="Save"/> writes it.</summary>
     public SettingsStore Store => store;
 
-    /// <summary>Loads the store from the settings file and saves it there whenever the recent list changes.</summary>
+    /// <summary>Loads the store from the settings file and saves it there whenever the recent list or a camera bookmark changes.</summary>
     public static UserSettings Attach(SettingsStore store)
     {
         var settings = new UserSettings(SettingsFolder.SettingsPath(), store);
-        if (settings.path is null) settings.Warn("No home folder: the recent files and the panel layout are not kept.");
+        if (settings.path is null) settings.Warn("No home folder: the recent files, the panel layout and the camera bookmarks are not kept.");
         else if (SettingsFile.Load(settings.path, store) is string why) settings.Warn(why);
         store.Recent.Changed += settings.Save;
+        store.Bookmarks.Changed += settings.Save;
         return settings;
     }
 

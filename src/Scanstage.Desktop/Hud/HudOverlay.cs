@@ -99,30 +99,36 @@ internal sealed class HudOverlay
 
     private static void DrawHelp(TextRenderer text, int width, int height)
     {
-        const float lineH = 21f, pad = 18f, column = 150f;
-        int rows = KeyTable.Mouse.Length + KeyTable.Keys.Length + 3;
-        float w = 560f, h = pad * 2 + lineH * rows;
+        const float pad = 18f, column = 150f, columnWidth = 560f;
+        // Headings and rows in reading order; taller than the window, they go into two columns
+        // where the width allows, and are set smaller where it still does not fit.
+        int rows = KeyTable.Mouse.Length + KeyTable.Keys.Length + 2;
+        float room = MathF.Max(100f, height - 20f - 2f * pad - 27f);
+        int columns = rows * 21f > room && width >= 2f * columnWidth + 20f ? 2 : 1;
+        int perColumn = (rows + columns - 1) / columns;
+        float scale = Math.Clamp(room / (perColumn * 21f), 0.6f, 1f);
+        float lineH = 21f * scale, font = Font * scale, tab = column * scale;
+        float w = MathF.Min(columns * columnWidth, width - 20f), h = pad * 2 + 27f * scale + lineH * perColumn;
         var box = new Rectangle((width - w) * 0.5f, MathF.Max(10f, (height - h) * 0.5f), w, h);
         Raylib.DrawRectangleRounded(box, 0.05f, 6, new Color(12, 14, 18, 235));
         Raylib.DrawRectangleRoundedLinesEx(box, 0.05f, 6, 1f, UiStyle.ControlBorder);
-        float x = box.X + pad, y = box.Y + pad;
-        text.Draw("Keys and mouse", new Vector2(x, y), 18f, UiStyle.Text);
-        y += lineH * 1.3f;
-        text.Draw("Mouse", new Vector2(x, y), Font, UiStyle.Accent);
-        y += lineH;
-        foreach (var (input, action) in KeyTable.Mouse)
+        float left = box.X + pad, top = box.Y + pad + 27f * scale;
+        text.Draw("Keys and mouse", new Vector2(left, box.Y + pad), 18f * scale, UiStyle.Text);
+        int row = 0;
+        void Line(string input, string? action)
         {
-            text.Draw(input, new Vector2(x + 10f, y), Font, UiStyle.Text);
-            text.Draw(action, new Vector2(x + column, y), Font, UiStyle.TextDim);
-            y += lineH;
+            float x = left + row / perColumn * (w / columns), y = top + row % perColumn * lineH;
+            if (action is null) text.Draw(input, new Vector2(x, y), font, UiStyle.Accent);
+            else
+            {
+                text.Draw(input, new Vector2(x + 10f, y), font, UiStyle.Text);
+                text.Draw(action, new Vector2(x + tab, y), font, UiStyle.TextDim);
+            }
+            row++;
         }
-        text.Draw("Keys", new Vector2(x, y), Font, UiStyle.Accent);
-        y += lineH;
-        foreach (var binding in KeyTable.Keys)
-        {
-            text.Draw(binding.Input, new Vector2(x + 10f, y), Font, UiStyle.Text);
-            text.Draw(binding.Action, new Vector2(x + column, y), Font, UiStyle.TextDim);
-            y += lineH;
-        }
+        Line("Mouse", null);
+        foreach (var (input, action) in KeyTable.Mouse) Line(input, action);
+        Line("Keys", null);
+        foreach (var binding in KeyTable.Keys) Line(binding.Input, binding.Action);
     }
 }

@@ -26,8 +26,10 @@ internal sealed class KeyState
         Array.Clear(held);
         Array.Clear(pressed);
         bool ctrl = isDown(KeyboardKey.LeftControl) || isDown(KeyboardKey.RightControl);
+        bool shift = isDown(KeyboardKey.LeftShift) || isDown(KeyboardKey.RightShift);
         foreach (var binding in table)
         {
+            if (binding.WithShift && !shift) continue;
             // Ctrl+E is the export, not also E flying up: while Ctrl is down only the Ctrl rows
             // and the modifiers themselves (Shift, Ctrl's own row) give their commands.
             if (binding.WithCtrl ? !ctrl : ctrl && !IsModifierRow(binding)) continue;

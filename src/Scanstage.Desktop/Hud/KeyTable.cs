@@ -23,6 +23,7 @@ internal static class KeyTable
         ("Right drag", "orbit the camera; started on a movable object, move it"),
         ("Middle drag", "pan the camera"),
         ("Wheel", "zoom towards the orbit point"),
+        PointFocus.MouseUse,
     };
 
     /// <summary>The window's own keys first, then the keys the scenes' components declare, then the window's panels, help and quit keys.</summary>
@@ -34,7 +35,7 @@ internal static class KeyTable
         new("Shift", "fly faster", (KeyboardKey.LeftShift, KeyCommand.FlyFaster), (KeyboardKey.RightShift, KeyCommand.FlyFaster)),
         new("R", "reset the camera to its authored pose", (KeyboardKey.R, KeyCommand.ResetCamera)),
     ],
-    [PlaneAndSphereMask.KeyUses, MeasureTool.KeyUses, ChaseCamera.KeyUses, CameraViews.KeyUses, CloudLook.KeyUses],
+    [PlaneAndSphereMask.KeyUses, MeasureTool.KeyUses, ChaseCamera.KeyUses, CameraViews.KeyUses, ViewBookmarks.KeyUses, CloudLook.KeyUses],
     [
         new("F1", "show or hide this help", (KeyboardKey.F1, KeyCommand.ToggleHelp)),
         new("F2", "show or hide the log", (KeyboardKey.F2, KeyCommand.ToggleLog)),
@@ -59,7 +60,7 @@ internal static class KeyTable
             {
                 var keys = new (KeyboardKey, KeyCommand)[use.Keys.Length];
                 for (int i = 0; i < keys.Length; i++) keys[i] = (RaylibInput.ToRaylib(use.Keys[i]), KeyCommand.Scene);
-                all.Add(new KeyBinding(use.Input, use.Action, keys));
+                all.Add(new KeyBinding(use.Input, use.Action, keys) { WithCtrl = use.WithCtrl, WithShift = use.WithShift });
             }
         }
         all.AddRange(last);

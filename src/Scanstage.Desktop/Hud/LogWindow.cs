@@ -22,6 +22,9 @@ internal sealed unsafe class LogWindow
     private long shownTotal = -1;
     private readonly List<int> passing = new();
 
+    /// <summary>Where the user left the window, kept between runs.</summary>
+    public WindowSpot Spot { get; } = new("Log");
+
     /// <summary>0 all, 1 warnings and errors, 2 errors only.</summary>
     public int Filter
     {
@@ -33,12 +36,12 @@ internal sealed unsafe class LogWindow
     public bool Submit(DebugLog log, int width, int height)
     {
         float w = MathF.Min(width - 20f, 900f), h = MathF.Min(height * 0.45f, 360f);
-        ImGui.SetNextWindowPos(new Vector2(10f, height - h - 10f), ImGuiCond.Appearing);
-        ImGui.SetNextWindowSize(new Vector2(w, h), ImGuiCond.Appearing);
+        Spot.Next(new Vector2(10f, height - h - 10f), new Vector2(w, h), new Vector2(width, height));
         ImGui.SetNextWindowSizeConstraints(new Vector2(260f, 120f), new Vector2(float.MaxValue, float.MaxValue));
         bool open = true;
         if (ImGui.Begin("Log##log", ref open, ImGuiWindowFlags.NoSavedSettings | ImGuiWindowFlags.NoCollapse))
         {
+            Spot.Note();
             line.Clear().Append(log.TotalCount).Append(" lines, ").Append(log.WarningCount).Append(" warnings, ").Append(log.ErrorCount).Append(" errors");
             ImText.Draw(line.Span);
             ImGui.SameLine();

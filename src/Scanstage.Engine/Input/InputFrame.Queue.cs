@@ -45,7 +45,7 @@ public sealed partial class InputFrame
     private void Offer(in Pending e)
     {
         EventsSeen++;
-        var stamped = e with { Frame = frameNumber };
+        var stamped = e with { Frame = frameNumber, Time = double.IsNaN(e.Time) ? now : e.Time };
         if (!holding && TryApply(stamped)) return;
         holding = true;
         Enqueue(stamped);
@@ -95,5 +95,5 @@ public sealed partial class InputFrame
 
     private enum Kind : byte { Move, Button, Key, Repeat, Wheel, Char }
 
-    private readonly record struct Pending(Kind Kind, int Code, bool Down, Vector2 Value, long Frame = 0);
+    private readonly record struct Pending(Kind Kind, int Code, bool Down, Vector2 Value, long Frame = 0, double Time = double.NaN);
 }

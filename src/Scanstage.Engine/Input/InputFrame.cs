@@ -20,6 +20,8 @@ public sealed partial class InputFrame
     private readonly bool[] down = new bool[ButtonCount];
     private readonly bool[] pressed = new bool[ButtonCount];
     private readonly bool[] released = new bool[ButtonCount];
+    private readonly bool[] doubleClicked = new bool[ButtonCount];
+    private readonly DoubleClick[] clicks = [new(), new(), new()];
     private readonly bool[] keyDown = new bool[keyCount];
     private readonly bool[] keyPressed = new bool[keyCount];
     private readonly bool[] keyReleased = new bool[keyCount];
@@ -27,6 +29,7 @@ public sealed partial class InputFrame
     private readonly StringBuilder text = new();
     private Vector2 lastPointer;
     private bool buttonEdge, moved;
+    private double now;
 
     /// <summary>The pointer in pixels from the top left.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -43,6 +46,16 @@ public sealed partial class InputFrame
     /// <summary>True when any source reported an event this frame.</summary>
     public bool HadEvents { get; private set; }
 
+    /// <summary>The host's clock, in seconds, when this frame began: the time of events a source gives no time of its own.</summary>
+    public double Now => now;
+
+    /// <summary>Starts a frame at <paramref name="seconds"/> of the host's clock (see <see cref="Begin()"/>).</summary>
+    public void Begin(double seconds)
+    {
+        if (double.IsFinite(seconds)) now = seconds;
+        Begin();
+    }
+
     /// <summary>Starts a frame: clears the last frame's edges, wheel and text, then takes the events held back for it.</summary>
     public void Begin()
     {
@@ -55,6 +68,7 @@ public sealed partial class InputFrame
         moved = false;
         Array.Clear(pressed);
         Array.Clear(released);
+        Array.Clear(doubleClicked);
         Array.Clear(keyPressed);
         Array.Clear(keyReleased);
         Array.Clear(keyRepeated);
@@ -63,8 +77,12 @@ public sealed partial class InputFrame
 
     public void MovePointer(Vector2 topLeft) => Offer(new Pending(Kind.Move, 0, false, topLeft));
 
-    /// <summary>A button went down or up.</summary>
+    /// <summary>A button went down or up, now as far as the source knows.</summary>
     public void Button(PointerButton button, bool isDown) => Offer(new Pending(Kind.Button, (int)button, isDown, default));
+
+    /// <summary>A button went down or up at <paramref name="seconds"/> of the host's clock (as <see cref="Now"/>), which double-clicks are told by.</summary>
+    public void Button(PointerButton button, bool isDown, double seconds) =>
+        Offer(new Pending(Kind.Button, (int)button, isDown, default, Time: seconds));
 
     /// <summary>A key went down or up.</summary>
     public void KeyEvent(Key key, bool isDown)
@@ -110,6 +128,8 @@ public sealed partial class InputFrame
                 if (!e.Down && moved && down[e.Code]) return false;
                 if (!Edge(down, pressed, released, e.Code, e.Down)) return false;
                 buttonEdge = true;
+                // By the press's own time: frames apart at a low frame rate may be 150 ms apart in fact.
+                if (e.Down) doubleClicked[e.Code] = clicks[e.Code].Press(e.Time, PointerPosition);
                 break;
             case Kind.Key:
                 // The next tap's press may follow the last one's release in the same frame: the
@@ -158,6 +178,9 @@ public sealed partial class InputFrame
     public bool IsDown(PointerButton button) => down[(int)button];
     public bool IsPressed(PointerButton button) => pressed[(int)button];
     public bool IsReleased(PointerButton button) => released[(int)button];
+
+    /// <summary>True when this frame's press of <paramref name="button"/> is the second of a double-click (<see cref="DoubleClick"/>).</summary>
+    public bool IsDoubleClicked(PointerButton button) => doubleClicked[(int)button];
     public bool IsKeyDown(Key key) => (uint)key < (uint)keyCount && keyDown[(int)key];
     public bool IsKeyPressed(Key key) => (uint)key < (uint)keyCount && keyPressed[(int)key];
     public bool IsKeyReleased(Key key) => (uint)key < (uint)keyCount && keyReleased[(int)key];
@@ -165,15 +188,22 @@ public sealed partial class InputFrame
     /// <summary>True when a held key auto-repeated this frame (not on the frame it was pressed).</summary>
     public bool IsKeyRepeated(Key key) => (uint)key < (uint)keyCount && keyRepeated[(int)key];
 
-    /// <summary>Copies this frame into the input the components read (pointer from the bottom left).</summary>
-    public void FeedTo(InputState input, int screenHeight, bool overUI)
+    /// <summary>
+    /// Copies this frame into the input the components read (pointer from the bottom left);
+    /// without <paramref name="withKeys"/> they read every key as up (the keys went to a widget).
+    /// </summary>
+    public void FeedTo(InputState input, int screenHeight, bool overUI, bool withKeys = true)
     {
         input.SetPointer(new Vector2(PointerPosition.X, screenHeight - PointerPosition.Y));
-        for (int i = 0; i < ButtonCount; i++) input.SetButton((PointerButton)i, down[i]);
+        for (int i = 0; i < ButtonCount; i++)
+        {
+            input.SetButton((PointerButton)i, down[i]);
+            input.SetDoubleClick((PointerButton)i, doubleClicked[i]);
+        }
         for (int i = 0; i < keyCount; i++)
         {
-            input.SetKey((Key)i, keyDown[i]);
-            if (keyPressed[i]) input.PressKey((Key)i);
+            input.SetKey((Key)i, withKeys && keyDown[i]);
+            if (withKeys && keyPressed[i]) input.PressKey((Key)i);
         }
         input.SetPointerOverUI(overUI);
     }

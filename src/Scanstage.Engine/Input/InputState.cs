@@ -14,6 +14,8 @@ public sealed class InputState
     private readonly bool[] held = new bool[ButtonCount];
     private readonly bool[] pressed = new bool[ButtonCount];
     private readonly bool[] released = new bool[ButtonCount];
+    private readonly bool[] rawDouble = new bool[ButtonCount];
+    private readonly bool[] doubleClicked = new bool[ButtonCount];
     private readonly HashSet<Key> rawKeys = new();
     private readonly HashSet<Key> rawKeysPressed = new();
     private readonly HashSet<Key> keys = new();
@@ -61,6 +63,9 @@ public sealed class InputState
     }
     public void SetPointerOverUI(bool over) => rawOverUI = over;
 
+    /// <summary>Whether the press the source reports this frame completes a double-click.</summary>
+    public void SetDoubleClick(PointerButton button, bool isDouble) => rawDouble[(int)button] = isDouble;
+
     /// <summary>A press the source saw, which shows even when the key was let go and pressed again since the last frame.</summary>
     public void PressKey(Key key)
     {
@@ -81,6 +86,9 @@ public sealed class InputState
             pressed[i] = now && !held[i];
             released[i] = !now && held[i];
             held[i] = now;
+            // Only a press the scene hears of: one over a panel or taken by a tool is not the scene's.
+            doubleClicked[i] = pressed[i] && rawDouble[i];
+            rawDouble[i] = false;
 
             bool owned = pointerOwner is not null && rawButtons[i] && !(rawOverUI && !ownerHeld[i]);
             ownerPressed[i] = owned && !ownerHeld[i];
@@ -98,6 +106,8 @@ public sealed class InputState
     public bool GetButton(PointerButton button = PointerButton.Primary) => held[(int)button];
     public bool GetButtonDown(PointerButton button = PointerButton.Primary) => pressed[(int)button];
     public bool GetButtonUp(PointerButton button = PointerButton.Primary) => released[(int)button];
+    /// <summary>A press this frame that is the second of a double-click (the scene's, as <see cref="GetButtonDown"/>).</summary>
+    public bool GetButtonDoubleClick(PointerButton button = PointerButton.Primary) => doubleClicked[(int)button];
     /// <summary>A press this frame, for the tool that owns the pointer only (never over a widget).</summary>
     public bool GetOwnedButtonDown(object owner, PointerButton button = PointerButton.Primary) =>
         ReferenceEquals(owner, pointerOwner) && ownerPressed[(int)button];

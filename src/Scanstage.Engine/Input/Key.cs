@@ -20,4 +20,5 @@ public enum Key
     F4, F5, F6, F7, F8, F9, F10, F11,
     LeftBracket, RightBracket,
     One, Three, Five, Seven,
+    Two, Four, Six, Eight, Nine,
 }

@@ -36,6 +36,11 @@ public static class KeyNames
                 Key.Three => "3",
                 Key.Five => "5",
                 Key.Seven => "7",
+                Key.Two => "2",
+                Key.Four => "4",
+                Key.Six => "6",
+                Key.Eight => "8",
+                Key.Nine => "9",
                 _ => key.ToString(),
             };
             list.Add((key, name));

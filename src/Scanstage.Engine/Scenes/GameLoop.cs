@@ -31,6 +31,9 @@ public sealed class GameLoop
     public Headset Headset { get; } = new();
     public Screen Screen { get; } = new();
     public Clipboard Clipboard { get; } = new();
+
+    /// <summary>The views the user saved, per scene; the host hands in the store its settings keep.</summary>
+    public Rendering.CameraBookmarks CameraBookmarks { get; init; } = new();
     public WallClock WallClock { get; } = new();
     public SceneManager Scenes { get; }
 

@@ -37,6 +37,9 @@ public sealed partial class Scene
     public Headset Headset => Loop.Headset;
     public Screen Screen => Loop.Screen;
     public Clipboard Clipboard => Loop.Clipboard;
+
+    /// <summary>The views the user saved, every scene's (each under its own name).</summary>
+    public Rendering.CameraBookmarks CameraBookmarks => Loop.CameraBookmarks;
     public WallClock WallClock => Loop.WallClock;
     public SceneManager Manager => Loop.Scenes;
     public PhysicsWorld Physics { get; }

@@ -103,6 +103,35 @@ public sealed class ControlPanel
         return f;
     }
 
+    /// <summary>A line of text typed in beside its label; the value is handed on when the typing ends.</summary>
+    public TextField AddTextField(string label, string text, Action<string>? onChanged = null, int maxLength = 40)
+    {
+        var f = Add<TextField>(label.Length > 0 ? label : "Text");
+        f.label = label;
+        f.maxLength = Math.Max(1, maxLength);
+        f.SetTextWithoutNotify(text);
+        if (onChanged is not null) f.onValueChanged.AddListener(onChanged);
+        return f;
+    }
+
+    /// <summary>
+    /// Puts the last three controls added on one row: the first <paramref name="firstShare"/> of the
+    /// width, the second <paramref name="secondShare"/>, the third the rest.
+    /// </summary>
+    public void LastThreeInARow(Widget first, Widget second, Widget third, float firstShare, float secondShare)
+    {
+        float room = Panel.size.X - 4f * Padding;
+        float a = room * Math.Clamp(firstShare, 0.1f, 0.8f), b = room * Math.Clamp(secondShare, 0.1f, 0.9f - firstShare), c = room - a - b;
+        float y = first.anchoredPosition.Y;
+        first.size = new Vector2(a, first.size.Y);
+        second.anchoredPosition = new Vector2(2f * Padding + a, y);
+        second.size = new Vector2(b, second.size.Y);
+        third.anchoredPosition = new Vector2(3f * Padding + a + b, y);
+        third.size = new Vector2(c, third.size.Y);
+        nextY -= second.size.Y + third.size.Y + 2f * RowGap;
+        Panel.size = new Vector2(Panel.size.X, nextY - RowGap + Padding);
+    }
+
     public TextLabel AddLabel(string text, float fontSize = 16f)
     {
         var l = Add<TextLabel>(text.Length > 24 ? text[..24] : text);

@@ -57,6 +57,7 @@ public static class SceneKit
 
         var ground = CreateSolid(scene, GroundName, PrimitiveMeshes.Plane(GroundSize), Lit(GroundColor), Vector3.Zero);
         cam.AddComponent<CameraViews>().ground = ground;
+        cam.AddComponent<PointFocus>();
 
         ground.SetActive(showGround);
         // A hair above the ground, so the two never fight over the same depth.
@@ -171,8 +172,25 @@ public static class SceneKit
     }
 
     /// <summary>
+    /// The camera bookmarks' part of the view panel: "Save view" and what it did, the list of saved
+    /// views, and the chosen one's name, "Go" and "Delete". Four rows however many are saved.
+    /// </summary>
+    private static void AddBookmarks(ControlPanel panel)
+    {
+        var bookmarks = panel.PanelObject.AddComponent<ViewBookmarks>();
+        panel.AddButton(ViewBookmarks.SaveLabel, bookmarks.UISave);
+        bookmarks.statusLabel = panel.AddLabel("Ctrl+Shift+1 … 9 saves, Shift+1 … 9 goes back", 13f);
+        bookmarks.list = panel.AddSelector("Bookmark", [ViewBookmarks.NoneText], 0);
+        bookmarks.nameField = panel.AddTextField("", "", maxLength: CameraBookmark.MaxNameLength);
+        bookmarks.goButton = panel.AddButton("Go");
+        bookmarks.deleteButton = panel.AddButton("Delete");
+        panel.LastThreeInARow(bookmarks.nameField, bookmarks.goButton, bookmarks.deleteButton, 0.5f, 0.18f);
+    }
+
+    /// <summary>
     /// The small panel of view settings every scene carries: the ground on or off, the light's
-    /// heading, the background colour and "Reset layout", which puts every panel back.
+    /// heading, the background colour, the camera bookmarks and "Reset layout", which puts every
+    /// panel back.
     /// </summary>
     public static ControlPanel AddViewPanel(Scene scene, SceneObject ground, SceneObject light, bool showGround = true)
     {
@@ -197,6 +215,7 @@ public static class SceneKit
                 _ => new Color(0.09f, 0.10f, 0.12f),
             };
         });
+        AddBookmarks(panel);
         var reset = panel.PanelObject.AddComponent<Scanstage.Settings.PanelLayoutReset>();
         panel.AddButton(Scanstage.Settings.PanelLayoutReset.Label, reset.Request);
         panel.AddLabel("F1: keys and mouse");

@@ -3,6 +3,7 @@ using Scanstage.Engine.Input;
 using Scanstage.Engine.Mathematics;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
+using Scanstage.PointClouds.Display;
 using Scanstage.PointClouds.Viewing;
 
 namespace Scanstage.Cameras;
@@ -31,7 +32,7 @@ public sealed class CameraViews : Component
     {
         new("1 / 3 / 7", "view from the front / the right / the top, about the orbit point", FrontKey, SideKey, TopKey),
         new("5", "parallel (orthographic) view or perspective", OrthographicKey),
-        new("F", "fit the cloud (or the scene) into the view, turned as now", FitKey),
+        new("F", "fit the cloud as shown (clipped points left out) into the view", FitKey),
     };
 
     /// <summary>The ground, which a scene without points is fitted without.</summary>
@@ -46,11 +47,16 @@ public sealed class CameraViews : Component
     {
         var camera = Scene.MainCamera;
         if (camera is null) return;
-        if (Input.GetKeyDown(FrontKey)) Turn(camera, Front);
-        if (Input.GetKeyDown(SideKey)) Turn(camera, Side);
-        if (Input.GetKeyDown(TopKey)) Turn(camera, Top);
+        // Shift or Ctrl with a digit is a camera bookmark's, not a view's.
+        bool modified = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) || Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        if (!modified)
+        {
+            if (Input.GetKeyDown(FrontKey)) Turn(camera, Front);
+            if (Input.GetKeyDown(SideKey)) Turn(camera, Side);
+            if (Input.GetKeyDown(TopKey)) Turn(camera, Top);
+            if (Input.GetKeyDown(OrthographicKey)) ToggleOrthographic(camera);
+        }
         if (Input.GetKeyDown(FitKey)) Fit(camera);
-        if (Input.GetKeyDown(OrthographicKey)) ToggleOrthographic(camera);
     }
 
     /// <summary>Turns the camera to <paramref name="rotation"/> about the point it orbits, at the same distance.</summary>
@@ -74,8 +80,8 @@ public sealed class CameraViews : Component
     }
 
     /// <summary>
-    /// Moves the camera, keeping its turn, so the scene's points fill most of the view and it
-    /// orbits about them; a scene with no points is fitted by its shown meshes' boxes, the ground
+    /// Moves the camera, keeping its turn, so the scene's points as shown (those the clip volume
+    /// hides left out) fill most of the view and it orbits about them; a scene with no points is fitted by its shown meshes' boxes, the ground
     /// left out. False when there is nothing to fit.
     /// </summary>
     public bool Fit(Camera camera)
@@ -127,15 +133,25 @@ public sealed class CameraViews : Component
     private void Gather()
     {
         gathered.Clear();
+        bool anyCloud = false;
         var renderers = Scene.FindComponents<MeshRenderer>();
         foreach (var r in renderers)
         {
             if (!r.IsActiveAndEnabled || r.Mesh is not Mesh mesh || mesh.VertexCount == 0) continue;
             if (!HasPoints(mesh)) continue;
+            anyCloud = true;
             var toWorld = r.Transform.LocalToWorldMatrix;
-            foreach (var v in mesh.Vertices) gathered.Add(Vector3.Transform(v, toWorld));
+            // As shown: the points the clip volume hides are not fitted.
+            var clip = ClipTest.Of(r.SharedMaterial);
+            foreach (var v in mesh.Vertices)
+            {
+                var w = Vector3.Transform(v, toWorld);
+                if (clip.Cuts && !clip.Keeps(v, w)) continue;
+                gathered.Add(w);
+            }
         }
-        if (gathered.Count > 0) return;
+        // A cloud clipped away entirely leaves nothing to fit, not the scene's solids round it.
+        if (anyCloud) return;
         foreach (var r in renderers)
         {
             if (!r.IsActiveAndEnabled || r.Mesh is not Mesh mesh || mesh.VertexCount == 0 || r.SceneObject == ground || unfitted.Contains(r.SceneObject)) continue;

@@ -13,6 +13,9 @@ public sealed class PanelLayouts
     /// <summary>Far past any screen; a coordinate beyond it is not a place anyone left a panel.</summary>
     public const float MaxCoordinate = 100_000f;
 
+    /// <summary>The entry that keeps the program's own windows (the log, the file browser), which every scene shares.</summary>
+    public const string ProgramWindows = "(program windows)";
+
     private readonly Dictionary<string, PanelSpot[]> scenes = new(StringComparer.Ordinal);
 
     /// <summary>The scenes that have a layout kept.</summary>

@@ -1,13 +1,17 @@
+using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Scanstage.Engine.Files;
+using Scanstage.Engine.Rendering;
 using Scanstage.PointClouds;
 
 namespace Scanstage.Settings;
 
 /// <summary>
 /// The user's settings file: <c>{"recent": ["/path/a.pcd", …], "layout": {"Viewer": [{"id": …,
-/// "x": …, "y": …, "width": …, "height": …, "collapsed": …, "moved": …}, …], …}}</c>, the one
+/// "x": …, "y": …, "width": …, "height": …, "collapsed": …, "moved": …}, …], …}, "bookmarks":
+/// {"Viewer": [{"slot": 1, "name": …, "position": [x, y, z], "rotation": [x, y, z, w],
+/// "orbitDistance": d, "orthographic": false}, …], …}}</c> (scene axes), the one
 /// reader and writer of <see cref="SettingsStore"/>. Read bounded (a regular file
 /// of at most <see cref="MaxBytes"/>); a file that cannot be read is ignored with one warning, so a
 /// broken settings file never keeps the program from starting. Written through the atomic path.
@@ -44,7 +48,12 @@ public static class SettingsFile
             store.Recent.Load(loaded);
             store.Layouts.Clear();
             foreach (var (scene, spots) in layouts) store.Layouts.Set(scene, spots);
-            return null;
+            store.Bookmarks.Clear();
+            if (!root.TryGetProperty("bookmarks", out var saved)) return null;
+            // Bookmarks the file garbles cost those bookmarks, not the rest of the settings.
+            if (saved.ValueKind != JsonValueKind.Object) return BookmarksLeftOut(path, "\"bookmarks\" is not an object");
+            int refused = LoadBookmarks(saved, store.Bookmarks);
+            return refused == 0 ? null : BookmarksLeftOut(path, $"{refused} camera bookmark{(refused == 1 ? " is" : "s are")} not usable");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -106,6 +115,7 @@ public static class SettingsFile
             foreach (var p in store.Recent.Paths) writer.WriteStringValue(p);
             writer.WriteEndArray();
             WriteLayouts(writer, store.Layouts);
+            WriteBookmarks(writer, store.Bookmarks);
             writer.WriteEndObject();
             writer.Flush();
             stream.Write(Encoding.UTF8.GetBytes("\n"));
@@ -136,4 +146,81 @@ public static class SettingsFile
     }
 
     private static string Ignored(string path, string why) => $"Settings file '{path}' ignored: {why}.";
+
+    private static string BookmarksLeftOut(string path, string why) => $"Settings file '{path}': {why}; the camera bookmarks it names there are left out.";
+
+    // Each entry is checked on its own: one a hand edit broke costs that bookmark, not the rest.
+    private static int LoadBookmarks(JsonElement saved, CameraBookmarks bookmarks)
+    {
+        int refused = 0;
+        foreach (var scene in saved.EnumerateObject())
+        {
+            if (scene.Value.ValueKind != JsonValueKind.Array)
+            {
+                refused++;
+                continue;
+            }
+            foreach (var item in scene.Value.EnumerateArray())
+                if (!(TryRead(item, out int slot, out var bookmark) && bookmarks.Load(scene.Name, slot, bookmark))) refused++;
+        }
+        return refused;
+    }
+
+    private static bool TryRead(JsonElement item, out int slot, out CameraBookmark bookmark)
+    {
+        slot = 0;
+        bookmark = default;
+        if (item.ValueKind != JsonValueKind.Object) return false;
+        if (!item.TryGetProperty("slot", out var s) || s.ValueKind != JsonValueKind.Number || !s.TryGetInt32(out slot)) return false;
+        string name = item.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() ?? "" : "";
+        if (!Floats(item, "position", 3, out var p) || !Floats(item, "rotation", 4, out var r)) return false;
+        if (!item.TryGetProperty("orbitDistance", out var d) || d.ValueKind != JsonValueKind.Number || !d.TryGetSingle(out float distance)) return false;
+        bool parallel = item.TryGetProperty("orthographic", out var o) && o.ValueKind == JsonValueKind.True;
+        bookmark = new CameraBookmark(name, new Vector3(p[0], p[1], p[2]), new Quaternion(r[0], r[1], r[2], r[3]), distance, parallel);
+        return bookmark.IsUsable;
+    }
+
+    private static bool Floats(JsonElement item, string name, int count, out float[] values)
+    {
+        values = new float[count];
+        if (!item.TryGetProperty(name, out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() != count) return false;
+        int i = 0;
+        foreach (var v in list.EnumerateArray())
+        {
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out values[i])) return false;
+            i++;
+        }
+        return true;
+    }
+
+    private static void WriteBookmarks(Utf8JsonWriter writer, CameraBookmarks bookmarks)
+    {
+        writer.WriteStartObject("bookmarks");
+        foreach (var scene in bookmarks.Scenes)
+        {
+            writer.WriteStartArray(scene);
+            for (int slot = 1; slot <= CameraBookmarks.Slots; slot++)
+            {
+                if (bookmarks.Get(scene, slot) is not CameraBookmark b) continue;
+                writer.WriteStartObject();
+                writer.WriteNumber("slot", slot);
+                writer.WriteString("name", b.Name);
+                WriteFloats(writer, "position", b.Position.X, b.Position.Y, b.Position.Z);
+                WriteFloats(writer, "rotation", b.Rotation.X, b.Rotation.Y, b.Rotation.Z, b.Rotation.W);
+                writer.WriteNumber("orbitDistance", b.OrbitDistance);
+                writer.WriteBoolean("orthographic", b.Orthographic);
+                writer.WriteEndObject();
+            }
+            writer.WriteEndArray();
+        }
+        writer.WriteEndObject();
+    }
+
+    private static void WriteFloats(Utf8JsonWriter writer, string name, params float[] values)
+    {
+        writer.WriteStartArray(name);
+        // Shortest round-trip digits: a view read back is the view saved, bit for bit.
+        foreach (float v in values) writer.WriteNumberValue(v);
+        writer.WriteEndArray();
+    }
 }

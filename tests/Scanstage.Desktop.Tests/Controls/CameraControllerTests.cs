@@ -34,6 +34,20 @@ public class CameraControllerTests
         Assert.True(cam.Transform.Position.X < -1f, "dragging right swings the camera round to the left");
     }
 
+    [Fact]
+    public void AfterAFitOrFocusMovesTheOrbitPointWithoutTurningOrbitTurnsAboutTheNewPoint()
+    {
+        var (control, cam) = Setup();
+        control.Update(new CameraInput { Orbit = true, MouseDelta = new Vector2(10f, 0f) }, 0.016f);
+        // As F or a double-click leave it: the same turn, the camera slid, the orbit point nearer.
+        var point = new Vector3(3f, 1f, 2f);
+        cam.orbitDistance = 4f;
+        cam.Transform.Position = point - cam.Transform.Forward * 4f;
+        control.Update(new CameraInput { Orbit = true, MouseDelta = new Vector2(90f, 20f) }, 0.016f);
+        Assert.True(Vector3.Distance(control.Pivot, point) < 1e-3f, $"orbits {control.Pivot}, not {point}");
+        Assert.Equal(4f, Vector3.Distance(cam.Transform.Position, point), 3);
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]

@@ -13,10 +13,10 @@ public class KeyTableTests
     [Fact]
     public void EveryCommandHasAKeyAndNoKeyIsBoundTwice()
     {
-        var keys = KeyTable.Keys.SelectMany(b => b.Keys.Select(k => (k.Key, k.Command, b.WithCtrl))).ToList();
+        var keys = KeyTable.Keys.SelectMany(b => b.Keys.Select(k => (k.Key, k.Command, b.WithCtrl, b.WithShift))).ToList();
         Assert.All(Enum.GetValues<KeyCommand>(), c => Assert.Contains(keys, k => k.Command == c));
-        // A key may have a plain meaning and another with Ctrl, never two of either.
-        Assert.Equal(keys.Count, keys.Select(k => (k.Key, k.WithCtrl)).Distinct().Count());
+        // A key may have a plain meaning and others with Ctrl, Shift or both, never two of any.
+        Assert.Equal(keys.Count, keys.Select(k => (k.Key, k.WithCtrl, k.WithShift)).Distinct().Count());
         Assert.All(KeyTable.Keys, b =>
         {
             Assert.False(string.IsNullOrWhiteSpace(b.Input));

@@ -1,6 +1,11 @@
 using System.Numerics;
 using System.Text.Json;
 using Scanstage.Engine.Widgets;
+using Scanstage.Scenes;
+using Scanstage.Scenes.Builders;
+using Scanstage.Scenes.Common;
+using Scanstage.Settings;
+using Scanstage.Testing;
 
 namespace Scanstage.Desktop.Tests.Window;
 
@@ -53,10 +58,10 @@ public sealed class PanelLayoutWindowTests : IDisposable
         Assert.False(again["View"].Collapsed, "the View panel came back folded");
         Assert.True(Vector2.Distance(again["View"].At, moved["View"].At) <= 1f, $"View came back at {again["View"]}");
 
-        // "Reset layout" is the row above the View panel's last line.
+        // "Reset layout" stands where the scene's own View panel puts it, below ImGui's title bar.
         var open = again["View"];
-        var reset = new Vector2(open.X + open.Width / 2f,
-            open.Y + open.Height - PanelMetrics.Padding - PanelMetrics.RowHeight - PanelMetrics.RowGap - PanelMetrics.RowHeight / 2f);
+        var (offset, row) = ResetButtonInViewPanel();
+        var reset = new Vector2(open.X + open.Width / 2f, open.Y + offset + (PanelMetrics.RowHeight - PanelMetrics.TitleHeight) + row / 2f);
         var back = Run(display, g =>
         {
             g.Click(reset);
@@ -71,6 +76,17 @@ public sealed class PanelLayoutWindowTests : IDisposable
 
         var fresh = Run(display, g => g.Quit());
         Assert.True(Vector2.Distance(fresh["Measure"].At, measure.At) <= 1f, $"Measure after a restart at {fresh["Measure"]}");
+    }
+
+    /// <summary>How far below its panel's top the View panel's "Reset layout" button starts, and its height, in the scene as built.</summary>
+    private static (float Offset, float Height) ResetButtonInViewPanel()
+    {
+        var (_, scene) = SceneHost.Start(SceneRegistry.RegisterAll, SceneRegistry.Gimbal, steps: 0);
+        var panel = ControlPanel.Find(scene, SceneKit.ViewPanelName)!;
+        var button = panel.SceneObject.GetComponentsInChildren<Button>().First(b => b.label == PanelLayoutReset.Label);
+        var p = panel.GetScreenRect(1280, 720);
+        var b = button.GetScreenRect(1280, 720);
+        return (b.Y - p.Y, b.Height);
     }
 
     /// <summary>One run of the program in the test's folder (and so with its settings); the panels as the report gives them.</summary>

@@ -383,6 +383,19 @@ internal sealed class VirtualDisplay : IDisposable
             _ = Xlib.XFlush(d);
         }
 
+        /// <summary>Two modifiers held round a key, all within a few milliseconds (Ctrl+Shift+3).</summary>
+        public void ChordQuickly(ulong modifier, ulong second, ulong keysym)
+        {
+            uint a = X11.XKeysymToKeycode(d, modifier), b = X11.XKeysymToKeycode(d, second), code = X11.XKeysymToKeycode(d, keysym);
+            _ = X11.XTestFakeKeyEvent(d, a, true, 0);
+            _ = X11.XTestFakeKeyEvent(d, b, true, 0);
+            _ = X11.XTestFakeKeyEvent(d, code, true, 0);
+            _ = X11.XTestFakeKeyEvent(d, code, false, 0);
+            _ = X11.XTestFakeKeyEvent(d, b, false, 0);
+            _ = X11.XTestFakeKeyEvent(d, a, false, 0);
+            _ = Xlib.XFlush(d);
+        }
+
         /// <summary>A left drag from <paramref name="from"/> to <paramref name="to"/> in a few moves, all within a few milliseconds.</summary>
         public void DragQuickly(Vector2 from, Vector2 to, int steps)
         {

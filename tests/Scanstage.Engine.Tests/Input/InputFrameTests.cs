@@ -158,4 +158,54 @@ public class InputFrameTests
         Assert.Equal(10, frame.EventsDropped);
         Assert.Equal(10 + InputFrame.MaxQueued / 2, frame.LostInputs);
     }
+
+    [Theory]
+    // Both clicks within one 200 ms frame, as at 5 frames a second: they reach the scene frames apart.
+    [InlineData(0.15, false, 1)]
+    [InlineData(0.6, false, 0)]
+    // Over a panel the press is the panel's, not the scene's.
+    [InlineData(0.15, true, 0)]
+    public void TwoClicksInOneSlowFrameAreADoubleClickByTheirOwnTimes(double gap, bool overUI, int expected)
+    {
+        var runner = new HeadlessRunner();
+        var scene = runner.Load("Double", _ => { });
+        var frame = new InputFrame();
+        frame.Begin(10.0);
+        var at = new Vector2(300f, 200f);
+        frame.MovePointer(at);
+        frame.Button(PointerButton.Primary, true, 10.0);
+        frame.Button(PointerButton.Primary, false, 10.01);
+        frame.Button(PointerButton.Primary, true, 10.0 + gap);
+        frame.Button(PointerButton.Primary, false, 10.01 + gap);
+        int doubles = 0, presses = 0;
+        for (int f = 0; f < 6; f++)
+        {
+            frame.FeedTo(runner.Input, 720, overUI);
+            runner.Step();
+            if (scene.Input.GetButtonDown()) presses++;
+            if (scene.Input.GetButtonDoubleClick()) doubles++;
+            frame.Begin(10.2 + 0.2 * f);
+        }
+        Assert.Equal(expected, doubles);
+        Assert.Equal(overUI ? 0 : 2, presses);
+        Assert.Equal(0, frame.LostInputs);
+    }
+
+    [Fact]
+    public void APressWithoutATimeOfItsOwnTakesTheFramesClock()
+    {
+        var frame = new InputFrame();
+        frame.Begin(1.0);
+        frame.Button(PointerButton.Primary, true);
+        frame.Begin(1.2);
+        frame.Button(PointerButton.Primary, false);
+        frame.Begin(1.4);
+        frame.Button(PointerButton.Primary, true);
+        Assert.True(frame.IsDoubleClicked(PointerButton.Primary));
+        frame.Begin(1.6);
+        frame.Button(PointerButton.Primary, false);
+        frame.Begin(2.6);
+        frame.Button(PointerButton.Primary, true);
+        Assert.False(frame.IsDoubleClicked(PointerButton.Primary));
+    }
 }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Text;
+using Scanstage.Engine.Rendering;
 using Scanstage.Settings;
 
 namespace Scanstage.Tests.Settings;
@@ -160,5 +162,74 @@ public sealed class SettingsFileTests : IDisposable
     public void TheSettingsFileLivesInTheUsersConfigFolderNeverTheWorkingOne(string? over, string? xdg, string? home, string? expected)
     {
         Assert.Equal(expected, SettingsFolder.Resolve(over, xdg, home));
+    }
+
+    [Fact]
+    public void CameraBookmarksSurviveASaveAndALoadBitForBitBesideTheRecentFiles()
+    {
+        string path = Path.Combine(dir, SettingsFolder.FileName);
+        var recent = new RecentFiles();
+        recent.Add("/data/a.pcd");
+        var bookmarks = new CameraBookmarks();
+        var street = new CameraBookmark("Kerb \"north\" ü", new Vector3(0.1f, 1e-7f, -123456.78f), Quaternion.Normalize(new Quaternion(0.1f, 0.7f, -0.2f, 0.6f)), 17.04f, true);
+        Assert.True(bookmarks.Set("Street", 9, street));
+        Assert.True(bookmarks.Set("Viewer", 1, street with { Name = "", Orthographic = false }));
+        SettingsFile.Save(path, new SettingsStore(recent, bookmarks));
+
+        var loaded = new CameraBookmarks();
+        var loadedRecent = new RecentFiles();
+        Assert.Null(SettingsFile.Load(path, new SettingsStore(loadedRecent, loaded)));
+        Assert.Equal(["/data/a.pcd"], loadedRecent.Paths);
+        Assert.Equal(street, loaded.Get("Street", 9));
+        Assert.Equal(street with { Name = CameraBookmarks.DefaultName(1), Orthographic = false }, loaded.Get("Viewer", 1));
+        Assert.Null(loaded.Get("Viewer", 2));
+        Assert.Equal(["Street", "Viewer"], loaded.Scenes.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void UnusableBookmarksAreLeftOutWithOneWarningAndTheRestLoad()
+    {
+        string good = "{\"slot\": 3, \"name\": \"ok\", \"position\": [1, 2, 3], \"rotation\": [0, 0, 0, 1], \"orbitDistance\": 5}";
+        string[] bad =
+        [
+            "{\"slot\": 0, \"position\": [1, 2, 3], \"rotation\": [0, 0, 0, 1], \"orbitDistance\": 5}",
+            "{\"slot\": 10, \"position\": [1, 2, 3], \"rotation\": [0, 0, 0, 1], \"orbitDistance\": 5}",
+            "{\"slot\": 1, \"position\": [1e30, 2, 3], \"rotation\": [0, 0, 0, 1], \"orbitDistance\": 5}",
+            "{\"slot\": 1, \"position\": [1, 2, 3], \"rotation\": [0, 0, 0, 0], \"orbitDistance\": 5}",
+            "{\"slot\": 1, \"position\": [1, 2], \"rotation\": [0, 0, 0, 1], \"orbitDistance\": 5}",
+            "{\"slot\": 1, \"position\": [1, 2, 3], \"rotation\": [0, 0, 0, 1], \"orbitDistance\": -1}",
+            "{\"slot\": \"1\", \"position\": [1, 2, 3], \"rotation\": [0, 0, 0, 1], \"orbitDistance\": 5}",
+            "\"view\"",
+        ];
+        string longName = "\\u0007" + new string('n', 5000);
+        string text = "{\"recent\": [\"/data/a.pcd\"], \"bookmarks\": {\"Viewer\": [" + good + ", " + string.Join(", ", bad)
+            + ", {\"slot\": 4, \"name\": \"" + longName + "\", \"position\": [0, 0, 0], \"rotation\": [0, 0, 0, 1], \"orbitDistance\": 1}]"
+            + ", \"Street\": 7, \"" + new string('s', 200) + "\": [" + good + "]}}";
+        string path = Path.Combine(dir, SettingsFolder.FileName);
+        File.WriteAllText(path, text);
+        var recent = new RecentFiles();
+        var bookmarks = new CameraBookmarks();
+        string? warning = SettingsFile.Load(path, new SettingsStore(recent, bookmarks));
+        Assert.NotNull(warning);
+        Assert.True(warning.Contains("10 camera bookmarks", StringComparison.Ordinal), warning);
+        Assert.Equal(["/data/a.pcd"], recent.Paths);
+        Assert.Equal("ok", bookmarks.Get("Viewer", 3)?.Name);
+        // A name is cut to its length and shown without control characters.
+        Assert.Equal(new string('n', CameraBookmark.MaxNameLength), bookmarks.Get("Viewer", 4)?.Name);
+        Assert.Equal(["Viewer"], bookmarks.Scenes);
+    }
+
+    [Theory]
+    [InlineData("{\"bookmarks\": []}")]
+    [InlineData("{\"bookmarks\": \"Viewer\"}")]
+    public void BookmarksThatAreNoObjectAreLeftOutAndTheRecentFilesStay(string text)
+    {
+        string path = Path.Combine(dir, SettingsFolder.FileName);
+        File.WriteAllText(path, text.Replace("{", "{\"recent\": [\"/data/b.pcd\"], ", StringComparison.Ordinal));
+        var recent = new RecentFiles();
+        var bookmarks = new CameraBookmarks();
+        Assert.NotNull(SettingsFile.Load(path, new SettingsStore(recent, bookmarks)));
+        Assert.Equal(["/data/b.pcd"], recent.Paths);
+        Assert.Empty(bookmarks.Scenes);
     }
 }

@@ -35,6 +35,9 @@ internal sealed unsafe class XInputSource : IDisposable
 
     private readonly ulong drainedAtom;
     private long drains;
+    private double serverToHost = double.NaN;
+    private uint lastServerMs;
+    private long serverWraps;
 
     private XInputSource(IntPtr display, int opcode, ulong window, int major, int minor)
     {
@@ -234,7 +237,7 @@ internal sealed unsafe class XInputSource : IDisposable
                 {
                     if (detail != e->Detail) continue;
                     frame.MovePointer(at);
-                    frame.Button(button, down);
+                    frame.Button(button, down, HostSeconds(e->Time, frame.Now));
                 }
                 break;
             case XI_KeyPress or XI_KeyRelease:
@@ -253,6 +256,21 @@ internal sealed unsafe class XInputSource : IDisposable
                 TypeText(frame, e);
                 break;
         }
+    }
+
+    /// <summary>
+    /// The server's event time (a 32-bit count of milliseconds) on the host's clock. The two
+    /// clocks are tied once, at the first event, so the gaps between events stay exactly as the
+    /// server stamped them whatever frames they are read in.
+    /// </summary>
+    private double HostSeconds(ulong serverTime, double hostNow)
+    {
+        uint ms = (uint)serverTime;
+        if (ms < lastServerMs && lastServerMs - ms > 0x8000_0000u) serverWraps++;
+        lastServerMs = ms;
+        double server = (serverWraps * 4294967296.0 + ms) / 1000.0;
+        if (double.IsNaN(serverToHost)) serverToHost = hostNow - server;
+        return server + serverToHost;
     }
 
     /// <summary>What the key types with the modifiers it was pressed with; nothing while Ctrl is held.</summary>

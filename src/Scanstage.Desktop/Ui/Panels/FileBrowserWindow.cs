@@ -17,19 +17,22 @@ internal sealed class FileBrowserWindow
     private CloudFileBrowser? shown;
     private int shownVersion = -1;
 
+    /// <summary>Where the user left the window, kept between runs.</summary>
+    public WindowSpot Spot { get; } = new("Browser");
+
     public void Submit(CloudFileBrowser? browser, int width, int height)
     {
         if (browser is null || !browser.IsShown || browser.IsDestroyed) return;
         Relabel(browser);
         float w = MathF.Min(width - 40f, 560f), h = MathF.Min(height - 80f, 460f);
-        ImGui.SetNextWindowPos(new Vector2((width - w) * 0.5f, (height - h) * 0.5f), ImGuiCond.Appearing);
-        ImGui.SetNextWindowSize(new Vector2(w, h), ImGuiCond.Appearing);
+        Spot.Next(new Vector2((width - w) * 0.5f, (height - h) * 0.5f), new Vector2(w, h), new Vector2(width, height));
         ImGui.SetNextWindowSizeConstraints(new Vector2(300f, 200f), new Vector2(float.MaxValue, float.MaxValue));
         // Nearly opaque: the panels' text behind it would show through its list and muddle it.
         ImGui.SetNextWindowBgAlpha(0.97f);
         bool open = true;
         if (ImGui.Begin(Title + "##browser", ref open, ImGuiWindowFlags.NoSavedSettings | ImGuiWindowFlags.NoCollapse))
         {
+            Spot.Note();
             if (ImGui.Button("Up")) browser.Up();
             ImGui.SameLine();
             ImGui.TextUnformatted(browser.Folder);

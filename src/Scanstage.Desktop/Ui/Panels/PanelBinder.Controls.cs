@@ -24,6 +24,7 @@ internal sealed partial class PanelBinder
             case Toggle t: DrawToggle(scene, t, local, r); break;
             case Slider s: DrawSlider(scene, s, local, r); break;
             case NumberField f: DrawNumbers(scene, f, local, r); break;
+            case TextField tf: DrawText(scene, tf, local, r); break;
             case Selector sel: DrawSelector(scene, sel, local, r); break;
             case Button b: DrawButton(scene, b, local, r); break;
             case TextLabel l: DrawLabel(l, local, r); break;
@@ -153,6 +154,36 @@ internal sealed partial class PanelBinder
         {
             editing = null;
             Apply(scene, f, edited);
+        }
+    }
+
+    // As for numbers: the text is handed on once the typing ends.
+    private static TextField? typing;
+    private static string typed = "";
+
+    private static void DrawText(Scene scene, TextField f, Vector2 local, ScreenRect r)
+    {
+        float frame = ImGui.GetFrameHeight();
+        // A short label ("3") takes only its own width.
+        float labelWidth = f.label.Length > 0 ? ImGui.CalcTextSize(f.label).X + ImGui.GetStyle().ItemSpacing.X : 0f;
+        if (labelWidth > 0f)
+        {
+            ImGui.SetCursorPos(new Vector2(local.X, local.Y + (r.Height - ImGui.GetTextLineHeight()) * 0.5f));
+            ImGui.TextUnformatted(f.label);
+        }
+        ImGui.SetCursorPos(new Vector2(local.X + labelWidth, local.Y + (r.Height - frame) * 0.5f));
+        ImGui.SetNextItemWidth(r.Width - labelWidth);
+        string v = ReferenceEquals(typing, f) ? typed : f.text;
+        if (ImGui.InputText("##text", ref v, (uint)Math.Clamp(f.maxLength * 4, 4, 1024)))
+        {
+            typing = f;
+            typed = v;
+        }
+        if (ImGui.IsItemDeactivatedAfterEdit() && ReferenceEquals(typing, f))
+        {
+            typing = null;
+            string done = typed;
+            scene.Guard(f, () => f.Text = done, "text change");
         }
     }
 

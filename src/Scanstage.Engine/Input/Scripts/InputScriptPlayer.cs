@@ -18,7 +18,7 @@ public sealed class InputScriptPlayer
     /// <summary>True once every line has been replayed and no click is still held.</summary>
     public bool Finished => next >= events.Count && pendingReleases.Count == 0;
 
-    /// <summary>Applies the events due at <paramref name="frame"/>; call after the frame's <see cref="InputFrame.Begin"/>.</summary>
+    /// <summary>Applies the events due at <paramref name="frame"/>; call after the frame's <see cref="InputFrame.Begin()"/>.</summary>
     public void Apply(long frame, InputFrame input)
     {
         for (int i = pendingReleases.Count - 1; i >= 0; i--)

@@ -41,7 +41,7 @@ public sealed class PointPicker
         return PickSource.None;
     }
 
-    /// <summary>The cloud point nearest the screen point, in pixels, within the radius.</summary>
+    /// <summary>The shown cloud point nearest the screen point, in pixels, within the radius (points the clip volume hides are passed over).</summary>
     public bool NearestCloudPoint(Scene scene, Camera camera, Vector2 screen, float radiusPixels, out Vector3 point) =>
         NearestCloudVertex(scene, camera, screen, radiusPixels, out point, out _, out _);
 
@@ -64,6 +64,8 @@ public sealed class PointPicker
             var toWorld = r.Transform.LocalToWorldMatrix;
             var toView = toWorld * view;
             var vertices = mesh.Vertices;
+            // A point the clip volume hides is not there for the user: the pick passes through it.
+            var clip = ClipTest.Of(r.SharedMaterial);
             for (int i = 0; i < vertices.Length; i++)
             {
                 var v = Vector3.Transform(vertices[i], toView);
@@ -74,8 +76,10 @@ public sealed class PointPicker
                 float d2 = dx * dx + dy * dy;
                 if (d2 <= best)
                 {
+                    var world = Vector3.Transform(vertices[i], toWorld);
+                    if (clip.Cuts && !clip.Keeps(vertices[i], world)) continue;
                     best = d2;
-                    point = Vector3.Transform(vertices[i], toWorld);
+                    point = world;
                     renderer = r;
                     vertex = i;
                     found = true;
