@@ -411,11 +411,14 @@ internal sealed class VirtualDisplay : IDisposable
         }
 
         /// <summary>
-        /// Ctrl+Q, the quit that needs no second key. Esc twice quits only within a second of
-        /// the wall clock, which a loaded machine's slow frames stretch past; the scripted runs
-        /// check that rule, where frames do not depend on the machine.
+        /// Ends the program with Ctrl+Q. Esc twice quits only within a second of the wall clock,
+        /// which a loaded machine's slow frames stretch past; the scripted runs check that rule,
+        /// where frames do not depend on the machine.
         /// </summary>
-        public void Quit()
+        public void Quit() => QuitAtOnce();
+
+        /// <summary>Ctrl+Q, the quit that needs no second key.</summary>
+        public void QuitAtOnce()
         {
             uint ctrl = X11.XKeysymToKeycode(d, X11.XK_Control_L);
             _ = X11.XTestFakeKeyEvent(d, ctrl, true, 0);
