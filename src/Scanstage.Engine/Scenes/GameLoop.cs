@@ -60,6 +60,21 @@ public sealed class GameLoop
         return raycastHelpers;
     }
 
+    /// <summary>
+    /// Runs <paramref name="job"/> on the calling thread and on the helpers the batch casts use
+    /// (<see cref="BatchThreads"/> threads in all) and returns once every one is done; the job
+    /// shares its work out itself (an interlocked counter, say). For work between steps that
+    /// would otherwise hold the loop's thread, from that thread only; it allocates nothing once the
+    /// helpers exist. The first failure is thrown again here.
+    /// </summary>
+    public void RunOnBatchThreads(Action job)
+    {
+        ArgumentNullException.ThrowIfNull(job);
+        int helpers = Math.Clamp(BatchThreads, 1, Physics.PhysicsWorld.MaxBatchThreads) - 1;
+        if (helpers == 0) job();
+        else RaycastHelpers(helpers).Run(job, helpers);
+    }
+
     /// <summary>Fixed steps run in the last tick.</summary>
     public int LastFixedSteps { get; private set; }
 

@@ -58,7 +58,7 @@ public static class DatasetManifest
                 w.WriteString("destination", destinations.TryGetValue(s.Name, out var d) ? d : "");
                 w.WriteNumber("revolutions", s.Revolutions);
                 WritePose(w, "mount", s.Mount);
-                if (s.Profile is SensorProfile p) WriteProfile(w, p);
+                if (s.Profile is SensorProfile p) SensorProfileJson.Write(w, "profile", p);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -111,24 +111,6 @@ public static class DatasetManifest
         w.WriteEndArray();
         w.WriteStartArray("rotationWxyz");
         foreach (float v in (ReadOnlySpan<float>)[pose.Rotation.W, pose.Rotation.X, pose.Rotation.Y, pose.Rotation.Z]) w.WriteNumberValue(Math.Round(v + 0.0, 7));
-        w.WriteEndArray();
-        w.WriteEndObject();
-    }
-
-    private static void WriteProfile(Utf8JsonWriter w, SensorProfile p)
-    {
-        w.WriteStartObject("profile");
-        w.WriteString("name", p.Name);
-        w.WriteNumber("channels", p.Channels);
-        w.WriteNumber("columns", p.Columns);
-        w.WriteNumber("rotationHz", p.RotationHz);
-        w.WriteNumber("minRange", p.MinRange);
-        w.WriteNumber("maxRange", p.MaxRange);
-        w.WriteNumber("rangeNoise", p.RangeNoise);
-        w.WriteNumber("dropout", p.Dropout);
-        w.WriteNumber("attenuation", p.Attenuation);
-        w.WriteStartArray("elevations");
-        foreach (float e in p.Elevations) w.WriteNumberValue(e);
         w.WriteEndArray();
         w.WriteEndObject();
     }

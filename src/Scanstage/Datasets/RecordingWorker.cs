@@ -35,6 +35,27 @@ public sealed class RecordingWorker : IDisposable
         done.Wait();
     }
 
+    /// <summary>
+    /// A cloud the writer has done with, for the next capture to fill in place of its own buffer
+    /// (so it need not be copied), or null when none is free. Hand it to <see cref="Adopt"/>, or
+    /// back with <see cref="PutSpare"/> when the capture did not take it.
+    /// </summary>
+    public PointClouds.PointCloudData? TakeSpare() => spare.TryDequeue(out var c) ? c : null;
+
+    public void PutSpare(PointClouds.PointCloudData cloud)
+    {
+        ArgumentNullException.ThrowIfNull(cloud);
+        if (spare.Count < 8) spare.Enqueue(cloud);
+    }
+
+    /// <summary>Takes a cloud filled for the writer as it is (waiting while as many revolutions wait as allowed); <see cref="Return"/> it once written.</summary>
+    public PointClouds.PointCloudData Adopt(PointClouds.PointCloudData cloud)
+    {
+        ArgumentNullException.ThrowIfNull(cloud);
+        clouds.Wait();
+        return cloud;
+    }
+
     /// <summary>A copy of a cloud the caller's buffer can be refilled under; <see cref="Return"/> it once written.</summary>
     public PointClouds.PointCloudData Copy(PointClouds.PointCloudData cloud)
     {
@@ -55,7 +76,7 @@ public sealed class RecordingWorker : IDisposable
 
     public void Return(PointClouds.PointCloudData cloud)
     {
-        if (spare.Count < 8) spare.Enqueue(cloud);
+        PutSpare(cloud);
         clouds.Release();
     }
 

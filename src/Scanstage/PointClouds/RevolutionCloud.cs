@@ -57,11 +57,30 @@ public static class RevolutionCloud
     public static void Fill(PointCloudData cloud, ReadOnlySpan<LidarPoint> revolution, ReadOnlySpan<LidarPoint> second, SensorPose startPose, CloudFrame frame)
     {
         ArgumentNullException.ThrowIfNull(cloud);
+        FillColumns(cloud, revolution, second, frame, 0, cloud.Width);
+        Place(cloud, startPose, frame);
+    }
+
+    /// <summary>
+    /// The points of columns [<paramref name="first"/>, <paramref name="end"/>) alone, as
+    /// <see cref="Fill(PointCloudData, ReadOnlySpan{LidarPoint}, ReadOnlySpan{LidarPoint}, SensorPose, CloudFrame)"/>
+    /// fills them: columns apart may be filled on several threads at once. <see cref="Place"/> completes the cloud.
+    /// </summary>
+    public static void FillColumns(PointCloudData cloud, ReadOnlySpan<LidarPoint> revolution, ReadOnlySpan<LidarPoint> second, CloudFrame frame, int first, int end)
+    {
+        ArgumentNullException.ThrowIfNull(cloud);
         int layers = second.IsEmpty ? 1 : 2;
         if (!cloud.Organized || revolution.Length * layers != cloud.Count || (!second.IsEmpty && second.Length != revolution.Length))
             throw new ArgumentException($"{revolution.Length} slots ({layers} returns) for an organized cloud of {cloud.Width} × {cloud.Height}.", nameof(revolution));
-        Layer(cloud, revolution, 0, frame);
-        if (!second.IsEmpty) Layer(cloud, second, cloud.Height / 2, frame);
+        if (first < 0 || end > cloud.Width || first > end) throw new ArgumentOutOfRangeException(nameof(first), $"columns {first} to {end} of {cloud.Width}");
+        Layer(cloud, revolution, 0, frame, first, end);
+        if (!second.IsEmpty) Layer(cloud, second, cloud.Height / 2, frame, first, end);
+    }
+
+    /// <summary>The viewpoint and frame of a revolution's cloud: the sensor's world pose when it began, in <paramref name="frame"/>.</summary>
+    public static void Place(PointCloudData cloud, SensorPose startPose, CloudFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(cloud);
         var pose = new SensorPose(startPose.Position, startPose.Rotation);
         cloud.Viewpoint = AxisConvention.ViewpointIn(pose, frame);
         cloud.Frame = frame;
@@ -71,12 +90,12 @@ public static class RevolutionCloud
     public static void Fill(PointCloudData cloud, ReadOnlySpan<LidarPoint> revolution, SensorPose startPose, CloudFrame frame) =>
         Fill(cloud, revolution, ReadOnlySpan<LidarPoint>.Empty, startPose, frame);
 
-    private static void Layer(PointCloudData cloud, ReadOnlySpan<LidarPoint> revolution, int firstRow, CloudFrame frame)
+    private static void Layer(PointCloudData cloud, ReadOnlySpan<LidarPoint> revolution, int firstRow, CloudFrame frame, int first, int end)
     {
         var points = cloud.Points;
         int columns = cloud.Width, channels = revolution.Length / columns;
         bool world = frame == CloudFrame.World;
-        for (int column = 0; column < columns; column++)
+        for (int column = first; column < end; column++)
         {
             var slots = revolution.Slice(column * channels, channels);
             for (int channel = 0; channel < channels; channel++)

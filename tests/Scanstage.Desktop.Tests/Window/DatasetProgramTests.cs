@@ -115,6 +115,9 @@ public sealed class DatasetProgramTests : IDisposable
         Assert.Equal("/sensor_mount/points", clouds[0].GetProperty("topic").GetString());
         Assert.True(read.GetProperty("tf").GetArrayLength() >= 35);
         Assert.Equal(read.GetProperty("tf").GetArrayLength(), read.GetProperty("odom").GetInt32());
+        // A tf2 buffer fed the bag can transform every cloud, the first at 0 ns included.
+        var tfTimes = read.GetProperty("tf").EnumerateArray().Select(t => ulong.Parse(t.GetProperty("ns").GetString()!, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.All(clouds, c => Assert.InRange(ulong.Parse(c.GetProperty("stampNs").GetString()!, System.Globalization.CultureInfo.InvariantCulture), tfTimes.Min(), tfTimes.Max()));
         Assert.Equal("base_link", read.GetProperty("tfStatic")[0].GetProperty("parent").GetString());
         var seek = read.GetProperty("seek");
         Assert.True(ulong.Parse(seek.GetProperty("firstLogTime").GetString()!, System.Globalization.CultureInfo.InvariantCulture) >= 250_000_000UL);

@@ -77,6 +77,9 @@ public sealed class DatasetRecordingTests : IDisposable
         Assert.Equal("sequences/00", sensor.GetProperty("destination").GetString());
         Assert.Equal(turns, sensor.GetProperty("revolutions").GetInt32());
         Assert.Equal(4, sensor.GetProperty("profile").GetProperty("channels").GetInt32());
+        // The calibration beside it describes the sensor in the same words, field for field.
+        using var calibration = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Folder("kitti"), "calibration.json")));
+        Assert.True(JsonElement.DeepEquals(sensor.GetProperty("profile"), calibration.RootElement.GetProperty("sensors")[0].GetProperty("profile")));
         Assert.Equal(Scanstage.Semantics.SemanticClasses.All.Count, root.GetProperty("classes").GetArrayLength());
         Assert.Equal(pcd.Sum(c => c.Cloud.Count), root.GetProperty("counts").GetProperty("points").GetInt64());
         Assert.Equal(turns * 2 + 3, root.GetProperty("counts").GetProperty("files").GetInt64());
@@ -146,6 +149,9 @@ public sealed class DatasetRecordingTests : IDisposable
         Assert.Equal(tf.Count, bag.Messages.Count(m => m.Channel == topics["/ground_truth/odom"]));
         Assert.Equal(tf.Count, bag.Messages.Count(m => m.Channel == topics["/clock"]));
         Assert.Single(bag.Messages, m => m.Channel == topics["/tf_static"]);
+        // A transform can be looked up at every cloud's stamp, the first (stamped 0) included: /tf brackets each one.
+        Assert.All(clouds.Select(m => CdrPointCloud.Parse(m.Data).StampNs),
+            stamp => Assert.True(tf[0].LogTime <= stamp && tf[^1].LogTime >= stamp, $"no /tf around {stamp} ns (from {tf[0].LogTime} to {tf[^1].LogTime})"));
 
         // A seek through the indexes alone finds exactly the messages from that time on.
         ulong at = clouds[2].LogTime - 5_000_000;
@@ -179,9 +185,7 @@ public sealed class DatasetRecordingTests : IDisposable
             var continued = DatasetRun.Record(stopped, format, turns: 5, resume: true);
             Assert.Null(continued.Failure);
             Assert.True(RecordingFolder.IsComplete(stopped));
-            foreach (var f in Files(Folder("whole")).Where(f => f != DatasetManifest.FileName))
-                Assert.True(File.ReadAllBytes(Path.Combine(Folder("whole"), f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(stopped, f))), $"{f} differs");
-            Assert.Equal(Files(Folder("whole")), Files(stopped));
+            SameRecording(Folder("whole"), stopped);
             return;
         }
         // A run killed after three revolutions: its closing files never written, a temporary file left behind.
@@ -201,10 +205,26 @@ public sealed class DatasetRecordingTests : IDisposable
         var resumed = DatasetRun.Record(broken, format, turns: 5, resume: true, background: true);
         Assert.Null(resumed.Failure);
         Assert.Equal((2, 3), (resumed.RevolutionsWritten, resumed.RevolutionsReplayed));
-        var want = Files(Folder("whole"));
-        Assert.Equal(want, Files(broken));
-        foreach (var f in want.Where(f => f != DatasetManifest.FileName))
-            Assert.True(File.ReadAllBytes(Path.Combine(Folder("whole"), f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(broken, f))), $"{f} differs");
+        SameRecording(Folder("whole"), broken);
+    }
+
+    /// <summary>
+    /// The writer thread takes clouds over: copies while it falls behind, and once it keeps up the
+    /// clouds it has done with, refilled in place; more revolutions than may wait at once, so every
+    /// cloud comes round again.
+    /// </summary>
+    [Theory]
+    [InlineData(RecordFormat.Pcd, false)]
+    [InlineData(RecordFormat.Pcd, true)]
+    [InlineData(RecordFormat.Kitti, true)]
+    [InlineData(RecordFormat.Mcap, false)]
+    [InlineData(RecordFormat.Mcap, true)]
+    public void ARecordingWrittenOnItsOwnThreadHasTheBytesOfOneWrittenInLine(RecordFormat format, bool writerKeepsUp)
+    {
+        DatasetRun.Record(Folder("inline"), format, turns: 9);
+        var background = DatasetRun.Record(Folder("background"), format, turns: 9, background: true, settle: writerKeepsUp);
+        Assert.Null(background.Failure);
+        SameRecording(Folder("inline"), Folder("background"));
     }
 
     [Fact]
@@ -261,6 +281,14 @@ public sealed class DatasetRecordingTests : IDisposable
         Assert.False(Directory.Exists(Folder("again")));
         DatasetRun.Record(Folder("m"), RecordFormat.Mcap, turns: 1);
         Assert.Contains("not a kitti recording", DatasetMerge.Run(Folder("again"), [Folder("m")]).Messages[0], StringComparison.Ordinal);
+    }
+
+    /// <summary>The same files, byte for byte, but for the manifest (it holds the wall time).</summary>
+    private static void SameRecording(string want, string got)
+    {
+        Assert.Equal(Files(want), Files(got));
+        foreach (var f in Files(want).Where(f => f != DatasetManifest.FileName))
+            Assert.True(File.ReadAllBytes(Path.Combine(want, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(got, f))), $"{f} differs");
     }
 
     private static string[] Files(string folder) =>

@@ -28,7 +28,7 @@ internal static class DatasetRun
     public static SensorProfile Profile { get; } = new("test", [-15f, -5f, 5f, 15f], 120, 10f, 0.1f, 12f, 0.02f, dropout: 0.05f);
 
     public static ScanRecording Record(string folder, RecordFormat format, int turns, int seed = 3, bool resume = false,
-        ChunkCompression compression = ChunkCompression.Zstd, int? stopAfter = null, bool background = false)
+        ChunkCompression compression = ChunkCompression.Zstd, int? stopAfter = null, bool background = false, bool settle = false)
     {
         var runner = new HeadlessRunner(seed);
         SpinningLidar? sensor = null;
@@ -65,7 +65,10 @@ internal static class DatasetRun
         for (int guard = 0; !recording.Finished && recording.Failure is null && guard < 100_000; guard++)
         {
             if (recording.FirstSensorRevolutions >= stopAfter) break;
+            int before = recording.FirstSensorRevolutions;
             runner.StepFixed(1);
+            // settle: the writer thread catches up after each revolution, as it does beside a sensor slower than this one.
+            if (settle && recording.FirstSensorRevolutions != before) recording.Drain();
         }
         if (recording.Failure is null) recording.Finish();
         sink?.Dispose();

@@ -49,4 +49,29 @@ public class SensorRevolutionCloudTests
             }
         Assert.Equal(frame == CloudFrame.World ? new Vector3(0f, -100f, 0f) : Vector3.Zero, cloud.Viewpoint.Position);
     }
+
+    /// <summary>A capture is shared over the loop's batch threads in blocks of columns: the cloud is the one-thread fill's, bit for bit.</summary>
+    [Theory]
+    [InlineData(1, ReturnMode.Strongest)]
+    [InlineData(5, ReturnMode.Strongest)]
+    [InlineData(5, ReturnMode.Dual)]
+    public void ACaptureSharedOverThreadsIsTheSerialFill(int threads, ReturnMode returns)
+    {
+        // 333 columns: blocks that do not divide them evenly.
+        var profile = Scanstage.Tests.Sensors.SensorRig.Flat(columns: 333, elevations: [-10f, -3f, 0f, 4f, 12f]).With(returnMode: returns);
+        var rig = Scanstage.Tests.Sensors.SensorRig.Build(profile, s => Scanstage.Tests.Sensors.SensorRig.AddRoom(s, 6f), threads: threads);
+        var source = rig.Sensor.SceneObject.AddComponent<Scanstage.PointClouds.Sources.SpinningLidarSource>();
+        source.lidar = rig.Sensor;
+        rig.Runner.StepFixed(12);
+        var l = rig.Sensor;
+        Assert.True(l.HasRevolution);
+
+        var captured = source.Capture(CloudFrame.Sensor)!;
+        var serial = PointCloudData.OrganizedGrid(new CloudPoint[captured.Count], captured.Width, captured.Height, captured.Fields);
+        RevolutionCloud.Fill(serial, l.LastRevolution, l.LastRevolutionSecond, l.LastRevolutionStartPose, CloudFrame.Sensor);
+
+        Assert.True(captured.Points.Count(p => p.IsHit) > captured.Count / 4, "the room is seen");
+        Assert.Equal(serial.Points, captured.Points);
+        Assert.Equal(serial.Viewpoint, captured.Viewpoint);
+    }
 }

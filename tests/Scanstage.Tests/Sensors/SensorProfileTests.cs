@@ -66,6 +66,37 @@ public class SensorProfileTests
         Assert.Equal(0f, listed.RangeNoise);
     }
 
+    /// <summary>What a recording writes beside its files is a profile file of the sensor as used: every field comes back.</summary>
+    [Theory]
+    [InlineData("VLP-16", null)]
+    [InlineData("HDL-32E", "last")]
+    [InlineData("OS1-64", "dual")]
+    [InlineData("OS1-128", null)]
+    public void ProfileWrittenBesideARecordingReadsBackAsTheSameSensor(string name, string? returnMode)
+    {
+        var used = SensorProfiles.Find(name)!;
+        if (returnMode is not null) used = used.With(returnMode: Enum.Parse<ReturnMode>(returnMode, ignoreCase: true));
+        using var buffer = new MemoryStream();
+        using (var w = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            SensorProfileJson.Write(w, "profile", used);
+            w.WriteEndObject();
+        }
+        using var doc = System.Text.Json.JsonDocument.Parse(buffer.ToArray());
+        var written = doc.RootElement.GetProperty("profile");
+        var back = SensorProfileFile.Parse(written.GetRawText(), "written.json");
+
+        Assert.Equal((used.Name, used.Channels, used.Columns, used.RotationHz, used.MinRange, used.MaxRange, used.RangeNoise, used.Dropout, used.Attenuation),
+            (back.Name, back.Channels, back.Columns, back.RotationHz, back.MinRange, back.MaxRange, back.RangeNoise, back.Dropout, back.Attenuation));
+        Assert.Equal((used.RingOrder, used.ReturnMode, used.PrecisionAzimuth, used.BeamDivergence, used.DetectionReflectivity),
+            (back.RingOrder, back.ReturnMode, back.PrecisionAzimuth, back.BeamDivergence, back.DetectionReflectivity));
+        Assert.Equal(used.Elevations.ToArray(), back.Elevations.ToArray());
+        Assert.Equal(used.AzimuthOffsets.ToArray(), back.AzimuthOffsets.ToArray());
+        Assert.Equal(used.FiringOffsets.ToArray(), back.FiringOffsets.ToArray());
+        Assert.Equal(used.Rings(), written.GetProperty("rings").EnumerateArray().Select(r => r.GetInt32()));
+    }
+
     [Theory]
     [InlineData("{ not json", null, "not JSON")]
     [InlineData("[1, 2]", null, "not a JSON object")]

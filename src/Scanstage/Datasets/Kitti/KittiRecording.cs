@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -102,24 +101,30 @@ public sealed class KittiRecording : IRecordingSink
         return bytes;
     }
 
-    /// <summary>Packs the hits into the scan and label buffers (kept between revolutions); the hit count.</summary>
+    /// <summary>One hit as a scan file holds it.</summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Pack = 1, Size = 16)]
+    private struct ScanPoint
+    {
+        public float X, Y, Z, Remission;
+    }
+
+    /// <summary>Packs the hits into the scan and label buffers (kept between revolutions) by plain stores; the hit count.</summary>
     private int Pack(ReadOnlySpan<CloudPoint> points)
     {
+        if (!BitConverter.IsLittleEndian) throw new PlatformNotSupportedException("The scans are written little-endian.");
         if (scan.Length < points.Length * 16)
         {
             scan = new byte[points.Length * 16];
             labels = new byte[points.Length * 4];
         }
+        var scanOut = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ScanPoint>(scan.AsSpan(0, points.Length * 16));
+        var labelOut = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(labels.AsSpan(0, points.Length * 4));
         int n = 0;
         foreach (ref readonly var p in points)
         {
             if (!p.IsHit) continue;
-            var s = scan.AsSpan(n * 16, 16);
-            BinaryPrimitives.WriteSingleLittleEndian(s, p.X);
-            BinaryPrimitives.WriteSingleLittleEndian(s[4..], p.Y);
-            BinaryPrimitives.WriteSingleLittleEndian(s[8..], p.Z);
-            BinaryPrimitives.WriteSingleLittleEndian(s[12..], Math.Clamp(p.Intensity / IntensityScale, 0f, 1f));
-            BinaryPrimitives.WriteUInt32LittleEndian(labels.AsSpan(n * 4, 4), GroundTruth.KittiLabel(p));
+            scanOut[n] = new ScanPoint { X = p.X, Y = p.Y, Z = p.Z, Remission = Math.Clamp(p.Intensity / IntensityScale, 0f, 1f) };
+            labelOut[n] = GroundTruth.KittiLabel(p);
             n++;
         }
         return n;

@@ -123,10 +123,15 @@ public sealed class McapRecording : IRecordingSink
         var pose = AxisConvention.ViewpointIn(vehicleScenePose, CloudFrame.World);
         if (!hasPrevious)
         {
+            // The first pose only starts the motion: its sample goes out with the next step's, at
+            // that step's velocity. The recorder gives the pose the run starts from, so /tf covers
+            // the first revolution's stamp.
             previousPose = pose;
             previousSeconds = seconds;
             hasPrevious = true;
             nextTick = (long)Math.Ceiling(seconds * 1e9 / TfPeriodNs);
+            lastStepNs = Math.Max(lastStepNs, Nanoseconds(seconds));
+            return;
         }
         double span = seconds - previousSeconds;
         var velocity = span > 0 ? (pose.Position - previousPose.Position) / (float)span : Vector3.Zero;

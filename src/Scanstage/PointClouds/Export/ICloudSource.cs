@@ -25,4 +25,12 @@ public interface ICloudSource
 
     /// <summary>The cloud to save, in the file convention and the given frame; null when there is nothing yet.</summary>
     PointCloudData? Capture(CloudFrame frame);
+
+    /// <summary>
+    /// As <see cref="Capture(CloudFrame)"/>, filling <paramref name="spare"/> in place of the
+    /// source's own buffer when it has the shape the source captures (an earlier capture's copy,
+    /// done with), so the result can be kept without a copy. The result is
+    /// <paramref name="spare"/> exactly when it was filled.
+    /// </summary>
+    PointCloudData? Capture(CloudFrame frame, PointCloudData? spare) => Capture(frame);
 }

@@ -1,7 +1,7 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Scanstage.Engine.Scenes;
 using Scanstage.Sensors;
 using Scanstage.Worlds;
 
@@ -96,11 +96,11 @@ public static class MotionFiles
                 w.WriteStartObject();
                 w.WriteString("name", s.Name);
                 w.WriteStartObject("mount");
-                Numbers(w, "translation", [s.Mount.Position.X, s.Mount.Position.Y, s.Mount.Position.Z]);
+                SensorProfileJson.Numbers(w, "translation", [s.Mount.Position.X, s.Mount.Position.Y, s.Mount.Position.Z]);
                 var q = s.Mount.Rotation;
-                Numbers(w, "rotation", [q.X, q.Y, q.Z, q.W]);
+                SensorProfileJson.Numbers(w, "rotation", [q.X, q.Y, q.Z, q.W]);
                 w.WriteEndObject();
-                if (s.Profile is { } p) Profile(w, p);
+                if (s.Profile is { } p) SensorProfileJson.Write(w, "profile", p);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -109,46 +109,18 @@ public static class MotionFiles
         return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
     }
 
-    private static void Profile(Utf8JsonWriter w, SensorProfile p)
-    {
-        w.WriteStartObject("profile");
-        w.WriteString("name", p.Name);
-        w.WriteNumber("channels", p.Channels);
-        w.WriteNumber("columns", p.Columns);
-        w.WriteNumber("rotationHz", p.RotationHz);
-        w.WriteNumber("minRange", p.MinRange);
-        w.WriteNumber("maxRange", p.MaxRange);
-        w.WriteNumber("detectionReflectivity", p.DetectionReflectivity);
-        w.WriteNumber("rangeNoise", p.RangeNoise);
-        w.WriteNumber("dropout", p.Dropout);
-        w.WriteNumber("attenuation", p.Attenuation);
-        w.WriteNumber("beamDivergence", p.BeamDivergence);
-        w.WriteString("returnMode", p.ReturnMode.ToString().ToLowerInvariant());
-        w.WriteString("ringOrder", p.RingOrder.ToString().ToLowerInvariant());
-        w.WriteBoolean("precisionAzimuth", p.PrecisionAzimuth);
-        Numbers(w, "elevations", p.Elevations);
-        Numbers(w, "azimuthOffsets", p.AzimuthOffsets);
-        Numbers(w, "firingOffsets", p.FiringOffsets);
-        var rings = p.Rings();
-        w.WriteStartArray("rings");
-        foreach (int r in rings) w.WriteNumberValue(r);
-        w.WriteEndArray();
-        w.WriteEndObject();
-    }
-
-    private static void Numbers(Utf8JsonWriter w, string name, ReadOnlySpan<float> values)
-    {
-        w.WriteStartArray(name);
-        foreach (float v in values) w.WriteRawValue((v + 0f).ToString("R", CultureInfo.InvariantCulture));
-        w.WriteEndArray();
-    }
-
-    /// <summary>The mount of <paramref name="lidar"/> on the root object carrying it, in the robotics axes of that root's frame.</summary>
-    public static SensorPose MountOf(SpinningLidar lidar)
+    /// <summary>
+    /// The mount of <paramref name="lidar"/> on <paramref name="vehicle"/> (by default the root
+    /// object carrying it), in the robotics axes of the vehicle's frame.
+    /// </summary>
+    public static SensorPose MountOf(SpinningLidar lidar, Transform? vehicle = null)
     {
         ArgumentNullException.ThrowIfNull(lidar);
-        var vehicle = lidar.Transform;
-        while (vehicle.Parent is not null) vehicle = vehicle.Parent;
+        if (vehicle is null)
+        {
+            vehicle = lidar.Transform;
+            while (vehicle.Parent is not null) vehicle = vehicle.Parent;
+        }
         var inverse = Quaternion.Conjugate(vehicle.Rotation);
         var local = Vector3.Transform(lidar.Transform.Position - vehicle.Position, inverse);
         var turn = Quaternion.Normalize(inverse * lidar.Transform.Rotation);

@@ -1,4 +1,4 @@
-using System.Numerics;
+using Scanstage.Engine.Runtime.Measuring;
 using Scanstage.Engine.Scenes;
 using Scanstage.PointClouds.Sources;
 using Scanstage.Sensors;
@@ -47,35 +47,40 @@ public sealed class ScanRecorder : Component
         catch (PointCloudWriteException e)
         {
             Log.Error(e.Message);
+            return;
         }
+        // The pose the run starts from, so the motion covers the first revolution from its start.
+        Motion(recording);
     }
 
-    /// <summary>The sensor's pose on the vehicle, in the robotics axes of the vehicle's frame.</summary>
-    private SensorPose Mount(SpinningLidar? lidar)
+    /// <summary>The vehicle's pose now, for the formats that carry the motion; false when the recording stopped on it.</summary>
+    private bool Motion(ScanRecording r)
     {
-        if (lidar is null || vehicle is null) return SensorPose.Identity;
-        var inverse = Quaternion.Conjugate(vehicle.Rotation);
-        var local = Vector3.Transform(lidar.Transform.Position - vehicle.Position, inverse);
-        var turn = Quaternion.Normalize(inverse * lidar.Transform.Rotation);
-        return new SensorPose(AxisConvention.ToRobotics(local), Quaternion.Normalize(AxisConvention.ToRobotics(turn)));
+        if (vehicle is null || r.Sink is null) return true;
+        try
+        {
+            r.Step(Time.FixedStepCount * (double)Time.FixedDeltaTime, new SensorPose(vehicle.Position, vehicle.Rotation));
+            return true;
+        }
+        catch (PointCloudWriteException e)
+        {
+            Log.Error($"Recording stopped: {e.Message}");
+            return false;
+        }
     }
 
     protected override void OnFixedStep()
     {
         var r = recording;
         if (r is null || r.Failure is not null || r.Finished) return;
-        if (vehicle is not null && r.Sink is not null)
-        {
-            try
-            {
-                r.Step(Time.FixedStepCount * (double)Time.FixedDeltaTime, new SensorPose(vehicle.Position, vehicle.Rotation));
-            }
-            catch (PointCloudWriteException e)
-            {
-                Log.Error($"Recording stopped: {e.Message}");
-                return;
-            }
-        }
+        long start = TickClock.Now;
+        Record(r);
+        r.AddSimulationTime(TickClock.MillisecondsSince(start));
+    }
+
+    private void Record(ScanRecording r)
+    {
+        if (!Motion(r)) return;
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
@@ -90,12 +95,12 @@ public sealed class ScanRecorder : Component
             if (done > seen[i] + 1)
                 Log.Warning($"Recording: {s.SourceName} completed {done - seen[i]} revolutions in one step; only the latest is held, the others are not recorded.");
             seen[i] = done;
-            var cloud = s.Capture(r.Options.Frame);
+            var cloud = r.Capture(s);
             if (cloud is null) continue;
             try
             {
                 var lidar = (s as SpinningLidarSource)?.lidar;
-                r.Write(s.SourceName, cloud, s.LatestRevolutionStart, s.LatestRevolutionPose, Mount(lidar), lidar?.Profile);
+                r.Write(s.SourceName, cloud, s.LatestRevolutionStart, s.LatestRevolutionPose, lidar is null || vehicle is null ? SensorPose.Identity : MotionFiles.MountOf(lidar, vehicle), lidar?.Profile);
             }
             catch (PointCloudWriteException e)
             {

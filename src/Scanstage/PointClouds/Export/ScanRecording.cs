@@ -27,6 +27,8 @@ public sealed class ScanRecording : IDisposable
     private readonly Dictionary<string, RecordedSensor> sensors = new(StringComparer.Ordinal);
     private readonly List<RecordedSensor> sensorOrder = new();
     private readonly List<double> writeMs = new();
+    private readonly List<double> simulationMs = new();
+    private double simulationPending;
     private long startTicks;
     private Dictionary<string, int> replayCounts = new(StringComparer.Ordinal);
     private int replayLeft;
@@ -193,29 +195,53 @@ public sealed class ScanRecording : IDisposable
         return text;
     }
 
-    private void FlushTrajectory(string name, bool replay)
+    /// <summary>The trajectory lines of a sensor to write with its revolution, taken from its buffer; null when there are none (or all are a replay's).</summary>
+    private string? TakeTrajectory(string name, bool replay)
     {
         var text = TrajectoryOf(name);
         // A resumed run replays what is already written, poses included.
-        if (replay || text.Length == 0)
-        {
-            text.Clear();
-            return;
-        }
-        string path = Path.Combine(Folder, MotionFiles.TrajectoryName(name));
-        string lines = (File.Exists(path) ? "" : MotionFiles.TrajectoryHeader + "\n") + text;
+        string? lines = replay || text.Length == 0 ? null : text.ToString();
         text.Clear();
-        AppendText(path, lines);
+        return lines;
     }
 
-    private void WriteCalibration()
+    private void WriteTrajectory(string name, string? lines)
+    {
+        if (lines is null) return;
+        string path = Path.Combine(Folder, MotionFiles.TrajectoryName(name));
+        AppendText(path, File.Exists(path) ? lines : MotionFiles.TrajectoryHeader + "\n" + lines);
+    }
+
+    private string CalibrationText()
     {
         var list = new List<MotionFiles.Sensor>(sensorOrder.Count);
         foreach (var s in sensorOrder) list.Add(new MotionFiles.Sensor(s.Name, s.Mount, s.Profile));
-        string text = MotionFiles.Calibration(list);
+        return MotionFiles.Calibration(list);
+    }
+
+    private void WriteCalibration(string? text)
+    {
+        if (text is null) return;
         AtomicFile.Write(Path.Combine(Folder, MotionFiles.CalibrationName), stream => stream.Write(Encoding.UTF8.GetBytes(text)));
     }
 
+    /// <summary>
+    /// <paramref name="source"/>'s latest revolution, ready for <see cref="Write"/>: with a writer
+    /// thread, filled into a cloud the writer has done with, so handing it over copies nothing.
+    /// </summary>
+    public PointCloudData? Capture(ICloudSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var spare = worker?.TakeSpare();
+        var cloud = source.Capture(Options.Frame, spare);
+        if (spare is null) return cloud;
+        if (ReferenceEquals(cloud, spare)) adoptable = cloud;
+        else worker!.PutSpare(spare);
+        return cloud;
+    }
+
+    // The one cloud of the writer's own that the next Write may take over without copying.
+    private PointCloudData? adoptable;
 
     /// <summary>
     /// Writes one revolution and its index line; returns the file's path. The mount (the sensor's
@@ -238,15 +264,8 @@ public sealed class ScanRecording : IDisposable
             added = true;
         }
         bool replay = replayCounts.TryGetValue(name, out int held) && seq < held;
-        try
-        {
-            if (added) WriteCalibration();
-            FlushTrajectory(name, replay);
-        }
-        catch (PointCloudWriteException e)
-        {
-            throw Fail(e);
-        }
+        string? calibration = added ? CalibrationText() : null;
+        string? trajectory = TakeTrajectory(name, replay);
         // PCD files are named here; a data set's files are its format's to name.
         string path = Sink is null
             ? Path.Combine(Folder, string.Create(CultureInfo.InvariantCulture, $"{name}-{seq:000000}.pcd"))
@@ -255,12 +274,17 @@ public sealed class ScanRecording : IDisposable
         if (worker is not null)
         {
             TakeWritten();
-            var copy = worker.Copy(cloud);
+            // The motion files go first, in the same job, so what the index names has its poses.
+            var copy = ReferenceEquals(cloud, adoptable) ? worker.Adopt(cloud) : worker.Copy(cloud);
+            adoptable = null;
             worker.Post(() =>
             {
                 try
                 {
-                    if (Failure is null) WriteNow(path, name, seq, replay, copy, startSeconds, scenePose, at, profile);
+                    if (Failure is not null) return;
+                    WriteCalibration(calibration);
+                    WriteTrajectory(name, trajectory);
+                    WriteNow(path, name, seq, replay, copy, startSeconds, scenePose, at, profile);
                 }
                 catch (PointCloudWriteException e)
                 {
@@ -276,6 +300,8 @@ public sealed class ScanRecording : IDisposable
         {
             try
             {
+                WriteCalibration(calibration);
+                WriteTrajectory(name, trajectory);
                 WriteNow(path, name, seq, replay, cloud, startSeconds, scenePose, at, profile);
             }
             catch (PointCloudWriteException e)
@@ -286,7 +312,11 @@ public sealed class ScanRecording : IDisposable
         recorded.Revolutions = seq + 1;
         sequences[name] = seq + 1;
         FirstSensor ??= name;
-        if (name == FirstSensor) FirstSensorRevolutions++;
+        if (name == FirstSensor)
+        {
+            FirstSensorRevolutions++;
+            if (!replay) closeRevolution = true;
+        }
         return path;
     }
 
@@ -313,6 +343,21 @@ public sealed class ScanRecording : IDisposable
             if (--replayLeft == 0) Sink?.EndReplay();
         }
     }
+
+    /// <summary>
+    /// Time the simulation thread spent on the recording in one fixed step (capturing, handing
+    /// over, the motion); summed per revolution of the first sensor for the report.
+    /// </summary>
+    public void AddSimulationTime(double milliseconds)
+    {
+        simulationPending += milliseconds;
+        if (!closeRevolution) return;
+        simulationMs.Add(simulationPending);
+        simulationPending = 0;
+        closeRevolution = false;
+    }
+
+    private bool closeRevolution;
 
     /// <summary>The tally is the host's, read on its thread: what the writer thread wrote is added here.</summary>
     private void TakeWritten()
@@ -393,6 +438,12 @@ public sealed class ScanRecording : IDisposable
         {
             ["p50"] = Math.Round(Percentiles.Of(writeMs, 50), 3),
             ["p95"] = Math.Round(Percentiles.Of(writeMs, 95), 3),
+        },
+        ["simulationMs"] = new Dictionary<string, object>(StringComparer.Ordinal)
+        {
+            ["p50"] = Math.Round(Percentiles.Of(simulationMs, 50), 3),
+            ["p95"] = Math.Round(Percentiles.Of(simulationMs, 95), 3),
+            ["total"] = Math.Round(simulationMs.Sum() + simulationPending, 3),
         },
         ["complete"] = finished,
     };

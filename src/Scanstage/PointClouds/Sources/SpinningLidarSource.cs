@@ -44,21 +44,64 @@ public sealed class SpinningLidarSource : Component, ICloudSource
 
     protected override void OnCreate() => lidar ??= GetComponent<SpinningLidar>();
 
-    public PointCloudData? Capture(CloudFrame frame)
+    public PointCloudData? Capture(CloudFrame frame) => Capture(frame, null);
+
+    public PointCloudData? Capture(CloudFrame frame, PointCloudData? spare)
     {
         var l = lidar;
         if (l is null || !l.HasRevolution) return null;
         var profile = l.Profile;
-        if (buffer is null || bufferVersion != l.ProfileVersion)
+        // A dual sensor's cloud holds its second returns as rows of their own, below the first.
+        bool dual = profile.ReturnMode == ReturnMode.Dual;
+        var fields = CloudFields.Sensor | CloudFields.Label | (dual ? CloudFields.Return : CloudFields.None);
+        int rows = profile.Channels * (dual ? 2 : 1);
+        PointCloudData target;
+        if (spare is { Organized: true, Rgb: null } && spare.Width == profile.Columns && spare.Height == rows && spare.Fields == fields)
         {
-            // A dual sensor's cloud holds its second returns as rows of their own, below the first.
-            bool dual = profile.ReturnMode == ReturnMode.Dual;
-            var fields = CloudFields.Sensor | CloudFields.Label | (dual ? CloudFields.Return : CloudFields.None);
-            int rows = profile.Channels * (dual ? 2 : 1);
-            buffer = PointCloudData.OrganizedGrid(new CloudPoint[profile.Columns * rows], profile.Columns, rows, fields);
-            bufferVersion = l.ProfileVersion;
+            target = spare;
         }
-        RevolutionCloud.Fill(buffer, l.LastRevolution, l.LastRevolutionSecond, l.LastRevolutionStartPose, frame);
-        return buffer;
+        else
+        {
+            if (buffer is null || bufferVersion != l.ProfileVersion)
+            {
+                buffer = PointCloudData.OrganizedGrid(new CloudPoint[profile.Columns * rows], profile.Columns, rows, fields);
+                bufferVersion = l.ProfileVersion;
+            }
+            target = buffer;
+        }
+        // The loop's batch threads are idle between steps: a revolution of an OS1-128 is some
+        // ten megabytes to turn into points, which would otherwise hold up the next step.
+        filling = (l, target, frame);
+        nextBlock = -1;
+        fillJob ??= FillBlocks;
+        try
+        {
+            Scene.Loop.RunOnBatchThreads(fillJob);
+        }
+        finally
+        {
+            filling = default;
+        }
+        RevolutionCloud.Place(target, l.LastRevolutionStartPose, frame);
+        return target;
+    }
+
+    /// <summary>Columns filled by one thread at a time: enough that waking the helpers pays, few enough to share evenly.</summary>
+    private const int ColumnsPerBlock = 64;
+
+    private (SpinningLidar? Lidar, PointCloudData? Cloud, CloudFrame Frame) filling;
+    private int nextBlock;
+    private Action? fillJob;
+
+    private void FillBlocks()
+    {
+        var (l, cloud, frame) = filling;
+        if (l is null || cloud is null) return;
+        while (true)
+        {
+            int first = Interlocked.Increment(ref nextBlock) * ColumnsPerBlock;
+            if (first >= cloud.Width) return;
+            RevolutionCloud.FillColumns(cloud, l.LastRevolution, l.LastRevolutionSecond, frame, first, Math.Min(cloud.Width, first + ColumnsPerBlock));
+        }
     }
 }
