@@ -80,11 +80,5 @@ public class OpenCloudBenchmarks
             $"{result.Cloud.Count} points in {seconds:0.00} s; peak {peak >> 20} MB ({baseline >> 20} MB before), file {length >> 20} MB: peak / file = {(double)peak / length:0.00}"));
     }
 
-    private static long PeakBytes()
-    {
-        foreach (string line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), System.Globalization.CultureInfo.InvariantCulture) * 1024;
-        return 0;
-    }
+    private static long PeakBytes() => Scanstage.Engine.Runtime.Measuring.PeakMemory.ResidentBytes();
 }

@@ -13,6 +13,7 @@ internal sealed partial class DesktopApp
         {
             ["sceneLoads"] = loop.Scenes.LoadCount,
             ["ui"] = UiStats(),
+            ["peakResidentBytes"] = PeakMemory.ResidentBytes(),
             ["renderer"] = new Dictionary<string, object>
             {
                 ["meshes"] = renderer.MeshCount,
@@ -25,6 +26,7 @@ internal sealed partial class DesktopApp
                 ["pointDrawNsPerPoint"] = Math.Round(renderer.NanosecondsPerPoint, 1),
                 ["shaderVariants"] = shaders.VariantCount,
                 ["threadedDriver"] = glThread,
+                ["softwareRasteriser"] = renderer.SoftwareRasteriser,
                 ["meshesMsP50"] = Math.Round(Percentiles.Of(meshMs, 50), 3),
                 ["tickMsP50"] = Math.Round(Percentiles.Of(driver.TickMs, 50), 3),
                 // The window's own share: input and drawing, without the scene's tick.

@@ -54,6 +54,7 @@ internal static unsafe class Gl
     [DllImport(Lib)] public static extern void glPixelStorei(uint pname, int param);
     [DllImport(Lib)] public static extern void glReadPixels(int x, int y, int width, int height, uint format, uint type, void* data);
     [DllImport(Lib)] public static extern void glFinish();
+    [DllImport(Lib)] private static extern byte* glGetString(uint name);
     [DllImport(Lib)] private static extern IntPtr glXGetProcAddressARB(byte* name);
 
     private static delegate* unmanaged<uint, uint> createShader;
@@ -82,6 +83,22 @@ internal static unsafe class Gl
     private static delegate* unmanaged<int, int, float*, void> uniform4fv;
 
     public static bool IsLoaded { get; private set; }
+
+    private const uint Renderer = 0x1F01;
+
+    /// <summary>
+    /// True when the context draws on the processor (Mesa's llvmpipe or softpipe, as under Xvfb),
+    /// where buffers and the driver's own working memory live in this process.
+    /// </summary>
+    public static bool IsSoftwareRasteriser()
+    {
+        var name = glGetString(Renderer);
+        if (name is null) return false;
+        string renderer = Marshal.PtrToStringUTF8((IntPtr)name) ?? "";
+        return renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+    }
 
     /// <summary>Resolves the entry points; call with the window's context current.</summary>
     public static void Load()

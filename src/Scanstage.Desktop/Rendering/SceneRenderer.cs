@@ -62,6 +62,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int MeshCount => gpu.Count;
     public int LastDrawCount { get; private set; }
 
+    /// <summary>Points a software rasteriser is given between two waits for it (see <see cref="DrawPoints"/>).</summary>
+    internal const int FinishPoints = 1 << 18;
+
+    private int pointsSinceFinish;
+    private bool? softwareRaster;
+
+    /// <summary>Whether the context draws on the processor (known once points were drawn).</summary>
+    public bool SoftwareRasteriser => softwareRaster ?? false;
+
     /// <summary>Mesh uploads since start: positions (alone or with the rest), all attributes, indices.</summary>
     public long PositionUploads { get; private set; }
     public long AttributeUploads { get; private set; }
@@ -187,7 +196,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     if (size != pointSize) Gl.glPointSize(pointSize = size);
                 }
                 long start = TickClock.Now;
-                if (range.Unindexed) Gl.glDrawArrays(mode, range.First, n);
+                if (range.Topology == MeshTopology.Points) DrawPoints(range, n);
+                else if (range.Unindexed) Gl.glDrawArrays(mode, range.First, n);
                 else Gl.glDrawElements(mode, n, Gl.UnsignedInt, (void*)(range.Offset * sizeof(int)));
                 if (range.Topology == MeshTopology.Points)
                 {
@@ -204,6 +214,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < count; i++) items[i] = default;
 
         if (frame % 240 == 0) SweepUnused();
+    }
+
+    /// <summary>
+    /// On a software rasteriser points go to the driver at most <see cref="FinishPoints"/>
+    /// between waits for it to finish. It bins every point before it draws any, some 140 bytes
+    /// each, and a flush alone hands the bins to its threads while the next ones fill: a
+    /// 10-million-point cloud held over a gigabyte of them, and 53 MB this way. A hardware
+    /// driver is given each draw whole, as a wait would only stall it.
+    /// </summary>
+    private void DrawPoints(in MeshGpu.Range range, int n)
+    {
+        softwareRaster ??= Gl.IsSoftwareRasteriser();
+        for (int done = 0; done < n;)
+        {
+            int part = softwareRaster.Value ? (int)Math.Min(n - done, FinishPoints - pointsSinceFinish) : n;
+            if (range.Unindexed) Gl.glDrawArrays(Gl.Points, range.First + done, part);
+            else Gl.glDrawElements(Gl.Points, part, Gl.UnsignedInt, (void*)((range.Offset + (long)done) * sizeof(int)));
+            done += part;
+            if (!softwareRaster.Value) continue;
+            pointsSinceFinish += part;
+            if (pointsSinceFinish < FinishPoints) continue;
+            Gl.glFinish();
+            pointsSinceFinish = 0;
+        }
     }
 
     /// <summary>Pixels across a point: the point material's size (2 when unset, at least 1); 1 for other shaders.</summary>

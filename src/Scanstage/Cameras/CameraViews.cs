@@ -169,7 +169,7 @@ public sealed class CameraViews : Component
     private static bool HasPoints(Mesh mesh)
     {
         for (int i = 0; i < mesh.SubMeshCount; i++)
-            if (mesh.GetTopology(i) == MeshTopology.Points && mesh.GetIndices(i).Length > 0) return true;
+            if (mesh.GetTopology(i) == MeshTopology.Points && (mesh.GetSubMesh(i).IsUnindexed || mesh.GetIndices(i).Length > 0)) return true;
         return false;
     }
 

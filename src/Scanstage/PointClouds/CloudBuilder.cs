@@ -33,6 +33,25 @@ internal sealed class CloudBuilder
         points[count++] = point;
     }
 
+    /// <summary>
+    /// The result of points decoded in place, misses included: the hits are moved to the front,
+    /// the rest counted as skipped.
+    /// </summary>
+    public static PointCloudReadResult Compact(CloudPoint[] points, uint[]? rgb, CloudFields fields, int declaredWidth, int declaredHeight, SensorPose viewpoint)
+    {
+        var builder = new CloudBuilder(points, rgb, fields);
+        for (int i = 0; i < points.Length; i++) builder.Add(points[i], rgb is null ? 0u : rgb[i]);
+        return builder.Build(declaredWidth, declaredHeight, viewpoint);
+    }
+
+    // Writes over the arrays it reads: the i-th hit lands at or before index i.
+    private CloudBuilder(CloudPoint[] points, uint[]? rgb, CloudFields fields)
+    {
+        this.points = points;
+        this.rgb = rgb;
+        this.fields = fields;
+    }
+
     public PointCloudReadResult Build(int declaredWidth, int declaredHeight, SensorPose viewpoint)
     {
         var kept = points;

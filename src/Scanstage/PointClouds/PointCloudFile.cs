@@ -22,13 +22,9 @@ public static class PointCloudFile
         string format = FormatOf(path) ?? throw new PointCloudException($"Cannot open '{path}': only .pcd and .ply files are read.");
         try
         {
-            if (format == ".pcd")
-            {
-                // Streamed: a binary cloud is read in pieces, at any size.
-                using var stream = RegularFile.OpenRead(path, long.MaxValue, bufferSize: 0);
-                return PcdReader.Read(stream);
-            }
-            return PlyReader.Read(RegularFile.ReadAllBytes(path, Array.MaxLength));
+            // Streamed: the header, then the body in pieces, at any size.
+            using var stream = RegularFile.OpenRead(path, long.MaxValue, bufferSize: 0);
+            return format == ".pcd" ? PcdReader.Read(stream) : PlyReader.Read(stream);
         }
         catch (PointCloudFormatException e)
         {

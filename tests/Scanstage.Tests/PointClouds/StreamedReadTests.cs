@@ -1,10 +1,11 @@
 using System.Text;
 using Scanstage.PointClouds;
 using Scanstage.PointClouds.Pcd;
+using Variant = Scanstage.Tests.PointClouds.CloudSamples.Variant;
 
 namespace Scanstage.Tests.PointClouds;
 
-/// <summary>Opening a PCD file reads the header, then the body in pieces: never a copy of the whole file.</summary>
+/// <summary>Opening a cloud file reads the header, then the body in pieces: never a copy of the whole file.</summary>
 public sealed class StreamedReadTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("scanstage-streamed-").FullName;
@@ -67,5 +68,66 @@ public sealed class StreamedReadTests : IDisposable
         Assert.Equal(PcdReader.Read(body.ToArray()).Cloud.Points, result.Cloud.Points);
         Assert.Equal((n + 6) / 7, result.Skipped);
         Assert.Equal(new CloudPoint(0.5f, 2f, -1f, 1f), result.Cloud.Points[0]);
+    }
+
+    public static TheoryData<Variant> Variants() => new(CloudSamples.Variants);
+
+    [Theory]
+    [MemberData(nameof(Variants))]
+    public void EveryLayoutOpensFromDiskWithMemoryForItsPointsOnly(Variant variant)
+    {
+        // Several pieces of body in every layout: the compressed block alone is 4.4 MB once expanded.
+        const int n = 200_000;
+        var points = new CloudPoint[n];
+        for (int i = 0; i < n; i++) points[i] = new CloudPoint(i * 0.001f, -i * 0.002f, MathF.Sin(i), i % 256, (ushort)(i % 64), i * 1e-6f);
+        var cloud = PointCloudData.Unorganized(points);
+        byte[] bytes = CloudSamples.Write(cloud, variant);
+        string path = Path.Combine(folder, variant.ToString().StartsWith("Pcd", StringComparison.Ordinal) ? "cloud.pcd" : "cloud.ply");
+        File.WriteAllBytes(path, bytes);
+        GC.Collect();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var result = PointCloudFile.Read(path);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(CloudSamples.Read(bytes, variant).Cloud.Points, result.Cloud.Points);
+        Assert.Equal(n, result.Cloud.Count);
+        if (variant is not (Variant.PcdAscii or Variant.PlyAscii)) Assert.Equal(points, result.Cloud.Points);
+        long kept = (long)n * System.Runtime.CompilerServices.Unsafe.SizeOf<CloudPoint>();
+        Assert.InRange(allocated, kept, kept + (3 << 20));
+    }
+
+    [Fact]
+    public void APlyFilePast2GiBOpensAndOneDeclaringMorePointsThanCanBeHeldIsRefused()
+    {
+        // Sparse files: a skipped element 2.2 GB long, then the vertices past the 2 GiB mark; and
+        // three billion vertices, which the file holds but no cloud can.
+        const long padding = 2_200_000_000;
+        string big = Path.Combine(folder, "big.ply");
+        var header = Encoding.ASCII.GetBytes(
+            $"ply\nformat binary_little_endian 1.0\nelement pad {padding}\nproperty uchar p\nelement vertex 2\nproperty float x\nproperty float y\nproperty float z\nend_header\n");
+        using (var f = new FileStream(big, FileMode.Create))
+        {
+            f.Write(header);
+            f.Position = header.Length + padding;
+            using var w = new BinaryWriter(f);
+            foreach (float v in (float[])[1f, 2f, 3f, -4f, 5.5f, 6f]) w.Write(v);
+        }
+        var result = PointCloudFile.Read(big);
+        Assert.Equal([new CloudPoint(1f, 2f, 3f), new CloudPoint(-4f, 5.5f, 6f)], result.Cloud.Points);
+
+        const long vertices = 3_000_000_000;
+        string huge = Path.Combine(folder, "huge.ply");
+        var hugeHeader = Encoding.ASCII.GetBytes(
+            $"ply\nformat binary_little_endian 1.0\nelement vertex {vertices}\nproperty float x\nproperty float y\nproperty float z\nend_header\n");
+        using (var f = new FileStream(huge, FileMode.Create))
+        {
+            f.Write(hugeHeader);
+            f.SetLength(hugeHeader.Length + vertices * 12);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Assert.Throws<PointCloudFormatException>(() => PointCloudFile.Read(huge));
+        Assert.Contains("more than can be read", error.Message, StringComparison.Ordinal);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 2 << 20);
     }
 }

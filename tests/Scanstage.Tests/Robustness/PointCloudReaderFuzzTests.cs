@@ -101,6 +101,8 @@ public class PointCloudReaderFuzzTests
     [InlineData("VERSION 0.7\nFIELDS x y z\nSIZE 8 8 8\nTYPE F F F\nWIDTH 2147483647\nDATA binary\n")]
     [InlineData("VERSION 0.7\nFIELDS x y z\nSIZE 4 4 4\nTYPE F F F\nWIDTH 2147483647\nDATA ascii\n")]
     [InlineData("VERSION 0.7\nFIELDS x y z\nSIZE 4 4 4\nTYPE F F F\nCOUNT 1 1 2000000000\nWIDTH 2\nDATA ascii\n")]
+    [InlineData("VERSION 0.7\nFIELDS x y z\nSIZE 4 4 4\nTYPE F F F\nWIDTH 2147483647\nDATA binary_compressed\n")]
+    [InlineData("VERSION 0.7\nFIELDS x y z\nSIZE 4 4 4\nTYPE F F F\nWIDTH 400000\nDATA binary_compressed\n\x04\0\0\0\0>I\0")]
     [InlineData("ply\nformat binary_big_endian 1.0\nelement vertex 2147483647\nproperty float x\nproperty float y\nproperty float z\nend_header\n")]
     [InlineData("ply\nformat ascii 1.0\nelement vertex 2147483647\nproperty float x\nproperty float y\nproperty float z\nend_header\n")]
     public void AGiantDeclaredCountIsRefusedBeforeAllocating(string header)

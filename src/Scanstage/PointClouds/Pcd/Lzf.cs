@@ -74,19 +74,61 @@ internal static class Lzf
     }
 
     /// <summary>Decompresses into exactly <paramref name="output"/>; corrupt or short input is a format error.</summary>
-    public static void Decompress(ReadOnlySpan<byte> input, Span<byte> output)
+    public static void Decompress(ReadOnlySpan<byte> input, byte[] output)
     {
-        int ip = 0;
+        using var stream = new MemoryStream(input.ToArray(), writable: false);
+        Decompress(stream, input.Length, output.Length, new CopySink(output));
+    }
+
+    /// <summary>Bytes of output held at a time: the back-reference reach and room to spare.</summary>
+    private const int OutputBytes = 1 << 20;
+
+    /// <summary>The most input one instruction takes: a control byte and a full literal run.</summary>
+    private const int LongestInstruction = 1 + MaxLiteral + 2;
+
+    /// <summary>
+    /// Decompresses <paramref name="packed"/> bytes read from <paramref name="input"/> into
+    /// <paramref name="plain"/> bytes handed to <paramref name="sink"/> in order, holding one piece
+    /// of input and the last stretch of output (a back reference reaches 8 KiB at most), never the
+    /// whole: corrupt or short input is a format error.
+    /// </summary>
+    public static void Decompress(Stream input, long packed, long plain, ILzfSink sink)
+    {
+        var source = new byte[(int)Math.Clamp(packed, LongestInstruction, BodyReader.PieceBytes)];
+        long unread = packed;
+        int ip = 0, inEnd = 0;
+        var output = new byte[(int)Math.Min(plain + MaxMatch, OutputBytes)];
+        long outBase = 0;
         int op = 0;
-        while (ip < input.Length)
+        while (true)
         {
-            int control = input[ip++];
+            if (inEnd - ip < LongestInstruction && unread > 0)
+            {
+                source.AsSpan(ip, inEnd - ip).CopyTo(source);
+                (inEnd, ip) = (inEnd - ip, 0);
+                int n = (int)Math.Min(unread, source.Length - inEnd);
+                input.ReadExactly(source, inEnd, n);
+                inEnd += n;
+                unread -= n;
+            }
+            if (ip >= inEnd) break;
+            if (output.Length - op < MaxMatch)
+            {
+                // Hand over what is done, keeping what a back reference may still copy from.
+                sink.Take(output.AsSpan(0, op), outBase);
+                int keep = Math.Min(op, MaxOffset);
+                output.AsSpan(op - keep, keep).CopyTo(output);
+                outBase += op - keep;
+                op = keep;
+            }
+            long room = plain - outBase - op;
+            int control = source[ip++];
             if (control < 32)
             {
                 int length = control + 1;
-                if (length > input.Length - ip) throw Corrupt("a literal run passes the end of the data");
-                if (length > output.Length - op) throw Corrupt("it expands past the declared size");
-                input.Slice(ip, length).CopyTo(output[op..]);
+                if (length > inEnd - ip) throw Corrupt("a literal run passes the end of the data");
+                if (length > room) throw Corrupt("it expands past the declared size");
+                source.AsSpan(ip, length).CopyTo(output.AsSpan(op));
                 ip += length;
                 op += length;
             }
@@ -95,20 +137,26 @@ internal static class Lzf
                 int length = control >> 5;
                 if (length == 7)
                 {
-                    if (ip >= input.Length) throw Corrupt("a back reference is cut off");
-                    length += input[ip++];
+                    if (ip >= inEnd) throw Corrupt("a back reference is cut off");
+                    length += source[ip++];
                 }
-                if (ip >= input.Length) throw Corrupt("a back reference is cut off");
-                int from = op - ((control & 0x1f) << 8) - 1 - input[ip++];
+                if (ip >= inEnd) throw Corrupt("a back reference is cut off");
+                int from = op - ((control & 0x1f) << 8) - 1 - source[ip++];
                 length += 2;
-                if (from < 0) throw Corrupt("a back reference points before the start");
-                if (length > output.Length - op) throw Corrupt("it expands past the declared size");
+                if (outBase + from < 0) throw Corrupt("a back reference points before the start");
+                if (length > room) throw Corrupt("it expands past the declared size");
                 for (int k = 0; k < length; k++) output[op + k] = output[from + k];
                 op += length;
             }
         }
-        if (op != output.Length)
-            throw new PointCloudFormatException($"Compressed data is shorter than declared: {op} of {output.Length} bytes.");
+        sink.Take(output.AsSpan(0, op), outBase);
+        if (outBase + op != plain)
+            throw new PointCloudFormatException($"Compressed data is shorter than declared: {outBase + op} of {plain} bytes.");
+    }
+
+    private sealed class CopySink(byte[] target) : ILzfSink
+    {
+        public void Take(ReadOnlySpan<byte> output, long at) => output.CopyTo(target.AsSpan((int)at));
     }
 
     private static PointCloudFormatException Corrupt(string why) => new($"Compressed data is corrupt: {why}.");

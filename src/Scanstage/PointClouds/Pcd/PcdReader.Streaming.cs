@@ -1,15 +1,12 @@
 namespace Scanstage.PointClouds.Pcd;
 
 /// <summary>
-/// Reading from a file stream: the header first, then the body in bounded pieces, so a binary
-/// cloud takes memory for its points and one piece, never a copy of the file, and a file past
-/// 2 GiB opens as a smaller one does.
+/// Reading from a file stream: the header first, then the body in bounded pieces, so a cloud
+/// (ascii, binary or compressed) takes memory for its points and a piece or two, never a copy of
+/// the file, and a file past 2 GiB opens as a smaller one does.
 /// </summary>
 public static partial class PcdReader
 {
-    /// <summary>Bytes of body read at a time.</summary>
-    private const int PieceBytes = 1 << 20;
-
     /// <summary>Reads a PCD file from <paramref name="stream"/>, which must be seekable and at its start.</summary>
     /// <exception cref="PointCloudFormatException">The content is not a readable PCD cloud.</exception>
     /// <exception cref="IOException">The stream failed or ended early.</exception>
@@ -22,16 +19,8 @@ public static partial class PcdReader
         stream.ReadExactly(prefix);
         var header = PcdHeader.Parse(prefix);
         long bodyLength = length - header.DataOffset;
-        if (header.Encoding != PcdEncoding.Binary)
-        {
-            if (bodyLength > Array.MaxLength)
-                throw new PointCloudFormatException($"PCD {header.Encoding.ToString().ToLowerInvariant()} data of {bodyLength} bytes is larger than can be read.");
-            var body = new byte[bodyLength];
-            int inPrefix = prefix.Length - header.DataOffset;
-            prefix.AsSpan(header.DataOffset).CopyTo(body);
-            stream.ReadExactly(body.AsSpan(inPrefix));
-            return header.Encoding == PcdEncoding.Ascii ? ReadAscii(header, body) : ReadCompressed(header, body);
-        }
+        if (header.Encoding == PcdEncoding.Ascii) return ReadAscii(header, new BodyReader(stream, header.DataOffset, "PCD"));
+        if (header.Encoding == PcdEncoding.BinaryCompressed) return ReadCompressed(header, stream, bodyLength);
 
         long record = header.PointBytes;
         if (header.Points > bodyLength / record)
@@ -40,7 +29,7 @@ public static partial class PcdReader
         if (record > Array.MaxLength) throw new PointCloudFormatException($"PCD points of {record} bytes each are larger than can be read.");
         var layout = Layout.Of(header, fieldMajor: false);
 
-        int perPiece = (int)Math.Max(1, PieceBytes / record);
+        int perPiece = (int)Math.Clamp(Math.Min(BodyReader.PieceBytes / record, header.Points), 1, int.MaxValue);
         var piece = new byte[perPiece * record];
         // An organized cloud keeps its misses as NaN slots, which are skipped: counting its hits
         // first lets the points be allocated once at their final size, not twice over.

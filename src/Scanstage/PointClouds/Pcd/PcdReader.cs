@@ -12,68 +12,28 @@ public static partial class PcdReader
     /// <exception cref="PointCloudFormatException">The content is not a readable PCD cloud.</exception>
     public static PointCloudReadResult Read(ReadOnlySpan<byte> data)
     {
-        var header = PcdHeader.Parse(data);
-        var body = data[header.DataOffset..];
-        return header.Encoding switch
-        {
-            PcdEncoding.Ascii => ReadAscii(header, body),
-            PcdEncoding.Binary => ReadBinary(header, body),
-            _ => ReadCompressed(header, body),
-        };
+        using var stream = new MemoryStream(data.ToArray(), writable: false);
+        return Read(stream);
     }
 
-    private static PointCloudReadResult ReadBinary(PcdHeader header, ReadOnlySpan<byte> body)
-    {
-        long record = header.PointBytes;
-        if (header.Points > body.Length / record)
-            throw new PointCloudFormatException(
-                $"PCD data is shorter than declared: {header.Points} points of {record} bytes need {header.Points * record} bytes, {body.Length} follow.");
-        var layout = Layout.Of(header, fieldMajor: false);
-        var builder = new CloudBuilder(header.Points, layout.Fields);
-        layout.Decode(body, header.Points, builder);
-        return builder.Build(header.Width, header.Height, header.Viewpoint);
-    }
-
-    private static PointCloudReadResult ReadCompressed(PcdHeader header, ReadOnlySpan<byte> body)
-    {
-        if (body.Length < 8) throw new PointCloudFormatException("PCD compressed data is shorter than its two size words.");
-        uint packed = Scalars.ReadBits32(body, bigEndian: false);
-        uint plain = Scalars.ReadBits32(body[4..], bigEndian: false);
-        long record = header.PointBytes;
-        if (packed > body.Length - 8)
-            throw new PointCloudFormatException($"PCD compressed data is shorter than declared: {packed} bytes declared, {body.Length - 8} follow.");
-        if (header.Points > 0 && record > plain / header.Points || (long)header.Points * record != plain)
-            throw new PointCloudFormatException(
-                $"PCD counts disagree: {header.Points} points of {record} bytes are {(long)header.Points * record} bytes, the compressed data holds {plain}.");
-        if (plain > (long)packed * Lzf.MaxExpansion)
-            throw new PointCloudFormatException($"PCD compressed data of {packed} bytes cannot hold the {plain} bytes declared.");
-        if (plain > Array.MaxLength) throw new PointCloudFormatException($"PCD compressed data of {plain} bytes is larger than can be read.");
-        var bytes = new byte[plain];
-        Lzf.Decompress(body.Slice(8, (int)packed), bytes);
-        var layout = Layout.Of(header, fieldMajor: true);
-        var builder = new CloudBuilder(header.Points, layout.Fields);
-        layout.Decode(bytes, header.Points, builder);
-        return builder.Build(header.Width, header.Height, header.Viewpoint);
-    }
-
-    private static PointCloudReadResult ReadAscii(PcdHeader header, ReadOnlySpan<byte> body)
+    private static PointCloudReadResult ReadAscii(PcdHeader header, BodyReader body)
     {
         long tokens = 0;
         foreach (var f in header.Fields) tokens += f.Count;
+        long bodyLength = body.Remaining;
         // Each value takes at least one character and one separator.
-        if (header.Points > (body.Length + 1L) / (2 * tokens))
+        if (header.Points > (bodyLength + 1L) / (2 * tokens))
             throw new PointCloudFormatException(
-                $"PCD declares {header.Points} points, more than the {body.Length} bytes of ascii data could hold.");
+                $"PCD declares {header.Points} points, more than the {bodyLength} bytes of ascii data could hold.");
         var layout = Layout.Of(header, fieldMajor: false);
         var builder = new CloudBuilder(header.Points, layout.Fields);
-        var lines = new TextLines(body);
         // A line cannot hold more tokens than half its bytes, so that bounds the split buffer too.
-        int slots = (int)Math.Min(tokens, body.Length / 2 + 1);
+        int slots = (int)Math.Min(tokens, Math.Min(bodyLength, BodyReader.MaxLineBytes) / 2 + 1);
         Span<Range> ranges = slots <= 64 ? stackalloc Range[slots] : new Range[slots];
         int read = 0;
-        while (lines.TryNext(out var line))
+        while (body.TryReadLine(out var line))
         {
-            int number = header.DataLine + lines.LineNumber;
+            int number = header.DataLine + body.LineNumber;
             if (TextLines.IsBlankLine(line)) continue;
             if (read == header.Points)
                 throw new PointCloudFormatException($"PCD has more data than the {header.Points} points declared (line {number}).");
@@ -106,6 +66,12 @@ public static partial class PcdReader
         }
 
         public CloudFields Fields { get; }
+
+        public ReadOnlySpan<PointField> Used => used;
+
+        public ReadOnlySpan<Slot> Slots => slots;
+
+        public Slot Rgb => rgb;
 
         public static Layout Of(PcdHeader header, bool fieldMajor)
         {

@@ -15,7 +15,24 @@ public static class PlyReader
     /// <exception cref="PointCloudFormatException">The content is not a readable PLY cloud.</exception>
     public static PointCloudReadResult Read(ReadOnlySpan<byte> data)
     {
-        var header = PlyHeader.Parse(data);
+        using var stream = new MemoryStream(data.ToArray(), writable: false);
+        return Read(stream);
+    }
+
+    /// <summary>
+    /// Reads a PLY file from <paramref name="stream"/>, which must be seekable and at its start:
+    /// the header, then the body through one bounded window, so a file of any length takes memory
+    /// for its points alone.
+    /// </summary>
+    /// <exception cref="PointCloudFormatException">The content is not a readable PLY cloud.</exception>
+    /// <exception cref="IOException">The stream failed or changed while it was read.</exception>
+    public static PointCloudReadResult Read(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        // Enough for the longest header allowed and the line that shows it is too long.
+        var prefix = new byte[(int)Math.Min(stream.Length, PointCloudFile.MaxHeaderBytes + 4096L)];
+        stream.ReadExactly(prefix);
+        var header = PlyHeader.Parse(prefix);
         int vertexIndex = header.Elements.FindIndex(e => e.Name == "vertex");
         if (vertexIndex < 0) throw new PointCloudFormatException("PLY file has no 'vertex' element.");
         var vertex = header.Elements[vertexIndex];
@@ -40,22 +57,21 @@ public static class PlyReader
             colour[w] = vertex.Properties.FindIndex(p => p.Name == Colours[w] && !p.IsList);
         if (colour[0] >= 0 && colour[1] >= 0 && colour[2] >= 0) fields |= CloudFields.Rgb;
 
-        var body = data[header.DataOffset..];
+        var body = new BodyReader(stream, header.DataOffset, "PLY");
         var cursor = header.Encoding == PlyEncoding.Ascii
             ? (ICursor)new AsciiCursor(header.DataLine)
             : new BinaryCursor(header.Encoding == PlyEncoding.BinaryBigEndian);
-        int position = 0;
         for (int e = 0; e < vertexIndex; e++)
-            position = cursor.Skip(header.Elements[e], body, position);
+            cursor.Skip(header.Elements[e], body);
 
-        cursor.CheckFits(vertex, body.Length - position);
+        cursor.CheckFits(vertex, body.Remaining);
         if (vertex.Count > int.MaxValue) throw new PointCloudFormatException($"PLY declares {vertex.Count} vertices, more than can be read.");
         int count = (int)vertex.Count;
         var builder = new CloudBuilder(count, fields);
         var values = new double[vertex.Properties.Count];
         for (int i = 0; i < count; i++)
         {
-            position = cursor.Record(vertex, body, position, values);
+            cursor.Record(vertex, body, values);
             var p = default(CloudPoint);
             for (int k = 0; k < used.Count; k++) used[k].Set(ref p, values[usedSlots[k]]);
             uint rgb = 0;
@@ -76,20 +92,20 @@ public static class PlyReader
         return double.IsNaN(scaled) || scaled <= 0 ? (byte)0 : scaled >= 255 ? (byte)255 : (byte)Math.Round(scaled);
     }
 
-    /// <summary>Walks the records of one encoding, returning the position after each.</summary>
+    /// <summary>Walks the records of one encoding through the body's window.</summary>
     private interface ICursor
     {
-        int Skip(PlyElement element, ReadOnlySpan<byte> body, int position);
+        void Skip(PlyElement element, BodyReader body);
 
-        void CheckFits(PlyElement element, int remaining);
+        void CheckFits(PlyElement element, long remaining);
 
         /// <summary>Reads one record; scalars into <paramref name="values"/> by property index, lists passed over.</summary>
-        int Record(PlyElement element, ReadOnlySpan<byte> body, int position, Span<double> values);
+        void Record(PlyElement element, BodyReader body, Span<double> values);
     }
 
     private sealed class BinaryCursor(bool bigEndian) : ICursor
     {
-        public void CheckFits(PlyElement element, int remaining)
+        public void CheckFits(PlyElement element, long remaining)
         {
             long least = element.MinimumBytes;
             if (least > 0 && element.Count > remaining / least)
@@ -97,16 +113,19 @@ public static class PlyReader
                     $"PLY data is shorter than declared: {element.Count} '{TextLines.Clip(element.Name)}' records of at least {least} bytes, {remaining} bytes follow.");
         }
 
-        public int Skip(PlyElement element, ReadOnlySpan<byte> body, int position)
+        public void Skip(PlyElement element, BodyReader body)
         {
-            CheckFits(element, body.Length - position);
-            if (!element.HasLists) return position + (int)(element.Count * element.MinimumBytes);
+            CheckFits(element, body.Remaining);
+            if (!element.HasLists)
+            {
+                body.Skip(element.Count * element.MinimumBytes);
+                return;
+            }
             Span<double> none = stackalloc double[element.Properties.Count];
-            for (long i = 0; i < element.Count; i++) position = Record(element, body, position, none);
-            return position;
+            for (long i = 0; i < element.Count; i++) Record(element, body, none);
         }
 
-        public int Record(PlyElement element, ReadOnlySpan<byte> body, int position, Span<double> values)
+        public void Record(PlyElement element, BodyReader body, Span<double> values)
         {
             var properties = element.Properties;
             for (int k = 0; k < properties.Count; k++)
@@ -114,26 +133,23 @@ public static class PlyReader
                 var p = properties[k];
                 if (p.IsList)
                 {
-                    double n = Read(body, ref position, p.CountType, element);
+                    double n = Read(body, p.CountType, element);
                     if (n < 0) throw new PointCloudFormatException($"PLY '{TextLines.Clip(element.Name)}' has a list of negative length.");
-                    long bytes = (long)n * Scalars.SizeOf(p.Type);
-                    if (bytes > body.Length - position) throw Short(element);
-                    position += (int)bytes;
+                    if (n > body.Remaining || !body.Skip((long)n * Scalars.SizeOf(p.Type))) throw Short(element);
                 }
                 else
                 {
-                    values[k] = Read(body, ref position, p.Type, element);
+                    values[k] = Read(body, p.Type, element);
                 }
             }
-            return position;
         }
 
-        private double Read(ReadOnlySpan<byte> body, ref int position, ScalarType type, PlyElement element)
+        private double Read(BodyReader body, ScalarType type, PlyElement element)
         {
             int size = Scalars.SizeOf(type);
-            if (size > body.Length - position) throw Short(element);
-            double value = Scalars.Read(body[position..], type, bigEndian);
-            position += size;
+            if (!body.Ensure(size)) throw Short(element);
+            double value = Scalars.Read(body.Buffered, type, bigEndian);
+            body.Advance(size);
             return value;
         }
 
@@ -146,7 +162,7 @@ public static class PlyReader
         private Range[] tokens = new Range[16];
         private int line = dataLine;
 
-        public void CheckFits(PlyElement element, int remaining)
+        public void CheckFits(PlyElement element, long remaining)
         {
             // Each property of a record takes at least one character and a separator.
             if (element.Properties.Count > 0 && element.Count > (remaining + 1L) / (2L * element.Properties.Count))
@@ -154,27 +170,23 @@ public static class PlyReader
                     $"PLY declares {element.Count} '{TextLines.Clip(element.Name)}' records, more than the {remaining} bytes of ascii data could hold.");
         }
 
-        public int Skip(PlyElement element, ReadOnlySpan<byte> body, int position)
+        public void Skip(PlyElement element, BodyReader body)
         {
-            CheckFits(element, body.Length - position);
+            CheckFits(element, body.Remaining);
             // An element without properties has no text at all, however many records it declares.
-            if (element.Properties.Count == 0) return position;
+            if (element.Properties.Count == 0) return;
             Span<double> none = stackalloc double[element.Properties.Count];
-            for (long i = 0; i < element.Count; i++) position = Record(element, body, position, none);
-            return position;
+            for (long i = 0; i < element.Count; i++) Record(element, body, none);
         }
 
-        public int Record(PlyElement element, ReadOnlySpan<byte> body, int position, Span<double> values)
+        public void Record(PlyElement element, BodyReader body, Span<double> values)
         {
             ReadOnlySpan<byte> text;
             int found;
             do
             {
-                if (position >= body.Length)
+                if (!body.TryReadLine(out text))
                     throw new PointCloudFormatException($"PLY data is shorter than declared: the '{TextLines.Clip(element.Name)}' records end after line {line}.");
-                int end = body[position..].IndexOf((byte)'\n');
-                text = end < 0 ? body[position..] : body.Slice(position, end);
-                position = end < 0 ? body.Length : position + end + 1;
                 line++;
                 found = TextLines.Split(text, []);
             }
@@ -200,7 +212,6 @@ public static class PlyReader
                 }
             }
             if (t != found) throw Disagree(element, found);
-            return position;
         }
 
         private double Parse(ReadOnlySpan<byte> text, Range token)

@@ -122,13 +122,15 @@ public sealed class OpenedCloud : Component, ICloudSource, ILabelledCloud
         bool hasRing = cloud.Has(CloudFields.Ring);
         bool hasLabel = cloud.Has(CloudFields.Label);
         float scale = IntensityScale(cloud);
+        // One set of chunk arrays serves every chunk (each mesh copies what it is given), and the
+        // points are drawn in order without an index list: a large cloud costs its meshes alone.
+        int most = Math.Min(ChunkPoints, points.Length);
+        var vertices = new Vector3[most];
+        var colours = new Color[most];
+        var rings = hasRing || hasLabel ? new Vector2[most] : null;
         for (int start = 0, chunk = 1; start < points.Length; start += ChunkPoints, chunk++)
         {
             int n = Math.Min(ChunkPoints, points.Length - start);
-            var vertices = new Vector3[n];
-            var colours = new Color[n];
-            var rings = hasRing || hasLabel ? new Vector2[n] : null;
-            var indices = new int[n];
             for (int i = 0; i < n; i++)
             {
                 ref readonly var p = ref points[start + i];
@@ -138,13 +140,12 @@ public sealed class OpenedCloud : Component, ICloudSource, ILabelledCloud
                 colours[i] = new Color(((c >> 16) & 0xff) / 255f, ((c >> 8) & 0xff) / 255f, (c & 0xff) / 255f, MathF.Round(intensity) / 255f);
                 if (rings is not null) rings[i] = new Vector2(p.Ring, hasLabel ? ClassPresence.PackedColour(p.Label) : 0f);
                 if (hasLabel && p.IsHit) Classes.Add(p.Label);
-                indices[i] = i;
             }
             var mesh = new Mesh($"Opened Cloud {chunk}");
-            mesh.SetVertices(vertices);
-            mesh.SetColors(colours);
-            if (rings is not null) mesh.SetUVs(rings);
-            mesh.SetIndices(indices, MeshTopology.Points, 0);
+            mesh.SetVertices(vertices.AsSpan(0, n));
+            mesh.SetColors(colours.AsSpan(0, n));
+            if (rings is not null) mesh.SetUVs(rings.AsSpan(0, n));
+            mesh.SetUnindexed(MeshTopology.Points);
             mesh.RecalculateBounds();
             var o = Scene.CreateObject($"{Name} {chunk}", SceneObject);
             o.AddComponent<MeshFilter>().sharedMesh = mesh;
