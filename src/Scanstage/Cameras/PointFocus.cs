@@ -3,6 +3,7 @@ using Scanstage.Engine.Input;
 using Scanstage.Engine.Rendering;
 using Scanstage.Engine.Scenes;
 using Scanstage.Tools.Measure;
+using Scanstage.Wire;
 
 namespace Scanstage.Cameras;
 
@@ -12,7 +13,7 @@ namespace Scanstage.Cameras;
 /// until the point sits in the middle of the view. The point is picked as measuring picks one:
 /// the nearest shown cloud point near the pointer, else the surface under it. A double-click on
 /// empty space, over a panel or while a tool has the pointer does nothing; nor does one while a
-/// chase camera steers.
+/// chase camera steers or while the left button draws free-hand lines.
 /// </summary>
 public sealed class PointFocus : Component
 {
@@ -56,7 +57,7 @@ public sealed class PointFocus : Component
     public bool FocusAt(Camera camera, Vector2 screen)
     {
         ArgumentNullException.ThrowIfNull(camera);
-        if (camera.GetComponent<ChaseCamera>() is { following: true }) return false;
+        if (camera.GetComponent<ChaseCamera>() is { following: true } || Drawing()) return false;
         if (picker.Pick(Scene, camera, screen, pickRadiusPixels, out var point) == PickSource.None) return false;
         return Focus(camera, point);
     }
@@ -102,6 +103,15 @@ public sealed class PointFocus : Component
         camera.orbitDistance = s >= 1f ? toDistance : fromDistance + (toDistance - fromDistance) * eased;
         written = t.Position;
         if (s >= 1f) sliding = false;
+    }
+
+    // Dots drawn in quick succession are strokes, not a request to move the camera.
+    private bool Drawing()
+    {
+        var components = Scene.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is WireFreeLineDrawing { IsActiveAndEnabled: true, EnableDrawing: true }) return true;
+        return false;
     }
 
     private static float CurrentDistance(Camera camera) =>

@@ -122,4 +122,15 @@ public sealed class PointFocusTests : IDisposable
         var hidden = OnScreen(scene, near[0]);
         Assert.False(hidden.X is >= 0f and <= 1280f && hidden.Y is >= 0f and <= 720f, $"the hidden patch is in view at {hidden}");
     }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void ADoubleClickOnASurfaceFocusesUnlessTheButtonDrawsFreeHand(bool drawing, int focuses)
+    {
+        var (runner, scene) = SceneHost.Start(m => SceneRegistry.RegisterAll(m), SceneRegistry.Selection, steps: 2);
+        scene.FindComponent<Scanstage.Wire.WireFreeLineDrawing>()!.EnableDrawing = drawing;
+        DoubleClick(runner, new Vector2(640f, 300f));
+        Assert.Equal(focuses, scene.MainCamera!.GetComponent<PointFocus>()!.Focuses);
+    }
 }
