@@ -34,9 +34,11 @@ public class HostDeathTests
             var lines = File.ReadAllLines(ready);
             mark = lines[0];
             var started = lines[1].Split(' ').Select(int.Parse).ToArray();
-            // Found by the mark they carry, as the run's own check at its end finds them.
-            var marked = ChildProcesses.Running(mark).Select(p => p.Id).ToArray();
-            Assert.All(started, id => Assert.True(marked.Contains(id), $"process {id} of the stand-in host does not carry its mark ({string.Join(", ", marked)} do)"));
+            // Found by the mark they carry, as the run's own check at its end finds them (once each
+            // is through its start: a process in the middle of exec shows no environment).
+            int[] marked = [];
+            Assert.True(Waiting.Until(() => started.All((marked = ChildProcesses.Running(mark).Select(p => p.Id).ToArray()).Contains), Waiting.ForStep),
+                $"processes {string.Join(", ", started)} of the stand-in host do not all carry its mark ({string.Join(", ", marked)} do)");
 
             if (death == "killed") Assert.Equal(0, ChildProcesses.Signal(standIn.Id, SigKill));
             else standIn.StandardInput.WriteLine(death);

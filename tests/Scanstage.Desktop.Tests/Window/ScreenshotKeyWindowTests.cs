@@ -17,7 +17,7 @@ public class ScreenshotKeyWindowTests
                 g.AwaitScreenshots(1);
                 // Held over several frames: the window library would save a capture of its own.
                 g.Screenshot();
-                g.QuitAtOnce();
+                g.Quit();
             }, "--scene", "Selection", "--size", $"{Width}x{Height}");
             Assert.True(run.ExitCode == 0, $"the program exited with {run.ExitCode}:\n{run.Output}");
             Assert.DoesNotContain("Screenshot could not be saved", run.Output);

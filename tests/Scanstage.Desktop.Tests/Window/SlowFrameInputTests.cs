@@ -32,7 +32,7 @@ public sealed class SlowFrameInputTests : IDisposable
                 g.AwaitOutput(Ready);
                 gesture(g);
                 // Ctrl+Q waits its turn behind everything sent before it.
-                g.QuitAtOnce();
+                g.Quit();
             }, all.ToArray());
             Assert.True(run.ExitCode == 0, $"the program exited with {run.ExitCode}:\n{run.Output}");
         }

@@ -42,12 +42,15 @@ internal sealed class VirtualDisplay : IDisposable
     /// Starts a server on a display number it picks itself. Picking a number here from the lock
     /// files that are not there yet races every other test host and <c>xvfb-run -a</c> on the
     /// machine: the loser's server fails, while its probe answers from the winner's, which it
-    /// then loses mid-test. The server takes its number under its own lock and says which.
+    /// then loses mid-test. The server takes its number under its own lock and says which. It
+    /// never resets: by default it does each time its last client leaves (the test's probe, the
+    /// program's own display check), and a connection that comes during a reset is refused or
+    /// cut, which a loaded machine makes long enough to hit.
     /// </summary>
     public static VirtualDisplay Start(int width, int height)
     {
         X11.IgnoreErrors();
-        var psi = new ProcessStartInfo(FindXvfb()!, $"-displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp")
+        var psi = new ProcessStartInfo(FindXvfb()!, $"-displayfd 1 -noreset -screen 0 {width}x{height}x24 -nolisten tcp")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
@@ -64,10 +67,11 @@ internal sealed class VirtualDisplay : IDisposable
             {
                 lock (errors) throw new InvalidOperationException($"Xvfb named no display within {Waiting.ForStep.TotalSeconds} s: {errors}");
             }
-            var d = Xlib.XOpenDisplay($":{n}");
-            if (d == IntPtr.Zero)
+            // A server under load can refuse a connection for a moment.
+            var d = IntPtr.Zero;
+            if (!Waiting.Until(() => (d = Xlib.XOpenDisplay($":{n}")) != IntPtr.Zero || server.HasExited, Waiting.ForStep) || d == IntPtr.Zero)
             {
-                lock (errors) throw new InvalidOperationException($"Xvfb on :{n} refused the test's connection: {errors}");
+                lock (errors) throw new InvalidOperationException($"Xvfb on :{n} took no connection from the test: {errors}");
             }
             _ = Xlib.XCloseDisplay(d);
             return new VirtualDisplay(server, $":{n}");
@@ -406,13 +410,12 @@ internal sealed class VirtualDisplay : IDisposable
             _ = Xlib.XFlush(d);
         }
 
-        /// <summary>Esc twice within a second: one Esc alone does not quit.</summary>
-        public void Quit()
-        {
-            // Each press with its release, so a slow frame rate cannot stretch the two past the window.
-            Tap(X11.XK_Escape);
-            Tap(X11.XK_Escape);
-        }
+        /// <summary>
+        /// Ends the program with Ctrl+Q. Esc twice quits only within a second of the wall clock,
+        /// which a loaded machine's slow frames stretch past; the scripted runs check that rule,
+        /// where frames do not depend on the machine.
+        /// </summary>
+        public void Quit() => QuitAtOnce();
 
         /// <summary>Ctrl+Q, the quit that needs no second key.</summary>
         public void QuitAtOnce()

@@ -20,21 +20,23 @@ public class PhysicsWorldBatchRaycastTests
 
     private static Scene Boxes(out HeadlessRunner runner)
     {
-        var random = new RandomSource(3);
         runner = new HeadlessRunner();
-        var scene = runner.Load("batch", s =>
-        {
-            for (int i = 0; i < 60; i++)
-            {
-                var o = s.CreateObject("box" + i);
-                float angle = random.Range(0f, MathF.Tau);
-                float d = 3f + random.Value * 20f;
-                o.Transform.Position = new Vector3(MathF.Cos(angle) * d, random.Value * 4f - 2f, MathF.Sin(angle) * d);
-                o.AddComponent<BoxCollider>().size = new Vector3(0.5f + random.Value * 2f);
-            }
-        });
+        var scene = runner.Load("batch", AddBoxes);
         runner.Step();
         return scene;
+    }
+
+    private static void AddBoxes(Scene s)
+    {
+        var random = new RandomSource(3);
+        for (int i = 0; i < 60; i++)
+        {
+            var o = s.CreateObject("box" + i);
+            float angle = random.Range(0f, MathF.Tau);
+            float d = 3f + random.Value * 20f;
+            o.Transform.Position = new Vector3(MathF.Cos(angle) * d, random.Value * 4f - 2f, MathF.Sin(angle) * d);
+            o.AddComponent<BoxCollider>().size = new Vector3(0.5f + random.Value * 2f);
+        }
     }
 
     private static (Vector3[] origins, Vector3[] directions) Rays(int count)
@@ -129,6 +131,32 @@ public class PhysicsWorldBatchRaycastTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++) scene.Physics.RaycastBatch(origins, directions, count, 40f, hits);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private sealed class CastingThreads : IRaycastChunkHandler
+    {
+        public readonly System.Collections.Concurrent.ConcurrentDictionary<Thread, bool> Seen = new();
+        public void OnChunkCast(int start, int count) => Seen.TryAdd(Thread.CurrentThread, true);
+    }
+
+    [Fact]
+    public void EverySceneTheLoopLoadsCastsOnTheSameHelperThreads()
+    {
+        // Threads started and ended with each scene cost a switch its time and left the runtime
+        // holding every ended thread's object until its own sweep.
+        var runner = new HeadlessRunner();
+        runner.Loop.BatchThreads = 4;
+        const int count = 8192;
+        var (origins, directions) = Rays(count);
+        var hits = new RaycastHit[count];
+        var threads = new CastingThreads();
+        for (int load = 0; load < 20; load++)
+        {
+            var scene = runner.Load("batch", AddBoxes);
+            runner.Step();
+            for (int i = 0; i < 3; i++) scene.Physics.RaycastBatch(origins, directions, count, 40f, hits, PhysicsWorld.DefaultRaycastLayers, threads);
+        }
+        Assert.InRange(threads.Seen.Count, 2, 4);
     }
 
     [Fact]

@@ -116,7 +116,7 @@ public class SceneSwitchingTests
     }
 
     [Fact]
-    public void SwitchingTwoThousandTimesKeepsObjectsErrorsAndMemoryFlat()
+    public void SwitchingThreeThousandTimesKeepsObjectsErrorsAndMemoryFlat()
     {
         var runner = Start(SceneRegistry.Gimbal);
         // The log keeps its most recent lines and a switch writes a few: kept short, it is full
@@ -124,14 +124,15 @@ public class SceneSwitchingTests
         runner.Loop.Log.Capacity = 100;
         var objects = new Dictionary<string, int>();
         int errors = -1;
-        var readings = new List<long>();
-        // The runtime settles once, by about 300 KB, mostly within the first two hundred
-        // switches but at a time of its own; the single largest rise between readings is
-        // therefore left out of the growth.
+        WeakReference? firstScene = null;
+        // Warm: the first switches fill caches that fill once (JIT tiers, the runtime's cast and
+        // dispatch caches, the log).
         const int WarmRounds = 150;
-        const int Rounds = WarmRounds + 1000;
+        const int Segments = 5;
+        const int SegmentRounds = 300;
+        var readings = new List<long>();
 
-        for (int round = 1; round <= Rounds; round++)
+        for (int round = 1; round <= WarmRounds + Segments * SegmentRounds; round++)
         {
             foreach (var scene in new[] { SceneRegistry.Selection, SceneRegistry.Gimbal })
             {
@@ -140,28 +141,46 @@ public class SceneSwitchingTests
                 if (!objects.TryAdd(scene, count))
                     Assert.True(objects[scene] == count, $"'{scene}' had {objects[scene]} objects at first, {count} in round {round}");
             }
-            if (round == 1) errors = runner.Loop.Log.ErrorCount;
+            if (round == 1)
+            {
+                errors = runner.Loop.Log.ErrorCount;
+                firstScene = WeakReferenceToScene(runner);
+            }
             else Assert.Equal(errors, runner.Loop.Log.ErrorCount);
-            if (round >= WarmRounds && (round - WarmRounds) % 500 == 0) readings.Add(SettledMemory());
+            if (round >= WarmRounds && (round - WarmRounds) % SegmentRounds == 0) readings.Add(SettledMemory());
         }
+        Assert.False(firstScene!.IsAlive, "a scene switched away from thousands of switches ago is still reachable");
 
-        // Once warm the settled heap wanders by up to ~40 KB between readings and does not climb
-        // (a ray-cast thread pool started and ended per scene cost ~35 B a switch). 64 B a switch
-        // (128 KB over the two thousand) stays clear of that noise; a scene kept alive per switch
-        // costs hundreds of kilobytes each and fails at once.
-        const int Switches = 2 * (Rounds - WarmRounds);
-        const long BytesPerSwitch = 64;
-        long largestRise = readings.Zip(readings.Skip(1), (a, b) => b - a).Max();
-        long growth = readings[^1] - readings[0] - Math.Max(0, largestRise);
-        Assert.True(growth < BytesPerSwitch * Switches,
-            $"managed memory grew by {growth} bytes over {Switches} switches ({growth / (double)Switches:F1} B a switch, bound {BytesPerSwitch})");
+        // Growth is read per segment of six hundred switches and the median segment is bounded:
+        // a rise that happens once lands in one segment and does not count, while a leak grows
+        // every segment alike. What rises once: the test host's first progress report (sent
+        // about a second into a running test) builds its JSON serializer's contracts, some
+        // 290 KB kept for the process's life; once in a while the runtime also drops ~24 KB of
+        // its own. The reading is what the collection itself found alive, which moves by tens of
+        // bytes (the total-memory figure also counts an 8 KB allocation quantum handed to a
+        // thread after the collection, and wandered by that much). One object kept per load with
+        // its list slot costs ~32 B a switch, as the ray-cast helpers once started per scene did
+        // (those two scenes cast no batches; the physics tests hold the helpers to one set);
+        // 4 B a switch sits well above the noise and well below that.
+        const int SwitchesPerSegment = 2 * SegmentRounds;
+        const long BytesPerSwitch = 4;
+        var growth = readings.Zip(readings.Skip(1), (a, b) => b - a).Order().ToArray();
+        long median = growth[growth.Length / 2];
+        Assert.True(median < BytesPerSwitch * SwitchesPerSegment,
+            $"the managed heap grew by {median} bytes in the median segment of {SwitchesPerSegment} switches " +
+            $"({median / (double)SwitchesPerSegment:F1} B a switch, bound {BytesPerSwitch}); segments: {string.Join(", ", readings.Zip(readings.Skip(1), (a, b) => b - a))}");
     }
 
+    // Out of line, so no stack slot of the test's own frame keeps the scene reachable.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference WeakReferenceToScene(HeadlessRunner runner) => new(runner.Scene!);
+
+    /// <summary>The bytes the last of two full compacting collections found alive.</summary>
     private static long SettledMemory()
     {
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        return GC.GetTotalMemory(forceFullCollection: true);
+        return GC.GetGCMemoryInfo(GCKind.FullBlocking).PromotedBytes;
     }
 }

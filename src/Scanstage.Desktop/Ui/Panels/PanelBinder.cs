@@ -203,7 +203,8 @@ internal sealed partial class PanelBinder
         float titleBar = ImGui.GetFrameHeight();
         float delta = titled ? titleBar - ModelTitleHeight : 0f;
         var full = new Vector2(model.Width, model.Height + delta);
-        var size = place.Placed ? place.Size : full;
+        // Laid out at its full height while open (a scrolling one too), at its title bar's while folded.
+        var size = place.Placed && place.Collapsed ? place.Size : full;
         var screen = new Vector2(width, height);
         if (!place.Placed && place.MovedByUser)
         {
@@ -213,7 +214,12 @@ internal sealed partial class PanelBinder
         {
             var (fx, fy) = Widget.AnchorFractions(panel.anchor);
             var desired = PanelLayout.Clear(Anchored(model, panel.anchor, size), size, taken, screen, fy < 0.5f ? 1 : -1, fx <= 0.5f ? 1 : -1);
-            taken.Add((desired, size));
+            // Its title stays on the window even when the panel is taller than the window.
+            desired.Y = MathF.Max(desired.Y, 0f);
+            var fit = place.Placed && place.Collapsed ? size : Fitted(full, desired.Y, height, titleBar);
+            // A scroll bar widens it away from its anchored side.
+            desired.X = MathF.Max(0f, desired.X - (fit.X - size.X) * fx);
+            taken.Add((desired, fit));
             if (!place.Placed || Vector2.DistanceSquared(desired, place.PlacedAt) > 0.25f)
             {
                 ImGui.SetNextWindowPos(desired, ImGuiCond.Always);
@@ -226,9 +232,12 @@ internal sealed partial class PanelBinder
             place.PlacedAt = clear;
         }
         if (!place.Placed) ImGui.SetNextWindowCollapsed(place.Kept?.Collapsed ?? panel.startCollapsed, ImGuiCond.Always);
-        ImGui.SetNextWindowSize(full, ImGuiCond.Always);
-        var flags = ImGuiWindowFlags.NoResize | ImGuiWindowFlags.NoScrollbar | ImGuiWindowFlags.NoScrollWithMouse
-            | ImGuiWindowFlags.NoSavedSettings | ImGuiWindowFlags.NoFocusOnAppearing;
+        // A folded panel keeps its full width; it is fitted once it opens.
+        var shown = place.Placed && place.Collapsed ? full : Fitted(full, place.MovedByUser ? place.At.Y : place.PlacedAt.Y, height, titleBar);
+        bool scrolls = shown.Y < full.Y;
+        ImGui.SetNextWindowSize(shown, ImGuiCond.Always);
+        var flags = ImGuiWindowFlags.NoResize | ImGuiWindowFlags.NoSavedSettings | ImGuiWindowFlags.NoFocusOnAppearing;
+        if (!scrolls) flags |= ImGuiWindowFlags.NoScrollbar | ImGuiWindowFlags.NoScrollWithMouse;
         if (!titled) flags |= ImGuiWindowFlags.NoTitleBar;
         var c = panel.color;
         ImGui.PushStyleColor(ImGuiCol.WindowBg, new Vector4(c.R, c.G, c.B, c.A));
@@ -267,6 +276,17 @@ internal sealed partial class PanelBinder
         }
         reports.Add(new PanelReport(titled ? panel.title : panel.Name, pos.X, pos.Y, place.Size.X, place.Size.Y, place.Collapsed));
         ImGui.End();
+    }
+
+    /// <summary>
+    /// The window of a panel of <paramref name="full"/> size whose top is at <paramref name="top"/>:
+    /// as tall as the room under its top allows, and then wider by a scroll bar, so a panel taller
+    /// than the window scrolls rather than run off it and its controls keep their width.
+    /// </summary>
+    private static Vector2 Fitted(Vector2 full, float top, float screenHeight, float titleBar)
+    {
+        float room = MathF.Max(screenHeight - MathF.Max(top, 0f), 3f * titleBar);
+        return full.Y <= room ? full : new Vector2(full.X + ImGui.GetStyle().ScrollbarSize, room);
     }
 
     /// <summary>Where a window the user let go of over another goes instead, or null when it covers none.</summary>
