@@ -17,7 +17,8 @@ namespace Scanstage.Benchmarks;
 /// the KITTI scan and labels, the bag's PointCloud2 chunk compressed with zstd or lz4). The
 /// writes alone, each one's share of the revolution is what it would cost written in line; the
 /// program writes on a thread of its own, and the last pair is what the simulation pays then: a
-/// revolution with its recording handed to the writer thread against the revolution alone.
+/// revolution with its recording handed to the writer thread against the revolution alone, and
+/// the capture that handing over costs, on the loop's batch threads and on one.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(16)]
@@ -31,12 +32,13 @@ public class RecordingBenchmarks : IDisposable
     private int sequence;
     private ScanRecording? background;
     private SpinningLidarSource source = null!;
+    private HeadlessRunner runner = null!;
     private int run;
 
     [GlobalSetup]
     public void Setup()
     {
-        var runner = new HeadlessRunner();
+        runner = new HeadlessRunner();
         runner.Loop.BatchThreads = 8;
         runner.Load("record-bench", s =>
         {
@@ -113,11 +115,30 @@ public class RecordingBenchmarks : IDisposable
     [Benchmark]
     public long WriteMcapLz4() => lz4!.Write(Revolution(), replay: false);
 
+    /// <summary>What the simulation thread pays for a revolution it records: turning it into points, on the loop's 8 batch threads.</summary>
+    [Benchmark]
+    public PointCloudData? CaptureOnBatchThreads() => source.Capture(CloudFrame.Sensor);
+
+    /// <summary>The same on the simulation thread alone, as before the batch threads took it.</summary>
+    [Benchmark]
+    public PointCloudData? CaptureOnOneThread()
+    {
+        runner.Loop.BatchThreads = 1;
+        try
+        {
+            return source.Capture(CloudFrame.Sensor);
+        }
+        finally
+        {
+            runner.Loop.BatchThreads = 8;
+        }
+    }
+
     /// <summary>A revolution as a recording run makes it: simulated, then handed to the writer thread as an MCAP revolution.</summary>
     [Benchmark]
     public void Os1x128RevolutionRecordedInBackground()
     {
         for (int i = 0; i < 5; i++) sensor.Sweep(0.02);
-        background!.Write("lidar", source.Capture(CloudFrame.Sensor)!, 0.1 * sequence++, SensorPose.Identity);
+        background!.Write("lidar", background.Capture(source)!, 0.1 * sequence++, SensorPose.Identity);
     }
 }

@@ -52,15 +52,26 @@ public sealed class RecordingWorker : IDisposable
     public PointClouds.PointCloudData Adopt(PointClouds.PointCloudData cloud)
     {
         ArgumentNullException.ThrowIfNull(cloud);
-        clouds.Wait();
+        WaitForRoom();
         return cloud;
+    }
+
+    /// <summary>Milliseconds the posting thread has waited for the writer to make room.</summary>
+    public double WaitedMilliseconds { get; private set; }
+
+    private void WaitForRoom()
+    {
+        if (clouds.Wait(0)) return;
+        long start = Engine.Runtime.Measuring.TickClock.Now;
+        clouds.Wait();
+        WaitedMilliseconds += Engine.Runtime.Measuring.TickClock.MillisecondsSince(start);
     }
 
     /// <summary>A copy of a cloud the caller's buffer can be refilled under; <see cref="Return"/> it once written.</summary>
     public PointClouds.PointCloudData Copy(PointClouds.PointCloudData cloud)
     {
         ArgumentNullException.ThrowIfNull(cloud);
-        clouds.Wait();
+        WaitForRoom();
         PointClouds.PointCloudData? copy = null;
         while (copy is null && spare.TryDequeue(out var c))
             if (c.Width == cloud.Width && c.Height == cloud.Height && c.Organized == cloud.Organized && c.Fields == cloud.Fields && c.Rgb is null) copy = c;

@@ -35,6 +35,9 @@ public sealed class DatasetProgramTests : IDisposable
         Assert.Equal(3, record.GetProperty("revolutions").GetInt32());
         Assert.True(record.GetProperty("bytes").GetInt64() > 100_000);
         Assert.True(record.GetProperty("writeMs").GetProperty("p95").GetDouble() >= record.GetProperty("writeMs").GetProperty("p50").GetDouble());
+        // What the simulation paid: some time every revolution, its waits for the writer a part of it.
+        var paid = record.GetProperty("simulationMs");
+        Assert.True(paid.GetProperty("p50").GetDouble() > 0 && paid.GetProperty("total").GetDouble() >= paid.GetProperty("waitedTotal").GetDouble(), paid.GetRawText());
         Assert.Matches(@"Recording .*3/3 revolutions", r.StdErr);
         using (var manifest = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, "manifest.json"))))
         {

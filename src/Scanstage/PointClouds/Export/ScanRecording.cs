@@ -29,6 +29,7 @@ public sealed class ScanRecording : IDisposable
     private readonly List<double> writeMs = new();
     private readonly List<double> simulationMs = new();
     private double simulationPending;
+    private double waited;
     private long startTicks;
     private Dictionary<string, int> replayCounts = new(StringComparer.Ordinal);
     private int replayLeft;
@@ -371,6 +372,7 @@ public sealed class ScanRecording : IDisposable
         if (worker is not null)
         {
             Drain();
+            waited += worker.WaitedMilliseconds;
             worker.Dispose();
             worker = null;
         }
@@ -396,6 +398,7 @@ public sealed class ScanRecording : IDisposable
         if (worker is not null)
         {
             Drain();
+            waited += worker.WaitedMilliseconds;
             worker.Dispose();
             worker = null;
         }
@@ -444,6 +447,7 @@ public sealed class ScanRecording : IDisposable
             ["p50"] = Math.Round(Percentiles.Of(simulationMs, 50), 3),
             ["p95"] = Math.Round(Percentiles.Of(simulationMs, 95), 3),
             ["total"] = Math.Round(simulationMs.Sum() + simulationPending, 3),
+            ["waitedTotal"] = Math.Round(waited + (worker?.WaitedMilliseconds ?? 0), 3),
         },
         ["complete"] = finished,
     };
