@@ -7,6 +7,9 @@
 #   SOAK_RECORD=DIR   also record (--record DIR); finished revolutions older than a minute are
 #                     deleted as the run goes so a long soak does not fill the disk
 #   SOAK_EVERY=S      seconds between samples (default 5)
+#   SOAK_MAX_KB_PER_MIN=N  exit 1 if VmRSS climbed faster than N kB a minute over the run's
+#                     second half (the first half holds the one-off rises: the runtime's and
+#                     the C library's first use of a thread or a region)
 #   MALLOC_ARENA_MAX and other environment variables reach the program unchanged.
 # Columns: seconds since start, VmRSS, RssAnon, RssFile, VmHWM (kB), threads, mappings,
 # the one-minute load average. The --stats report lands beside OUT.csv as OUT.json.
@@ -73,3 +76,18 @@ done
 kill -TERM "$app" 2>/dev/null || true
 wait "$app" 2>/dev/null || true
 app=""
+
+# The summary: where resident memory stood at a quarter, half and the end, and its slope over
+# the second half, with the load the machine was under (mean and peak of the one-minute figure).
+awk -F, -v limit="${SOAK_MAX_KB_PER_MIN:-}" '
+  NR > 1 { t[n] = $1; r[n] = $2; l[n] = $8; n++ }
+  END {
+    if (n < 4) { print "too few samples"; exit 1 }
+    q = int(n / 4); h = int(n / 2); e = n - 1
+    minutes = (t[e] - t[h]) / 60
+    slope = minutes > 0 ? (r[e] - r[h]) / minutes : 0
+    load = 0; top = 0; for (i = 0; i < n; i++) { load += l[i] / n; if (l[i] > top) top = l[i] }
+    printf "VmRSS %d kB at %ds, %d kB at %ds, %d kB at %ds; second half %+.1f kB/min; load average mean %.1f, peak %.1f\n", \
+      r[q], t[q], r[h], t[h], r[e], t[e], slope, load, top
+    if (limit != "" && slope > limit) { printf "climbed faster than %s kB/min\n", limit; exit 1 }
+  }' "$out"

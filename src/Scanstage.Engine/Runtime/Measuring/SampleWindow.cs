@@ -11,7 +11,15 @@ public sealed class SampleWindow : IReadOnlyList<double>
     private readonly double[] samples;
     private int next;
 
-    public SampleWindow(int capacity = DefaultCapacity) => samples = new double[Math.Max(1, capacity)];
+    public SampleWindow(int capacity = DefaultCapacity)
+    {
+        samples = new double[Math.Max(1, capacity)];
+        // A fresh array's pages are backed only when first written, so a window filling one
+        // sample a frame made resident memory creep by 8 B a frame for its first 131,072 frames
+        // (two windows: 2 MB over half an hour at 75 frames a second), indistinguishable from a
+        // leak in a soak. Written once here, the buffer is resident from the start.
+        Array.Fill(samples, 0d);
+    }
 
     /// <summary>Samples held (at most the capacity).</summary>
     public int Count { get; private set; }
