@@ -31,4 +31,24 @@ public class StreetViewTests
         Assert.Equal(ChaseCamera.FollowingText, chase.modeLabel.text);
         runner.Step();
     }
+
+    [Fact]
+    public void WhileTheCameraFollowsADoubleClickLeavesItAloneAndABookmarkTakesItBackFreed()
+    {
+        var (runner, scene) = SceneHost.Start(SceneRegistry.RegisterAll, SceneRegistry.Street);
+        var camera = scene.MainCamera!;
+        var views = scene.FindComponent<ViewBookmarks>()!;
+        Assert.True(views.Save(4));
+        var saved = (camera.Transform.Position, camera.Transform.Rotation);
+        var chase = camera.SceneObject.GetComponent<ChaseCamera>()!;
+        chase.followToggle!.IsOn = true;
+        runner.Step(30);
+        Assert.False(camera.GetComponent<PointFocus>()!.FocusAt(camera, new Vector2(640f, 300f)));
+
+        Assert.True(views.Recall(4));
+        runner.Step(5);
+        Assert.False(chase.following);
+        Assert.Equal(ChaseCamera.FreeText, chase.modeLabel!.text);
+        Assert.Equal(saved, (camera.Transform.Position, camera.Transform.Rotation));
+    }
 }
