@@ -71,7 +71,7 @@ internal sealed unsafe class MeshGpu
         if (vao == 0) vao = Rlgl.LoadVertexArray();
         // Colours are packed to bytes only for meshes of points alone; a change of that remakes them.
         bool attributes = mesh.AttributesVersion != attributesVersion || mesh.VertexCount != VertexCount
-            || (HasColors && IsPointsOnly(mesh) != PackedColors);
+            || (HasColors && WantsPacked(mesh) != PackedColors);
         bool positionsOnly = !attributes && mesh.PositionsVersion != positionsVersion;
         bool indices = mesh.IndicesVersion != indicesVersion;
         // A buffer never sent yet is sent whole, which covers any ranges written before.
@@ -94,7 +94,7 @@ internal sealed unsafe class MeshGpu
             VertexCount = mesh.VertexCount;
             HasUV = mesh.HasUV;
             HasNormals = mesh.HasNormals;
-            HasColors = mesh.HasColors;
+            HasColors = mesh.HasColors || mesh.HasPackedColors;
             if (HasUV) { var uv = mesh.UV; fixed (Vector2* p = uv) Upload(ref texCoords, ref texCoordsBytes, p, uv.Length * sizeof(Vector2), TexCoordLocation, 2, dynamic); }
             else Rlgl.DisableVertexAttribute(TexCoordLocation);
             if (HasNormals) { var n = mesh.Normals; fixed (Vector3* p = n) Upload(ref normals, ref normalsBytes, p, n.Length * sizeof(Vector3), NormalLocation, 3, dynamic); }
@@ -132,6 +132,9 @@ internal sealed unsafe class MeshGpu
 
     private uint[] packScratch = Array.Empty<uint>();
 
+    /// <summary>Colours set packed go up as they are; float colours of a points-only mesh are packed on the way.</summary>
+    private static bool WantsPacked(Mesh mesh) => mesh.HasPackedColors || IsPointsOnly(mesh);
+
     private static bool IsPointsOnly(Mesh mesh)
     {
         for (int s = 0; s < mesh.SubMeshCount; s++)
@@ -155,7 +158,7 @@ internal sealed unsafe class MeshGpu
     private void UploadColors(Mesh mesh, bool dynamic)
     {
         var c = mesh.Colors;
-        bool pack = IsPointsOnly(mesh);
+        bool pack = WantsPacked(mesh);
         if (pack != PackedColors && colors != 0)
         {
             // The attribute's format changes with the packing, so the buffer is made anew.
@@ -165,7 +168,7 @@ internal sealed unsafe class MeshGpu
         PackedColors = pack;
         if (pack)
         {
-            var packed = Pack(c);
+            var packed = mesh.HasPackedColors ? mesh.PackedColors : Pack(c);
             fixed (uint* p = packed) Upload(ref colors, ref colorsBytes, p, packed.Length * sizeof(uint), ColorLocation, 4, dynamic, Gl.UnsignedByte, true);
         }
         else
@@ -183,7 +186,8 @@ internal sealed unsafe class MeshGpu
             var (start, count) = mesh.GetDirtyRange(i);
             fixed (Vector3* p = v.Slice(start, count))
                 Rlgl.UpdateVertexBuffer(positions, p, count * sizeof(Vector3), start * sizeof(Vector3));
-            if (HasColors && colors != 0)
+            // Packed colours are never written by range: only positions are.
+            if (HasColors && colors != 0 && c.Length > 0)
             {
                 if (PackedColors)
                 {

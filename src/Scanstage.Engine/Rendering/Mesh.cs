@@ -16,6 +16,7 @@ public sealed class Mesh
     private Vector3[] vertices = Array.Empty<Vector3>();
     private Vector3[] normals = Array.Empty<Vector3>();
     private Color[] colors = Array.Empty<Color>();
+    private uint[] packedColors = Array.Empty<uint>();
     private Vector2[] uv = Array.Empty<Vector2>();
     private readonly List<SubMesh> subMeshes = new() { new SubMesh() };
     // Sub-meshes dropped by Clear or a lower count, kept with their buffers so that a mesh
@@ -27,6 +28,9 @@ public sealed class Mesh
     public string Name { get; set; }
     public int VertexCount { get; private set; }
     public bool HasColors { get; private set; }
+
+    /// <summary>True when the colours were set packed (see <see cref="SetPackedColors"/>); <see cref="HasColors"/> is then false.</summary>
+    public bool HasPackedColors { get; private set; }
     public bool HasUV { get; private set; }
     public bool HasNormals { get; private set; }
     public Bounds Bounds { get; set; }
@@ -61,6 +65,7 @@ public sealed class Mesh
     public ReadOnlySpan<Vector3> Vertices => vertices.AsSpan(0, VertexCount);
     public ReadOnlySpan<Vector3> Normals => HasNormals ? normals.AsSpan(0, VertexCount) : ReadOnlySpan<Vector3>.Empty;
     public ReadOnlySpan<Color> Colors => HasColors ? colors.AsSpan(0, VertexCount) : ReadOnlySpan<Color>.Empty;
+    public ReadOnlySpan<uint> PackedColors => HasPackedColors ? packedColors.AsSpan(0, VertexCount) : ReadOnlySpan<uint>.Empty;
     public ReadOnlySpan<Vector2> UV => HasUV ? uv.AsSpan(0, VertexCount) : ReadOnlySpan<Vector2>.Empty;
 
     public int SubMeshCount
@@ -113,10 +118,30 @@ public sealed class Mesh
     public void SetColors(ReadOnlySpan<Color> source)
     {
         WriteCount++;
-        if (HasColors ? source.SequenceEqual(colors) : source.Length == 0) return;
+        if (!HasPackedColors && (HasColors ? source.SequenceEqual(colors) : source.Length == 0)) return;
         if (colors.Length != source.Length) colors = new Color[source.Length];
         source.CopyTo(colors);
         HasColors = source.Length > 0;
+        HasPackedColors = false;
+        packedColors = Array.Empty<uint>();
+        AttributesVersion++;
+        Version++;
+    }
+
+    /// <summary>
+    /// Sets one colour per vertex as four bytes, red in the lowest (0xAABBGGRR, each channel
+    /// 0..255 for 0..1): a quarter of the memory of <see cref="SetColors"/>, for clouds of
+    /// millions of points. Packed colours replace float ones and are replaced by them; empty removes them.
+    /// </summary>
+    public void SetPackedColors(ReadOnlySpan<uint> source)
+    {
+        WriteCount++;
+        if (!HasColors && (HasPackedColors ? source.SequenceEqual(packedColors) : source.Length == 0)) return;
+        if (packedColors.Length != source.Length) packedColors = new uint[source.Length];
+        source.CopyTo(packedColors);
+        HasPackedColors = source.Length > 0;
+        HasColors = false;
+        colors = Array.Empty<Color>();
         AttributesVersion++;
         Version++;
     }
@@ -247,12 +272,13 @@ public sealed class Mesh
     public void Clear()
     {
         WriteCount++;
-        if (VertexCount == 0 && !HasColors && !HasUV && !HasNormals && subMeshes.Count == 1 && subMeshes[0].IndexCount == 0
+        if (VertexCount == 0 && !HasColors && !HasPackedColors && !HasUV && !HasNormals && subMeshes.Count == 1 && subMeshes[0].IndexCount == 0
             && !subMeshes[0].IsUnindexed) return;
         DirtyRangeCount = 0;
         subMeshes[0].IsUnindexed = false;
         VertexCount = 0;
         HasColors = false;
+        HasPackedColors = false;
         HasUV = false;
         HasNormals = false;
         if (subMeshes.Count > 1) DropSubMeshesFrom(1);

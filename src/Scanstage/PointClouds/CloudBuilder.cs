@@ -35,11 +35,11 @@ internal sealed class CloudBuilder
 
     /// <summary>
     /// The result of points decoded in place, misses included: the hits are moved to the front,
-    /// the rest counted as skipped.
+    /// the rest counted as skipped with the <paramref name="skipped"/> left out before.
     /// </summary>
-    public static PointCloudReadResult Compact(CloudPoint[] points, uint[]? rgb, CloudFields fields, int declaredWidth, int declaredHeight, SensorPose viewpoint)
+    public static PointCloudReadResult Compact(CloudPoint[] points, uint[]? rgb, CloudFields fields, int declaredWidth, int declaredHeight, SensorPose viewpoint, int skipped = 0)
     {
-        var builder = new CloudBuilder(points, rgb, fields);
+        var builder = new CloudBuilder(points, rgb, fields) { Skipped = skipped };
         for (int i = 0; i < points.Length; i++) builder.Add(points[i], rgb is null ? 0u : rgb[i]);
         return builder.Build(declaredWidth, declaredHeight, viewpoint);
     }

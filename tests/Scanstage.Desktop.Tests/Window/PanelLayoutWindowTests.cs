@@ -76,6 +76,8 @@ public sealed class PanelLayoutWindowTests : IDisposable
 
         var fresh = Run(display, g => g.Quit());
         Assert.True(Vector2.Distance(fresh["Measure"].At, measure.At) <= 1f, $"Measure after a restart at {fresh["Measure"]}");
+        // The layout lives in the settings file alone: ImGui's own file never appears where the program runs.
+        Assert.False(File.Exists(Path.Combine(dir, "imgui.ini")), "imgui.ini was written into the working folder");
     }
 
     /// <summary>How far below its panel's top the View panel's "Reset layout" button starts, and its height, in the scene as built.</summary>

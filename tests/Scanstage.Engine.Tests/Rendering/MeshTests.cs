@@ -74,6 +74,32 @@ public class MeshTests
     }
 
     [Fact]
+    public void PackedAndFloatColoursReplaceEachOtherAndASameWriteChangesNothing()
+    {
+        var m = new Mesh();
+        m.SetVertices(new Vector3[2]);
+        m.SetColors(new[] { Color.White, Color.Black });
+        uint[] packed = [0xFF0000FFu, 0x80FFFFFFu];
+        m.SetPackedColors(packed);
+        Assert.True(m.HasPackedColors);
+        Assert.False(m.HasColors);
+        Assert.True(m.Colors.IsEmpty);
+        Assert.Equal(packed, m.PackedColors.ToArray());
+        int version = m.Version;
+        m.SetPackedColors(packed);
+        Assert.Equal(version, m.Version);
+
+        m.SetColors(new[] { Color.White, Color.White });
+        Assert.True(m.HasColors);
+        Assert.False(m.HasPackedColors);
+        Assert.True(m.PackedColors.IsEmpty);
+        Assert.True(m.AttributesVersion > version);
+        m.SetPackedColors(packed);
+        m.Clear();
+        Assert.False(m.HasPackedColors);
+    }
+
+    [Fact]
     public void RemovingUVsAndClearing()
     {
         var m = new Mesh();

@@ -49,9 +49,8 @@ public sealed class ViewerCloudsTests : IDisposable
 
         var mesh = scene.FindComponent<OpenedCloud>()!.Meshes[0];
         // Point 20: intensity 60 in the alpha, ring 4 in the first texture coordinate, white.
-        Assert.Equal(60f, MathF.Round(mesh.Colors[20].A * 255f));
+        Assert.Equal((255, 255, 255, 60), Bytes(mesh.PackedColors[20]));
         Assert.Equal(4f, mesh.UV[20].X);
-        Assert.Equal((1f, 1f, 1f), (mesh.Colors[20].R, mesh.Colors[20].G, mesh.Colors[20].B));
     }
 
     [Fact]
@@ -108,7 +107,11 @@ public sealed class ViewerCloudsTests : IDisposable
         Assert.Equal(start, look.Mode);
         Assert.Equal(colours, look.IsAvailable(ColourMode.Rgb));
         var mesh = scene.FindComponent<OpenedCloud>()!.Meshes[0];
-        Assert.Equal(lastIntensity, MathF.Round(mesh.Colors[3].A * 255f));
-        if (colours) Assert.Equal((0f, 0f, 1f), (mesh.Colors[2].R, mesh.Colors[2].G, mesh.Colors[2].B));
+        Assert.Equal((int)lastIntensity, Bytes(mesh.PackedColors[3]).A);
+        var blue = Bytes(mesh.PackedColors[2]);
+        if (colours) Assert.Equal((0, 0, 255), (blue.R, blue.G, blue.B));
     }
+
+    /// <summary>A packed vertex colour's bytes, red first.</summary>
+    private static (int R, int G, int B, int A) Bytes(uint c) => ((int)(c & 0xff), (int)(c >> 8 & 0xff), (int)(c >> 16 & 0xff), (int)(c >> 24));
 }

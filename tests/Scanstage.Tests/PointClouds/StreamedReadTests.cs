@@ -70,17 +70,23 @@ public sealed class StreamedReadTests : IDisposable
         Assert.Equal(new CloudPoint(0.5f, 2f, -1f, 1f), result.Cloud.Points[0]);
     }
 
-    public static TheoryData<Variant> Variants() => new(CloudSamples.Variants);
+    public static TheoryData<Variant, bool> Layouts()
+    {
+        var data = new TheoryData<Variant, bool>();
+        foreach (var v in CloudSamples.Variants) data.Add(v, false);
+        // Compressed data is field-major: its misses are found by a pass of their own.
+        data.Add(Variant.PcdCompressed, true);
+        return data;
+    }
 
     [Theory]
-    [MemberData(nameof(Variants))]
-    public void EveryLayoutOpensFromDiskWithMemoryForItsPointsOnly(Variant variant)
+    [MemberData(nameof(Layouts))]
+    public void EveryLayoutOpensFromDiskWithMemoryForItsPointsOnly(Variant variant, bool withMisses)
     {
         // Several pieces of body in every layout: the compressed block alone is 4.4 MB once expanded.
         const int n = 200_000;
-        var points = new CloudPoint[n];
-        for (int i = 0; i < n; i++) points[i] = new CloudPoint(i * 0.001f, -i * 0.002f, MathF.Sin(i), i % 256, (ushort)(i % 64), i * 1e-6f);
-        var cloud = PointCloudData.Unorganized(points);
+        var points = Points(n, withMisses);
+        var cloud = withMisses ? PointCloudData.OrganizedGrid(points, 1000, n / 1000) : PointCloudData.Unorganized(points);
         byte[] bytes = CloudSamples.Write(cloud, variant);
         string path = Path.Combine(folder, variant.ToString().StartsWith("Pcd", StringComparison.Ordinal) ? "cloud.pcd" : "cloud.ply");
         File.WriteAllBytes(path, bytes);
@@ -91,9 +97,10 @@ public sealed class StreamedReadTests : IDisposable
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(CloudSamples.Read(bytes, variant).Cloud.Points, result.Cloud.Points);
-        Assert.Equal(n, result.Cloud.Count);
-        if (variant is not (Variant.PcdAscii or Variant.PlyAscii)) Assert.Equal(points, result.Cloud.Points);
-        long kept = (long)n * System.Runtime.CompilerServices.Unsafe.SizeOf<CloudPoint>();
+        var hits = points.Where(p => p.IsHit).ToArray();
+        Assert.Equal(n - hits.Length, result.Skipped);
+        if (variant is not (Variant.PcdAscii or Variant.PlyAscii)) Assert.Equal(hits, result.Cloud.Points);
+        long kept = (long)hits.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<CloudPoint>();
         Assert.InRange(allocated, kept, kept + (3 << 20));
     }
 

@@ -185,7 +185,9 @@ public sealed partial class CloudLook
             if (mesh is null || filter.IsDestroyed || !filter.SceneObject.ActiveInHierarchy) continue;
             var vertices = mesh.Vertices;
             var colours = mesh.Colors;
-            if (m == ColourMode.Intensity && colours.Length < vertices.Length) continue;
+            // A large opened cloud keeps its colours packed, the intensity in the top byte.
+            var packed = mesh.PackedColors;
+            if (m == ColourMode.Intensity && colours.Length < vertices.Length && packed.Length < vertices.Length) continue;
             var model = filter.Transform.LocalToWorldMatrix;
             if (values.Length < n + vertices.Length) Array.Resize(ref values, Math.Max(n + vertices.Length, values.Length * 2));
             for (int k = 0; k < vertices.Length; k++)
@@ -197,7 +199,7 @@ public sealed partial class CloudLook
                 {
                     ColourMode.Height => Vector3.Transform(p, model).Y,
                     ColourMode.Range => Vector3.Distance(Vector3.Transform(p, model), origin),
-                    _ => MathF.Round(colours[k].A * 255f),
+                    _ => packed.Length > 0 ? packed[k] >> 24 : MathF.Round(colours[k].A * 255f),
                 };
             }
         }

@@ -92,12 +92,18 @@ internal static class Lzf
     /// of input and the last stretch of output (a back reference reaches 8 KiB at most), never the
     /// whole: corrupt or short input is a format error.
     /// </summary>
-    public static void Decompress(Stream input, long packed, long plain, ILzfSink sink)
+    /// <param name="input">Read from where it stands.</param>
+    /// <param name="packed">Bytes of compressed data.</param>
+    /// <param name="plain">Bytes they expand to.</param>
+    /// <param name="sink">Where the output goes.</param>
+    /// <param name="buffers">The two buffers, when a second pass reuses those of the first.</param>
+    public static void Decompress(Stream input, long packed, long plain, ILzfSink sink, Buffers? buffers = null)
     {
-        var source = new byte[(int)Math.Clamp(packed, LongestInstruction, BodyReader.PieceBytes)];
+        buffers ??= new Buffers(packed, plain);
+        var source = buffers.Source;
         long unread = packed;
         int ip = 0, inEnd = 0;
-        var output = new byte[(int)Math.Min(plain + MaxMatch, OutputBytes)];
+        var output = buffers.Output;
         long outBase = 0;
         int op = 0;
         while (true)
@@ -152,6 +158,13 @@ internal static class Lzf
         sink.Take(output.AsSpan(0, op), outBase);
         if (outBase + op != plain)
             throw new PointCloudFormatException($"Compressed data is shorter than declared: {outBase + op} of {plain} bytes.");
+    }
+
+    /// <summary>One piece of input and the stretch of output a decompression works in.</summary>
+    internal sealed class Buffers(long packed, long plain)
+    {
+        public byte[] Source { get; } = new byte[(int)Math.Clamp(packed, LongestInstruction, BodyReader.PieceBytes)];
+        public byte[] Output { get; } = new byte[(int)Math.Min(plain + MaxMatch, OutputBytes)];
     }
 
     private sealed class CopySink(byte[] target) : ILzfSink

@@ -73,6 +73,8 @@ public static partial class PcdReader
 
         public Slot Rgb => rgb;
 
+        public (Slot X, Slot Y, Slot Z) Position => (x, y, z);
+
         public static Layout Of(PcdHeader header, bool fieldMajor)
         {
             var f = header.Fields;

@@ -107,7 +107,7 @@ public sealed class OpenedCloud : Component, ICloudSource, ILabelledCloud
 
     /// <summary>
     /// Each vertex carries what the colour modes read: its own colour (white without RGB) with
-    /// the intensity, 0..255 as 0..1, in the alpha, its ring in the first texture coordinate and
+    /// the intensity, 0..255, in the alpha, the four packed in bytes, its ring in the first texture coordinate and
     /// its class colour (0xRRGGBB as a whole number) in the second.
     /// </summary>
     protected override void OnCreate()
@@ -126,7 +126,7 @@ public sealed class OpenedCloud : Component, ICloudSource, ILabelledCloud
         // points are drawn in order without an index list: a large cloud costs its meshes alone.
         int most = Math.Min(ChunkPoints, points.Length);
         var vertices = new Vector3[most];
-        var colours = new Color[most];
+        var colours = new uint[most];
         var rings = hasRing || hasLabel ? new Vector2[most] : null;
         for (int start = 0, chunk = 1; start < points.Length; start += ChunkPoints, chunk++)
         {
@@ -137,13 +137,13 @@ public sealed class OpenedCloud : Component, ICloudSource, ILabelledCloud
                 vertices[i] = AxisConvention.FromRobotics(p.Position);
                 uint c = rgb is null ? 0xFFFFFFu : rgb[start + i];
                 float intensity = float.IsFinite(p.Intensity) ? Math.Clamp(p.Intensity * scale, 0f, 255f) : 0f;
-                colours[i] = new Color(((c >> 16) & 0xff) / 255f, ((c >> 8) & 0xff) / 255f, (c & 0xff) / 255f, MathF.Round(intensity) / 255f);
+                colours[i] = ((c >> 16) & 0xff) | (c & 0xff00) | ((c & 0xff) << 16) | (uint)MathF.Round(intensity) << 24;
                 if (rings is not null) rings[i] = new Vector2(p.Ring, hasLabel ? ClassPresence.PackedColour(p.Label) : 0f);
                 if (hasLabel && p.IsHit) Classes.Add(p.Label);
             }
             var mesh = new Mesh($"Opened Cloud {chunk}");
             mesh.SetVertices(vertices.AsSpan(0, n));
-            mesh.SetColors(colours.AsSpan(0, n));
+            mesh.SetPackedColors(colours.AsSpan(0, n));
             if (rings is not null) mesh.SetUVs(rings.AsSpan(0, n));
             mesh.SetUnindexed(MeshTopology.Points);
             mesh.RecalculateBounds();
