@@ -12,7 +12,7 @@ using Scanstage.Sensors;
 namespace Scanstage.Benchmarks;
 
 /// <summary>
-/// What recording costs beside the simulation: one OS1-128 revolution (131,072 slots) cast in the
+/// What recording costs beside the simulation: one OS1-128 revolution (262,144 slots) cast in the
 /// street-scale world on 8 threads, against writing that revolution in each format (the PCD file,
 /// the KITTI scan and labels, the bag's PointCloud2 chunk compressed with zstd or lz4). The
 /// writes alone, each one's share of the revolution is what it would cost written in line; the
