@@ -159,9 +159,9 @@ public class SceneSwitchingTests
         // its own. The reading is what the collection itself found alive, which moves by tens of
         // bytes (the total-memory figure also counts an 8 KB allocation quantum handed to a
         // thread after the collection, and wandered by that much). One object kept per load with
-        // its list slot costs ~32 B a switch, as the ray-cast helpers once started per scene did
-        // (those two scenes cast no batches; the physics tests hold the helpers to one set);
-        // 4 B a switch sits well above the noise and well below that.
+        // its list slot costs ~32 B a switch; 4 B a switch sits well above the noise and well
+        // below that. (These two scenes cast no ray batches: the physics tests hold the helper
+        // threads to one set across loads.)
         const int SwitchesPerSegment = 2 * SegmentRounds;
         const long BytesPerSwitch = 4;
         var growth = readings.Zip(readings.Skip(1), (a, b) => b - a).Order().ToArray();
