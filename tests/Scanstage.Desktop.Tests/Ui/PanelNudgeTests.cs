@@ -20,6 +20,11 @@ public class PanelNudgeTests
         // Too tall to go up (and as tall as the screen below it): it goes right instead.
         var side = PanelLayout.Clear(new Vector2(100f, 84f), new Vector2(230f, 516f), [measure], Screen, down: -1, right: 1);
         Assert.Equal(new Vector2(250f + 300f + PanelLayout.Gap, 84f), side);
+        // Up past a tall left panel runs into the scene toggles at the top: it goes right of the panel instead.
+        var viewer = (new Vector2(12f, 104f), new Vector2(300f, 480f));
+        var toggles = (new Vector2(248f, 8f), new Vector2(304f, 74f));
+        var beside = PanelLayout.Clear(new Vector2(250f, 520f), new Vector2(300f, 68f), [toggles, viewer], Screen, down: -1, right: 1);
+        Assert.Equal(new Vector2(12f + 300f + PanelLayout.Gap, 520f), beside);
         // Nothing in the way: it stays where its anchor puts it.
         Assert.Equal(new Vector2(12f, 12f), PanelLayout.Clear(new Vector2(12f, 12f), new Vector2(100f, 50f), [measure], Screen, 1, 1));
     }

@@ -22,6 +22,9 @@ internal sealed partial class PanelBinder
     private readonly List<Canvas> canvases = new();
     private readonly List<Panel> panels = new();
     private readonly List<int> firstControl = new();
+    private readonly List<int> panelOrders = new();
+    private readonly List<int> layoutOrder = new();
+    private int walkingOrder;
     private readonly List<Widget> controls = new();
     private readonly List<Widget> free = new();
     private readonly Dictionary<Panel, PanelPlace> places = new();
@@ -59,6 +62,7 @@ internal sealed partial class PanelBinder
         canvases.Clear();
         panels.Clear();
         firstControl.Clear();
+        panelOrders.Clear();
         controls.Clear();
         free.Clear();
         places.Clear();
@@ -92,12 +96,17 @@ internal sealed partial class PanelBinder
         canvases.Clear();
         panels.Clear();
         firstControl.Clear();
+        panelOrders.Clear();
         controls.Clear();
         free.Clear();
         var components = scene.Components;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Canvas c && c.IsActiveAndEnabled && c.renderMode == CanvasMode.ScreenSpace) InsertSorted(c);
-        foreach (var c in canvases) Walk(c.SceneObject, true, false);
+        foreach (var c in canvases)
+        {
+            walkingOrder = c.sortingOrder;
+            Walk(c.SceneObject, true, false);
+        }
         firstControl.Add(controls.Count);
     }
 
@@ -121,6 +130,7 @@ internal sealed partial class PanelBinder
             if (!inPanel && w is Panel p)
             {
                 panels.Add(p);
+                panelOrders.Add(walkingOrder);
                 firstControl.Add(controls.Count);
                 opensPanel = true;
             }
@@ -145,10 +155,45 @@ internal sealed partial class PanelBinder
         taken.Clear();
         for (int i = 0; i < panels.Count; i++)
             if (places.TryGetValue(panels[i], out var p) && p.MovedByUser) taken.Add((p.At, p.Size));
-        for (int i = 0; i < panels.Count; i++)
+        // The canvases drawn on top (the scene toggles) claim their places first; the rest are
+        // laid out round them, so a tall panel never lands on the toggles.
+        LayoutOrder();
+        foreach (int i in layoutOrder)
             SubmitPanel(scene, panels[i], firstControl[i], firstControl[i + 1], width, height);
+        // Reported in drawing order all the same.
+        InDrawingOrder();
         for (int i = 0; i < free.Count; i++)
             if (free[i] is not TextLabel) SubmitFreeControl(scene, free[i], i, width, height);
+    }
+
+    /// <summary>The panels' indices, the highest canvas order first, drawing order kept within one.</summary>
+    private void LayoutOrder()
+    {
+        layoutOrder.Clear();
+        for (int i = 0; i < panels.Count; i++)
+        {
+            int at = layoutOrder.Count;
+            while (at > 0 && panelOrders[layoutOrder[at - 1]] < panelOrders[i]) at--;
+            layoutOrder.Insert(at, i);
+        }
+    }
+
+    private void InDrawingOrder()
+    {
+        for (int k = 1; k < reports.Count; k++)
+        {
+            var r = reports[k];
+            int order = layoutOrder[k];
+            int at = k;
+            while (at > 0 && layoutOrder[at - 1] > order)
+            {
+                reports[at] = reports[at - 1];
+                layoutOrder[at] = layoutOrder[at - 1];
+                at--;
+            }
+            reports[at] = r;
+            layoutOrder[at] = order;
+        }
     }
 
     private PanelPlace Place(Panel panel)

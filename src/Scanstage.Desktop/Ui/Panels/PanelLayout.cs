@@ -16,9 +16,15 @@ internal static class PanelLayout
     /// Where a window of <paramref name="size"/> wanted at <paramref name="at"/> stands clear of
     /// <paramref name="taken"/>; <paramref name="down"/> is its way off its anchored edge
     /// (+1 for a top panel, −1 for a bottom one), <paramref name="right"/> likewise sideways.
-    /// Where no clear place is found it keeps <paramref name="at"/>.
+    /// When going off its edge first leads nowhere clear, sideways first is tried; where neither
+    /// finds a clear place it keeps <paramref name="at"/>.
     /// </summary>
-    public static Vector2 Clear(Vector2 at, Vector2 size, IReadOnlyList<(Vector2 At, Vector2 Size)> taken, Vector2 screen, int down, int right)
+    public static Vector2 Clear(Vector2 at, Vector2 size, IReadOnlyList<(Vector2 At, Vector2 Size)> taken, Vector2 screen, int down, int right) =>
+        Clear(at, size, taken, screen, down, right, sidewaysFirst: false)
+        ?? Clear(at, size, taken, screen, down, right, sidewaysFirst: true)
+        ?? at;
+
+    private static Vector2? Clear(Vector2 at, Vector2 size, IReadOnlyList<(Vector2 At, Vector2 Size)> taken, Vector2 screen, int down, int right, bool sidewaysFirst)
     {
         var p = at;
         for (int move = 0; move < MaxMoves; move++)
@@ -27,15 +33,13 @@ internal static class PanelLayout
             if (hit < 0) return p;
             var (o, os) = taken[hit];
             var vertical = new Vector2(p.X, down >= 0 ? o.Y + os.Y + Gap : o.Y - size.Y - Gap);
-            if (Fits(vertical, size, screen)) p = vertical;
-            else
-            {
-                var sideways = new Vector2(right >= 0 ? o.X + os.X + Gap : o.X - size.X - Gap, p.Y);
-                if (!Fits(sideways, size, screen)) return at;
-                p = sideways;
-            }
+            var sideways = new Vector2(right >= 0 ? o.X + os.X + Gap : o.X - size.X - Gap, p.Y);
+            var (first, second) = sidewaysFirst ? (sideways, vertical) : (vertical, sideways);
+            if (Fits(first, size, screen)) p = first;
+            else if (Fits(second, size, screen)) p = second;
+            else return null;
         }
-        return FirstOverlap(p, size, taken) < 0 ? p : at;
+        return FirstOverlap(p, size, taken) < 0 ? p : null;
     }
 
     /// <summary>A window the user dropped: moved the shortest way off whatever it covers, kept on screen.</summary>
