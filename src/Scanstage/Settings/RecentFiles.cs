@@ -8,6 +8,9 @@ public sealed class RecentFiles
 {
     public const int Capacity = 8;
 
+    /// <summary>Longest path kept, in characters: the longest any platform opens (Windows' long-path limit).</summary>
+    public const int MaxPathLength = 32_767;
+
     private readonly List<string> paths = new();
 
     /// <summary>Raised after the list changed, so its owner can save it.</summary>
@@ -21,6 +24,8 @@ public sealed class RecentFiles
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         string full = Path.GetFullPath(path);
+        // Past what the settings file is sized for; no file that long could be opened again anyway.
+        if (full.Length > MaxPathLength) return;
         paths.Remove(full);
         paths.Insert(0, full);
         if (paths.Count > Capacity) paths.RemoveRange(Capacity, paths.Count - Capacity);
@@ -35,7 +40,7 @@ public sealed class RecentFiles
         foreach (var p in loaded)
         {
             if (paths.Count == Capacity) break;
-            if (string.IsNullOrWhiteSpace(p) || p.Contains('\0', StringComparison.Ordinal) || paths.Contains(p)) continue;
+            if (string.IsNullOrWhiteSpace(p) || p.Length > MaxPathLength || p.Contains('\0', StringComparison.Ordinal) || paths.Contains(p)) continue;
             paths.Add(p);
         }
     }

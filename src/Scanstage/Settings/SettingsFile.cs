@@ -18,7 +18,18 @@ namespace Scanstage.Settings;
 /// </summary>
 public static class SettingsFile
 {
-    public const int MaxBytes = 64 << 10;
+    /// <summary>
+    /// The most <see cref="Save"/> can write with every store filled to its caps, every character
+    /// written as a six-byte escape and generous room for keys, numbers, indents and line breaks,
+    /// so a file the program wrote itself is never refused as too big (about 6 MB).
+    /// </summary>
+    public const int MaxBytes = 1024
+        + RecentFiles.Capacity * (RecentFiles.MaxPathLength * EscapedChar + 64)
+        + PanelLayouts.MaxScenes * (PanelLayouts.MaxNameLength * EscapedChar + 64 + PanelLayouts.MaxPanels * (PanelLayouts.MaxNameLength * EscapedChar + 512))
+        + CameraBookmarks.MaxScenes * (CameraBookmarks.MaxSceneName * EscapedChar + 64 + CameraBookmarks.Slots * (CameraBookmark.MaxNameLength * EscapedChar + 1024));
+
+    // A character the writer escapes (\uXXXX; a pair of surrogates is two of them) is the longest one can get.
+    private const int EscapedChar = 6;
 
     /// <summary>
     /// Fills <paramref name="store"/> from the file at <paramref name="path"/>; a missing file is

@@ -61,6 +61,54 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
+    public void AStoreFilledToEveryCapWithTheLongestEscapesFitsTheReadCapAndComesBackWhole()
+    {
+        // '\u0001' and 'é' are each written as a six-byte escape, the most a character can cost.
+        static string Name(int length, char fill, int i) => (i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-").PadRight(length, fill);
+        var store = new SettingsStore();
+        for (int i = RecentFiles.Capacity - 1; i >= 0; i--) store.Recent.Add("/" + Name(RecentFiles.MaxPathLength - 1, 'é', i));
+        var layouts = new Dictionary<string, PanelSpot[]>();
+        for (int scene = 0; scene < PanelLayouts.MaxScenes; scene++)
+        {
+            var spots = Enumerable.Range(0, PanelLayouts.MaxPanels)
+                .Select(i => new PanelSpot(Name(PanelLayouts.MaxNameLength, '\u0001', i), -99_999.9f, -12_345.6f, 99_999.9f, 0.1f, true, true)).ToArray();
+            string name = Name(PanelLayouts.MaxNameLength, '\u0001', scene);
+            Assert.True(store.Layouts.Set(name, spots));
+            layouts[name] = spots;
+        }
+        var view = new CameraBookmark("", new Vector3(-999_999.9f, 1.17549435e-38f, -3.4e-7f), Quaternion.Normalize(new Quaternion(-0.1234567f, 0.7654321f, -0.2345678f, 0.5f)), 999_999.9f, true);
+        for (int scene = 0; scene < CameraBookmarks.MaxScenes; scene++)
+            for (int slot = 1; slot <= CameraBookmarks.Slots; slot++)
+                Assert.True(store.Bookmarks.Set(Name(CameraBookmarks.MaxSceneName, 'é', scene), slot, view with { Name = Name(CameraBookmark.MaxNameLength, 'é', slot) }));
+        string path = Path.Combine(dir, SettingsFolder.FileName);
+        SettingsFile.Save(path, store);
+
+        Assert.InRange(new FileInfo(path).Length, 1, SettingsFile.MaxBytes);
+        var loaded = new SettingsStore();
+        Assert.Null(SettingsFile.Load(path, loaded));
+        Assert.Equal(store.Recent.Paths, loaded.Recent.Paths);
+        Assert.Equal(RecentFiles.Capacity, loaded.Recent.Paths.Count);
+        Assert.Equal(PanelLayouts.MaxScenes, loaded.Layouts.Scenes.Count());
+        foreach (var (name, spots) in layouts) Assert.Equal(spots, loaded.Layouts.Of(name));
+        Assert.Equal(CameraBookmarks.MaxScenes, loaded.Bookmarks.Scenes.Count());
+        foreach (string scene in store.Bookmarks.Scenes)
+            for (int slot = 1; slot <= CameraBookmarks.Slots; slot++)
+                Assert.Equal(store.Bookmarks.Get(scene, slot), loaded.Bookmarks.Get(scene, slot));
+    }
+
+    [Fact]
+    public void APathLongerThanAnyPlatformOpensIsNotKept()
+    {
+        string tooLong = "/" + new string('a', RecentFiles.MaxPathLength);
+        var recent = new RecentFiles();
+        recent.Add("/data/a.pcd");
+        recent.Add(tooLong);
+        Assert.Equal(["/data/a.pcd"], recent.Paths);
+        recent.Load([tooLong, "/data/b.pcd"]);
+        Assert.Equal(["/data/b.pcd"], recent.Paths);
+    }
+
+    [Fact]
     public void EntriesThatAreNotAbsolutePathsAreDropped()
     {
         string path = Path.Combine(dir, SettingsFolder.FileName);
