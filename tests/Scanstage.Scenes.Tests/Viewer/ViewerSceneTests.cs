@@ -44,6 +44,8 @@ public sealed class ViewerSceneTests : IDisposable
     [InlineData(250f, -40f, 3f, 120f, 80f, 10f, 1280, 720)]
     [InlineData(10f, 5f, 0f, 0.3f, 40f, 0.2f, 800, 600)]
     [InlineData(-3f, 0f, 12f, 500f, 500f, 30f, 720, 1280)]
+    [InlineData(0f, 0f, 0.2f, 4f, 4f, 0.4f, 800, 600)]
+    [InlineData(0f, 0f, 0.2f, 3f, 20f, 0.4f, 1280, 720)]
     public void TheCameraSeesTheWholeCloudFillingMostOfTheWindow(float cx, float cy, float cz, float sx, float sy, float sz, int width, int height)
     {
         var document = Document(new Vector3(cx, cy, cz), new Vector3(sx, sy, sz));
@@ -65,12 +67,11 @@ public sealed class ViewerSceneTests : IDisposable
         Assert.InRange(MathF.Max(share.X, share.Y), CloudFraming.Fill - 0.02f, CloudFraming.Fill + 0.005f);
         var middle = (min + max) * 0.5f - size * 0.5f;
         Assert.True(MathF.Abs(middle.X) < 0.06f * width && MathF.Abs(middle.Y) < 0.06f * height, $"the cloud's middle is {middle} off the window's");
-        // The camera orbits about a point in the cloud: on the view's axis, at the box's middle
-        // depth, so within the box or, for a flat one seen from above, beside it.
+        // The camera orbits about a point in the cloud's box, as F leaves it, even for a flat
+        // cloud seen from above (whose middle depth straight ahead lies well under it).
         var bounds = OpenedCloud.SceneBounds(document.Result!.Cloud);
         var pivot = camera.Transform.Position + camera.Transform.Forward * camera.orbitDistance;
-        var e = bounds.Extents;
-        var slack = new Vector3(0.5f * MathF.Max(e.X, MathF.Max(e.Y, e.Z)));
+        var slack = new Vector3(1e-3f * MathF.Max(1f, bounds.Extents.Length()));
         Assert.True(Vector3.Max(pivot, bounds.Min - slack) == pivot && Vector3.Min(pivot, bounds.Max + slack) == pivot, $"pivot {pivot}, box {bounds.Min}..{bounds.Max}");
     }
 

@@ -48,9 +48,13 @@ public static class CloudFraming
         double hiX = double.NegativeInfinity, loX = double.PositiveInfinity;
         double hiY = double.NegativeInfinity, loY = double.PositiveInfinity;
         double minZ = double.PositiveInfinity, maxZ = double.NegativeInfinity;
+        var boxMin = new Vector3(float.PositiveInfinity);
+        var boxMax = new Vector3(float.NegativeInfinity);
         foreach (var p in points)
         {
             if (!(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z))) continue;
+            boxMin = Vector3.Min(boxMin, p);
+            boxMax = Vector3.Max(boxMax, p);
             var v = Vector3.Transform(p, toView);
             hiX = Math.Max(hiX, v.X - tanH * v.Z);
             loX = Math.Min(loX, v.X + tanH * v.Z);
@@ -67,11 +71,44 @@ public static class CloudFraming
         // The axis with room to spare is centred by its projected edges rather than by the bounds.
         if (backX < backY) cx = Centre(points, toView, 0, cz, loX - tanH * cz, hiX + tanH * cz);
         else if (backY < backX) cy = Centre(points, toView, 1, cz, loY - tanV * cz, hiY + tanV * cz);
-        // It orbits about the cloud's middle depth straight ahead.
-        double distance = Math.Min((minZ + maxZ) * 0.5 - cz, MaxDistance);
         var position = Vector3.Transform(new Vector3((float)cx, (float)cy, (float)cz), rotation);
-        if (!(float.IsFinite(position.X) && float.IsFinite(position.Y) && float.IsFinite(position.Z)) || !(distance > 0)) return null;
+        if (!(float.IsFinite(position.X) && float.IsFinite(position.Y) && float.IsFinite(position.Z))) return null;
+        // It orbits about the cloud: the point straight ahead nearest the box's centre, kept
+        // within the box where the view's axis crosses it. (The points' middle depth would lie
+        // well under a flat cloud seen from above, as the axis runs on through it.)
+        double distance = OrbitDepth(position, Vector3.Transform(Vector3.UnitZ, rotation), boxMin, boxMax);
+        if (!(distance > 0.0) || !double.IsFinite(distance)) distance = (minZ + maxZ) * 0.5 - cz;
+        distance = Math.Min(distance, MaxDistance);
+        if (!(distance > 0)) return null;
         return (position, (float)distance);
+    }
+
+    /// <summary>
+    /// How far along <paramref name="forward"/> from <paramref name="from"/> lies the point
+    /// nearest the centre of the box <paramref name="min"/>..<paramref name="max"/>, held to the
+    /// stretch of the line inside the box when the line crosses it.
+    /// </summary>
+    private static double OrbitDepth(Vector3 from, Vector3 forward, Vector3 min, Vector3 max)
+    {
+        Span<double> o = [from.X, from.Y, from.Z];
+        Span<double> d = [forward.X, forward.Y, forward.Z];
+        Span<double> lo = [min.X, min.Y, min.Z];
+        Span<double> hi = [max.X, max.Y, max.Z];
+        double nearest = 0.0, enter = double.NegativeInfinity, leave = double.PositiveInfinity;
+        for (int i = 0; i < 3; i++)
+        {
+            // In double: a box a float spans may still have a centre or a size past float range.
+            nearest += ((lo[i] + hi[i]) * 0.5 - o[i]) * d[i];
+            if (Math.Abs(d[i]) < 1e-9)
+            {
+                if (o[i] < lo[i] || o[i] > hi[i]) leave = double.NegativeInfinity;
+                continue;
+            }
+            double a = (lo[i] - o[i]) / d[i], b = (hi[i] - o[i]) / d[i];
+            enter = Math.Max(enter, Math.Min(a, b));
+            leave = Math.Min(leave, Math.Max(a, b));
+        }
+        return enter <= leave && leave > 0.0 ? Math.Clamp(nearest, Math.Max(enter, 0.0), leave) : nearest;
     }
 
     /// <summary>
