@@ -53,18 +53,29 @@ internal sealed partial class DesktopApp : IFrameHost
         // Mesa's threaded dispatch is the user's choice: it shortens the submit figure under a
         // software rasteriser but lengthens whole frames of the scanner scene there.
         glThread = Environment.GetEnvironmentVariable("mesa_glthread") is "true" or "1";
-        if (DisplayCheck.WhyNoDisplay() is string why)
+        if (DisplayCheck.WhyNoDisplay(out var displayHeld) is string why)
         {
-            Console.Error.WriteLine($"Cannot open a window: {why}. Use --headless to run without one.");
+            Terminal.Error($"Cannot open a window: {why}. Use --headless to run without one.");
             return ExitCodes.NoWindow;
         }
-        RaylibLog.Install();
-        BuiltInCapture.Install();
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, "Scanstage");
+        using (displayHeld)
+        {
+            RaylibLog.Install();
+            BuiltInCapture.Install();
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+            // Should the window layer still fail to start, raylib would go on into a crash; the
+            // log hears of it first and ends the run with the documented code instead.
+            RaylibLog.OnPlatformFailure = detail =>
+            {
+                Terminal.Error($"Cannot open a window: {detail}. Use --headless to run without one.");
+                Environment.Exit(ExitCodes.NoWindow);
+            };
+            Raylib.InitWindow(options.Width, options.Height, "Scanstage");
+            RaylibLog.OnPlatformFailure = null;
+        }
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Cannot open a window (no display?). Use --headless to run without one.");
+            Terminal.Error("Cannot open a window (no display?). Use --headless to run without one.");
             return ExitCodes.NoWindow;
         }
         WindowLossWatch.Install(why => { loop.Log.Error(why); driver.WriteReport(WindowSections()); });

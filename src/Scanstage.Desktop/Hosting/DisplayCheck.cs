@@ -7,9 +7,15 @@ namespace Scanstage.Desktop.Hosting;
 /// </summary>
 internal static class DisplayCheck
 {
-    /// <summary>Null when a display is reachable, else why not.</summary>
-    public static string? WhyNoDisplay()
+    /// <summary>
+    /// Null when a display is reachable, else why not. The check's own connection is handed back
+    /// in <paramref name="held"/>, to be disposed once the window is up: an X server resets (or,
+    /// started to, ends) when its last client leaves, and one that has no client between this
+    /// check and the window layer's own connection refuses that connection while it resets.
+    /// </summary>
+    public static string? WhyNoDisplay(out IDisposable? held)
     {
+        held = null;
         if (!OperatingSystem.IsLinux()) return null;
         var x11 = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(x11))
@@ -20,13 +26,25 @@ internal static class DisplayCheck
         {
             var d = Xlib.XOpenDisplay(null);
             if (d == IntPtr.Zero) return $"the X display '{x11}' cannot be opened";
-            _ = Xlib.XCloseDisplay(d);
+            held = new Connection(d);
             return null;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             // Without Xlib here, let the window layer try on its own.
             return null;
+        }
+    }
+
+    private sealed class Connection(IntPtr display) : IDisposable
+    {
+        private IntPtr display = display;
+
+        public void Dispose()
+        {
+            if (display == IntPtr.Zero) return;
+            _ = Xlib.XCloseDisplay(display);
+            display = IntPtr.Zero;
         }
     }
 }

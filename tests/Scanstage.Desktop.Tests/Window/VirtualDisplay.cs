@@ -47,10 +47,16 @@ internal sealed class VirtualDisplay : IDisposable
     /// program's own display check), and a connection that comes during a reset is refused or
     /// cut, which a loaded machine makes long enough to hit.
     /// </summary>
-    public static VirtualDisplay Start(int width, int height)
+    /// <remarks>
+    /// With <paramref name="endsWithLastClient"/> the server instead ends as soon as its last
+    /// client leaves (as a server reset refuses connections for a while), and is not probed,
+    /// since the probe's leaving would end it.
+    /// </remarks>
+    public static VirtualDisplay Start(int width, int height, bool endsWithLastClient = false)
     {
         X11.IgnoreErrors();
-        var psi = new ProcessStartInfo(FindXvfb()!, $"-displayfd 1 -noreset -screen 0 {width}x{height}x24 -nolisten tcp")
+        string lifetime = endsWithLastClient ? "-terminate" : "-noreset";
+        var psi = new ProcessStartInfo(FindXvfb()!, $"-displayfd 1 {lifetime} -screen 0 {width}x{height}x24 -nolisten tcp")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
@@ -67,6 +73,7 @@ internal sealed class VirtualDisplay : IDisposable
             {
                 lock (errors) throw new InvalidOperationException($"Xvfb named no display within {Waiting.ForStep.TotalSeconds} s: {errors}");
             }
+            if (endsWithLastClient) return new VirtualDisplay(server, $":{n}");
             // A server under load can refuse a connection for a moment.
             var d = IntPtr.Zero;
             if (!Waiting.Until(() => (d = Xlib.XOpenDisplay($":{n}")) != IntPtr.Zero || server.HasExited, Waiting.ForStep) || d == IntPtr.Zero)
