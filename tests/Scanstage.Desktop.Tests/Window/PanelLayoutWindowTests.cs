@@ -80,6 +80,25 @@ public sealed class PanelLayoutWindowTests : IDisposable
         Assert.False(File.Exists(Path.Combine(dir, "imgui.ini")), "imgui.ini was written into the working folder");
     }
 
+    [OwnDisplayFact]
+    public void AClickOnAPanelsTitleFoldsOrUnfoldsIt()
+    {
+        using var display = VirtualDisplay.Start(1280, 720);
+        var start = Run(display, g => g.Quit());
+        var view = start["View"];
+        var measure = start["Measure"];
+        Assert.True(view.Collapsed && !measure.Collapsed, "View starts folded, Measure open");
+        var after = Run(display, g =>
+        {
+            // On the title's words, well clear of the fold arrow.
+            g.Click(new Vector2(view.X + view.Width / 2f, view.Y + view.Height / 2f));
+            g.Click(new Vector2(measure.X + measure.Width / 2f, measure.Y + 8f));
+            g.Quit();
+        });
+        Assert.False(after["View"].Collapsed, "a click on the folded View panel's title did not open it");
+        Assert.True(after["Measure"].Collapsed, "a click on the open Measure panel's title did not fold it");
+    }
+
     /// <summary>How far below its panel's top the View panel's "Reset layout" button starts, and its height, in the scene as built.</summary>
     private static (float Offset, float Height) ResetButtonInViewPanel()
     {

@@ -303,6 +303,7 @@ internal sealed partial class PanelBinder
             place.Dragging = false;
             LayoutChanges++;
         }
+        if (titled && TitleClicked(pos, ImGui.GetWindowSize().X, titleBar)) ImGui.SetWindowCollapsed(!ImGui.IsWindowCollapsed());
         bool collapsed = ImGui.IsWindowCollapsed();
         if (place.Placed && collapsed != place.Collapsed) LayoutChanges++;
         place.Placed = true;
@@ -321,6 +322,25 @@ internal sealed partial class PanelBinder
         }
         reports.Add(new PanelReport(titled ? panel.title : panel.Name, pos.X, pos.Y, place.Size.X, place.Size.Y, place.Collapsed));
         ImGui.End();
+    }
+
+    /// <summary>
+    /// True when the left button was let go of over the title bar it was pressed on, without a
+    /// drag: the title reads as the panel's fold, so a click on it folds or unfolds the panel as
+    /// its arrow does. The arrow folds by itself, and the second click of a double-click is
+    /// ImGui's own fold, so neither counts here.
+    /// </summary>
+    private static bool TitleClicked(Vector2 pos, float width, float titleBar)
+    {
+        if (!ImGui.IsMouseReleased(ImGuiMouseButton.Left) || !ImGui.IsWindowHovered()) return false;
+        var io = ImGui.GetIO();
+        if (io.MouseClickedCount[0] > 1) return false;
+        float dragged = io.MouseDragThreshold;
+        if (io.MouseDragMaxDistanceSqr[0] > dragged * dragged) return false;
+        var style = ImGui.GetStyle();
+        float arrowEnd = pos.X + style.FramePadding.X * 2f + ImGui.GetFontSize();
+        bool OnTitle(Vector2 p) => p.X >= arrowEnd && p.X < pos.X + width && p.Y >= pos.Y && p.Y < pos.Y + titleBar;
+        return OnTitle(io.MouseClickedPos[0]) && OnTitle(io.MousePos);
     }
 
     /// <summary>
